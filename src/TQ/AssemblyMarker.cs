@@ -1,0 +1,1 @@
+namespace TQ { internal static class AssemblyMarker { } }
