@@ -2,9 +2,6 @@ using Engine;
 using TQ;
 using Xunit;
 
-// Engine and system state is static: no two tests may run at once.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace TQ.Core.Tests;
 
 public class EditionTableTests : IDisposable
