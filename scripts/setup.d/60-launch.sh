@@ -1,0 +1,2 @@
+# A real CDN for the update tests.
+apt_need nginx-light

@@ -1,0 +1,292 @@
+using Engine;
+using Engine.Http;
+
+namespace TQ;
+
+/// <summary>
+/// Downloads the bundles the difference named, up to eight at once, resuming part files and checking each
+/// by MD5; failures get three automatic passes, then a dialog. Then installs the target catalogue.
+/// </summary>
+public class DownloadUpdateProcessor : GameLaunchProcessorBase
+{
+    public const int MAX_TASK_COUNT = 8;
+    public const int MAX_AUTO_RETRY_FAIL_COUNT = 3;
+
+    /// <summary>Setting: seconds without a byte after which a download ends as timed out.</summary>
+    public const string IdleTimeoutKey = "launch.download_idle_timeout_seconds";
+
+    sealed class Download
+    {
+        public AssetBundleConfig Entry;
+        public string SavePath;
+        public string PartPath;
+        public string Cdn;
+        public long Reported;
+        public HttpRequest Request;
+    }
+
+    Dictionary<string, object> updateSuccReport;
+    float startUpdateTime;
+    long totalSize;
+    long curSize;
+    int totalCount;
+    int autoRetryFailTimes;
+    int failTimes;
+    readonly List<Download> waitDownloadList = new();
+    readonly List<Download> downloadingList = new(MAX_TASK_COUNT);
+    readonly List<AssetBundleConfig> failedList = new();
+    readonly Dictionary<string, FileStream> fsDict = new();
+
+    public DownloadUpdateProcessor(GameLaunchProcessorBase next) : base(next) { }
+
+    public override void Process(LaunchRequester lr)
+    {
+        Report("DownloadUpdateProcessorStart");
+        base.Process(lr);
+        autoRetryFailTimes = 0;
+        failTimes = 0;
+        if (lr.downloadList.Count == 0)
+        {
+            if (lr.isHotUpdate) InstallCatalogue();
+            NextProcess(lr);
+            return;
+        }
+        lr.Slider(lr.isAutoRepair ? 4 : 3, 0f);
+        totalSize = 0;
+        curSize = 0;
+        foreach (var entry in lr.downloadList) totalSize += SetUp(entry, lr.firstChoiceCDN);
+        lr.TotalLength(totalSize);
+        StartDownloads();
+        updateSuccReport = new Dictionary<string, object>
+        {
+            ["client_version"] = lr.persistentAbcc?.version ?? "",
+            ["client_new_version"] = lr.versionInfo?.version ?? "",
+            ["client_total_size"] = totalSize,
+            ["client_total_files"] = lr.downloadList.Count,
+            ["client_repair"] = lr.isAutoRepair ? 1 : 0,
+        };
+        startUpdateTime = Engine.Time.RealtimeSinceStartup;
+        totalCount = lr.downloadList.Count;
+    }
+
+    /// <summary>Queues a request for the entry; returns the bytes it still needs.</summary>
+    long SetUp(AssetBundleConfig entry, string cdn)
+    {
+        var d = new Download
+        {
+            Entry = entry,
+            SavePath = ContentNames.Join(lr.curVersionTempDir, entry.md5),
+            Cdn = cdn,
+        };
+        d.PartPath = d.SavePath + ".temp";
+        long offset = 0;
+        if (File.Exists(d.PartPath))
+        {
+            offset = new FileInfo(d.PartPath).Length;
+            if (offset >= entry.rawSize)
+            {
+                File.Delete(d.PartPath);
+                offset = 0;
+            }
+        }
+        var url = OnGetVersionProcessor.UrlJoin(OnGetVersionProcessor.UrlJoin(cdn, lr.versionInfo.version), entry.md5);
+        var request = new HttpRequest(new Uri(url), (req, resp) => OnComplete(d, req, resp))
+        {
+            OnStreamingData = (req, resp, buffer, length) => OnData(d, resp, buffer, length),
+            OnDownloadProgress = (req, received, _) => OnProgress(d, received),
+            ConnectTimeout = TimeSpan.FromSeconds(5),
+            IdleTimeout = TimeSpan.FromSeconds(AppConfig.GetDouble(IdleTimeoutKey, 30)),
+            Timeout = TimeSpan.Zero,
+            DisableCache = true,
+        };
+        request.SetHeader("Range", $"bytes={offset}-");
+        d.Request = request;
+        waitDownloadList.Add(d);
+        return entry.rawSize - offset;
+    }
+
+    void StartDownloads()
+    {
+        int n = Math.Min(waitDownloadList.Count, MAX_TASK_COUNT - downloadingList.Count);
+        for (int i = 0; i < n; i++) SendFirstWaiting();
+    }
+
+    void SendFirstWaiting()
+    {
+        var d = waitDownloadList[0];
+        waitDownloadList.RemoveAt(0);
+        downloadingList.Add(d);
+        d.Request.Send();
+    }
+
+    FileStream PartStream(Download d)
+    {
+        if (fsDict.TryGetValue(d.PartPath, out var fs)) return fs;
+        fs = new FileStream(d.PartPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        fsDict[d.PartPath] = fs;
+        return fs;
+    }
+
+    void OnData(Download d, HttpResponse resp, byte[] buffer, int length)
+    {
+        if (resp == null || !resp.IsSuccess) return;
+        PartStream(d).Write(buffer, 0, length);
+    }
+
+    void OnProgress(Download d, long received)
+    {
+        long delta = received - d.Reported;
+        d.Reported = received;
+        curSize += delta;
+        lr.Downloading(curSize);
+    }
+
+    void OnComplete(Download d, HttpRequest req, HttpResponse resp)
+    {
+        try { PartStream(d).Dispose(); }
+        catch (IOException e) { TQLog.LogError("[GameLaunch] part file {0}: {1}", d.PartPath, e.Message); }
+        fsDict.Remove(d.PartPath);
+        downloadingList.Remove(d);
+
+        bool ok = false;
+        if (req.State == HttpRequestState.Finished && resp != null && resp.IsSuccess && File.Exists(d.PartPath))
+        {
+            if (GameLaunchUtils.GetFileMD5(d.PartPath) == d.Entry.md5)
+            {
+                if (File.Exists(d.SavePath)) File.Delete(d.SavePath);
+                File.Move(d.PartPath, d.SavePath);
+                ok = true;
+            }
+            else
+            {
+                // Wrong bytes: take back only what this request counted, and start over next pass.
+                curSize -= d.Reported;
+                lr.Downloading(curSize);
+                File.Delete(d.PartPath);
+            }
+        }
+        if (!ok) Failed(d, req, resp);
+        Next(d);
+    }
+
+    void Failed(Download d, HttpRequest req, HttpResponse resp)
+    {
+        failedList.Add(d.Entry);
+        var uri = resp?.CurrentUri ?? req.Uri;
+        Post("client_cdn_failed", new Dictionary<string, object>
+        {
+            ["client_url_scheme"] = uri.Scheme,
+            ["client_url_host"] = uri.Host,
+            ["client_url_path"] = uri.AbsolutePath,
+            ["client_res_type"] = "res",
+            ["client_version"] = lr.persistentAbcc?.version ?? "",
+            ["client_new_version"] = lr.versionInfo?.version ?? "",
+            ["client_file_path"] = d.Entry.assetBundlePath,
+            ["client_error_type"] = resp != null ? "http error code " + resp.StatusCode : "http error rsp is null ",
+        });
+    }
+
+    void Next(Download finished)
+    {
+        if (waitDownloadList.Count > 0) { SendFirstWaiting(); return; }
+        if (downloadingList.Count > 0) return;
+        if (failedList.Count > 0)
+        {
+            Retry(finished.Cdn == lr.firstChoiceCDN ? lr.backupCDN : lr.firstChoiceCDN);
+            return;
+        }
+        InstallCatalogue();
+        CleanUp();
+        NextProcess(lr);
+    }
+
+    void Retry(string cdn)
+    {
+        if (autoRetryFailTimes < MAX_AUTO_RETRY_FAIL_COUNT)
+        {
+            autoRetryFailTimes++;
+            RetryPass(cdn);
+            return;
+        }
+        lr.Dialog(LaunchDialog.DownloadFailed, LaunchRequester.Once(() =>
+        {
+            RetryPass(cdn);
+            autoRetryFailTimes = 0;
+        }));
+        failTimes++;
+        Post("client_update_failed", new Dictionary<string, object>
+        {
+            ["client_total_files"] = totalCount,
+            ["client_total_size"] = totalSize,
+            ["client_download_size"] = curSize,
+            ["client_download_files"] = totalCount - failedList.Count,
+            ["client_version"] = lr.persistentAbcc?.version ?? "",
+            ["client_new_version"] = lr.versionInfo?.version ?? "",
+            ["client_error_msg"] = "update res failed times " + failTimes,
+            ["client_repair"] = lr.isAutoRepair ? 1 : 0,
+            ["client_total_time"] = ElapsedMs(),
+        });
+    }
+
+    int ElapsedMs() => (int)Math.Floor((Engine.Time.RealtimeSinceStartup - startUpdateTime) * 1000.0);
+
+    void RetryPass(string cdn)
+    {
+        var entries = failedList.ToArray();
+        failedList.Clear();
+        foreach (var e in entries) SetUp(e, cdn);
+        StartDownloads();
+    }
+
+    void InstallCatalogue()
+    {
+        if (updateSuccReport != null)
+        {
+            updateSuccReport["client_total_time"] = ElapsedMs();
+            Post("client_update_success", updateSuccReport);
+            updateSuccReport = null;
+        }
+        if (lr.isHotUpdate && lr.versionData != null)
+        {
+            WriteAtomically(PersistentAbccPath, lr.versionData);
+            lr.persistentAbcc = lr.versionAbcc;
+            lr.persistentAbccVersion = lr.versionAbcc.version;
+        }
+        else if (lr.isNewPackage && lr.streamingData != null)
+        {
+            WriteAtomically(PersistentAbccPath, lr.streamingData);
+        }
+        foreach (var entry in lr.persistentAbcc.mainConfigs)
+        {
+            var packaged = lr.streamingAbcc?.GetConfigByBundlePath(entry.assetBundlePath);
+            entry.location = (byte)(packaged != null && packaged.md5 == entry.md5 ? 0 : 1);
+        }
+        if (lr.languageName != null && lr.persistentAbcc.GetLanguageConfigByName(lr.languageName, out var group))
+            foreach (var entry in group.configs) entry.location = 1;
+    }
+
+    /// <summary>The catalogue is written whole or not at all.</summary>
+    internal static void WriteAtomically(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var tmp = path + ".writing";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, path, true);
+    }
+
+    void CleanUp()
+    {
+        foreach (var d in downloadingList)
+        {
+            d.Request.Callback = null;
+            d.Request.OnStreamingData = null;
+            d.Request.OnDownloadProgress = null;
+            d.Request.Abort();
+        }
+        downloadingList.Clear();
+        foreach (var fs in fsDict.Values) fs.Dispose();
+        fsDict.Clear();
+        waitDownloadList.Clear();
+        failedList.Clear();
+    }
+}

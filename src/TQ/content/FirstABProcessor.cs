@@ -1,0 +1,62 @@
+using Engine;
+
+namespace TQ;
+
+/// <summary>Loads the first bundle and runs the first script, which draws the launch screen.</summary>
+public class FirstABProcessor : GameLaunchProcessorBase
+{
+    public const string LUA_SCRIPT_PATH = "assets/lua/{0}.lua.bytes";
+    AssetBundle firstAb;
+
+    public FirstABProcessor(GameLaunchProcessorBase next) : base(next) { }
+
+    public AssetBundle GetFirstAB() => firstAb;
+
+    public override void Process(LaunchRequester lr)
+    {
+        Report("FirstABProcessorStart");
+        base.Process(lr);
+        var launch = MonoSingleton<TQMain>.Instance.GameLaunchMgr;
+        if (!launch.LoadedFirstAb)
+        {
+            firstAb = AssetBundle.LoadFromFile(FirstBundlePath(lr));
+            lr.firstAb = firstAb;
+            if (firstAb != null)
+            {
+                launch.LoadedFirstAb = true;
+                lr.AddLaunchSuccCallback(UnloadFirstAb);
+                MonoSingleton<TQMain>.Instance.LuaMgr.InitFirstLua(LoadFromFirstBundle);
+            }
+            else TQLog.LogError("[GameLaunch] the first bundle could not be loaded");
+        }
+        NextProcess(lr);
+    }
+
+    static string FirstBundlePath(LaunchRequester lr)
+    {
+        var updated = Path.Combine(UpdateDirPath, ASSETS_FIRST_AB);
+        if (File.Exists(updated))
+        {
+            var md5 = GameLaunchUtils.GetFileMD5(updated);
+            if (md5 != "" && lr.persistentAbcc?.GetConfigByMd5(md5) != null) return updated;
+        }
+        return Path.Combine(Engine.Application.PackagedContentPath, ASSETS_FIRST_AB);
+    }
+
+    byte[] LoadFromFirstBundle(string module)
+    {
+        if (firstAb == null) return null;
+        var asset = firstAb.LoadAsset<TextAsset>(string.Format(LUA_SCRIPT_PATH, module));
+        if (asset == null) return null;
+        var bytes = asset.bytes;
+        LuaManager.DecryptChunk(bytes);
+        return bytes;
+    }
+
+    public void UnloadFirstAb()
+    {
+        if (firstAb != null) firstAb.Unload(true);
+        firstAb = null;
+        MonoSingleton<TQMain>.Instance.GameLaunchMgr.LoadedFirstAb = false;
+    }
+}

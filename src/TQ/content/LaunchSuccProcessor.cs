@@ -1,0 +1,26 @@
+namespace TQ;
+
+/// <summary>Resets the launch state, installs the catalogue and starts the game's main script.</summary>
+public class LaunchSuccProcessor : GameLaunchProcessorBase
+{
+    public LaunchSuccProcessor(GameLaunchProcessorBase next) : base(next) { }
+
+    public override void Process(LaunchRequester lr)
+    {
+        base.Process(lr);
+        lr.isAutoRepair = lr.isNewPackage = lr.isHotUpdate = false;
+        lr.versionAbcc = null;
+        lr.versionData = null;
+        lr.streamingData = null;
+        lr.preCheckMissingList.Clear();
+        lr.preCheckOverList.Clear();
+        lr.deleteList.Clear();
+        lr.downloadList.Clear();
+        var root = MonoSingleton<TQMain>.Instance;
+        root.ResMgr.SetAbConfigCollection(lr.persistentAbcc);
+        root.ResMgr.ReloadManifest();
+        root.LuaMgr.ClearCache();
+        root.LuaMgr.InitGame(lr.OnLaunchSucc);
+        root.GameLaunchMgr.SetCurrentProcessor(null);
+    }
+}

@@ -1,0 +1,25 @@
+namespace TQ;
+
+/// <summary>Asks the scripts for the version server's answer.</summary>
+public class RequestVersionProcessor : GameLaunchProcessorBase
+{
+    public RequestVersionProcessor(GameLaunchProcessorBase next) : base(next) { }
+
+    public override void Process(LaunchRequester lr)
+    {
+        Report("RequestVersionProcessorStart");
+        base.Process(lr);
+        lr.HideDialog();
+        lr.Slider(1, 1.0f);
+        var answer = LaunchRequester.Once<string>(OnAnswer);
+        var version = lr.persistentAbcc?.version ?? "";
+        LaunchRequester.Call(() => lr.FirstRequestAction?.Invoke(version, Engine.Application.Identifier, answer));
+    }
+
+    void OnAnswer(string json)
+    {
+        Report("RequestVersionProcessorOver");
+        if (!TQMain.IsStandAlone) lr.SetVersionInfo(json);
+        NextProcess(lr);
+    }
+}
