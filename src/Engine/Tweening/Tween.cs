@@ -39,7 +39,7 @@ public abstract class Tween
     /// <summary>Multiplies the time this tween receives; 0 holds it.</summary>
     public float TimeScale { get => timeScale; set => timeScale = value < 0 ? 0 : value; }
 
-    public Action OnStart, OnPlay, OnPause, OnUpdate, OnStepComplete, OnComplete, OnKill, OnRewind;
+    public Action onStart, onPlay, onPause, onUpdate, onStepComplete, onComplete, onKill, onRewind;
 
     public bool IsActive { get; private set; } = true;
     public bool IsPlaying { get; internal set; } = true;
@@ -65,14 +65,14 @@ public abstract class Tween
     {
         if (!IsActive || IsNested || IsPlaying || IsComplete) return;
         IsPlaying = true;
-        OnPlay?.Invoke();
+        onPlay?.Invoke();
     }
 
     public void Pause()
     {
         if (!IsActive || IsNested || !IsPlaying) return;
         IsPlaying = false;
-        OnPause?.Invoke();
+        onPause?.Invoke();
     }
 
     public void TogglePause()
@@ -87,7 +87,7 @@ public abstract class Tween
         RewindValues();
         delayElapsed = includeDelay ? 0f : Delay;
         IsPlaying = true;
-        OnPlay?.Invoke();
+        onPlay?.Invoke();
     }
 
     /// <summary>Back to the start values and paused.</summary>
@@ -97,7 +97,7 @@ public abstract class Tween
         RewindValues();
         if (includeDelay) delayElapsed = 0f;
         IsPlaying = false;
-        OnRewind?.Invoke();
+        onRewind?.Invoke();
     }
 
     /// <summary>Jumps to the end; infinite loops cannot complete.</summary>
@@ -132,7 +132,7 @@ public abstract class Tween
         IsActive = false;
         IsPlaying = false;
         Killed();
-        OnKill?.Invoke();
+        onKill?.Invoke();
     }
 
     internal void RewindValues()
@@ -160,7 +160,7 @@ public abstract class Tween
         {
             hasStarted = true;
             Startup();
-            if (fireCallbacks) OnStart?.Invoke();
+            if (fireCallbacks) onStart?.Invoke();
         }
         float full = FullDuration;
         if (newPosition < 0f) newPosition = 0f;
@@ -187,13 +187,13 @@ public abstract class Tween
             if (atEnd) IsComplete = true;
             return;
         }
-        if (stepped > 0 && OnStepComplete != null)
-            for (int i = 0; i < stepped; i++) OnStepComplete();
-        OnUpdate?.Invoke();
+        if (stepped > 0 && onStepComplete != null)
+            for (int i = 0; i < stepped; i++) onStepComplete();
+        onUpdate?.Invoke();
         if (atEnd && !IsComplete)
         {
             IsComplete = true;
-            OnComplete?.Invoke();
+            onComplete?.Invoke();
         }
     }
 
