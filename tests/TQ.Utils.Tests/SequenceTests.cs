@@ -132,3 +132,31 @@ public class SequenceTests : EngineRun
         Assert.Equal(1f, a);
     }
 }
+
+public class TweenAllocationTests : EngineRun
+{
+    [Fact]
+    public void TickingRunningTweensAndSequencesAllocatesNothing()
+    {
+        var values = new float[200];
+        for (int i = 0; i < 100; i++)
+        {
+            int k = i;
+            Tweens.To(() => values[k], v => values[k] = v, 1f, 0.5f).SetLoops(-1, LoopType.Yoyo).OnUpdate(() => { });
+        }
+        for (int i = 100; i < 200; i += 2)
+        {
+            int k = i;
+            Tweens.Sequence()
+                .Append(Tweens.To(() => values[k], v => values[k] = v, 1f, 0.2f))
+                .Join(Tweens.To(() => values[k + 1], v => values[k + 1] = v, 1f, 0.3f))
+                .AppendCallback(() => { })
+                .SetLoops(-1);
+        }
+        Tweens.Tick(0.016f, 0.016f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++) Tweens.Tick(0.016f, 0.016f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(150, Tweens.Count);
+    }
+}

@@ -7,7 +7,7 @@ namespace Engine.Tweening;
 public static class Tweens
 {
     static readonly List<Tween> running = new();
-    static readonly Action tick = Tick;
+    static readonly Action tick = () => Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
 
     /// <summary>The ease of new tweens.</summary>
     public static Ease DefaultEase = Ease.OutQuad;
@@ -150,7 +150,8 @@ public static class Tweens
         }
     }
 
-    static void Tick()
+    /// <summary>Advances every running tween by one frame of these scaled and unscaled seconds.</summary>
+    internal static void Tick(float deltaTime, float unscaledDeltaTime)
     {
         int n = running.Count;
         int frame = Time.FrameCount;
@@ -162,7 +163,7 @@ public static class Tweens
             {
                 if (IsOrphaned(t)) { t.Kill(); continue; }
                 if (!t.IsPlaying || t.createdFrame == frame) continue;
-                Advance(t, t.IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime);
+                Advance(t, t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
             }
             catch (Exception e)
             {

@@ -19,33 +19,25 @@ public static partial class Utils
     static readonly object keyGate = new();
 
     /// <summary>The text key (16 characters), unmasked once on first use.</summary>
-    public static char[] GetFreeChar()
-    {
-        // Locked: the scrambling calls may come from any thread, and a second unmasking would mask the key again.
-        lock (keyGate)
-        {
-            if (!c_free_flag)
-            {
-                C_FREE_CHAR = ScrambleKeyMaterial.FreeChar();
-                Unmask(C_FREE_CHAR, ScrambleKeyMaterial.FreeMask());
-                c_free_flag = true;
-            }
-            return C_FREE_CHAR;
-        }
-    }
+    public static char[] GetFreeChar() =>
+        UnmaskOnce(ref c_free_flag, ref C_FREE_CHAR, ScrambleKeyMaterial.FreeChar, ScrambleKeyMaterial.FreeMask);
 
     /// <summary>The configuration key (13 characters), unmasked once on first use.</summary>
-    public static char[] GetConfigChar()
+    public static char[] GetConfigChar() =>
+        UnmaskOnce(ref c_config_flag, ref C_CONFIG_CHAR, ScrambleKeyMaterial.ConfigChar, ScrambleKeyMaterial.ConfigMask);
+
+    // Locked: the scrambling calls may come from any thread, and a second unmasking would mask the key again.
+    static char[] UnmaskOnce(ref bool flag, ref char[] chars, Func<char[]> masked, Func<byte[]> mask)
     {
         lock (keyGate)
         {
-            if (!c_config_flag)
+            if (!flag)
             {
-                C_CONFIG_CHAR = ScrambleKeyMaterial.ConfigChar();
-                Unmask(C_CONFIG_CHAR, ScrambleKeyMaterial.ConfigMask());
-                c_config_flag = true;
+                chars = masked();
+                Unmask(chars, mask());
+                flag = true;
             }
-            return C_CONFIG_CHAR;
+            return chars;
         }
     }
 
