@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine;
 using Xunit;
 
 namespace TQUtilsTests;
@@ -118,5 +119,38 @@ public class ScrambledTextTests
         Assert.Equal(16, a.Length);
         Assert.Equal(16, a.Distinct().Count());
         Assert.NotEqual(a, Utils.GetDataSecretKey());
+    }
+}
+
+public class ScrambleKeySettingsTests : EngineRun
+{
+    [Fact]
+    public void KeysComeFromTheSettingsWithTheBuiltInsAsDefaults()
+    {
+        string builtIn = TQMain.ForFree("same text");
+        Runtime.Start(new Engine.RuntimeOptions
+        {
+            Clock = new Engine.ManualClock(), PersistentDataPath = Folder, DataPath = Folder,
+            Config = new() { ["GameConst.C_FREE_CHAR"] = "0123456789abcdef", ["Utils.C_FREE_MASK"] = "00000000000000000000000000000000" },
+        });
+        Utils.ReloadKeys();
+        Assert.Equal("0123456789abcdef", new string(Utils.GetFreeChar()));
+        var other = TQMain.ForFree("same text");
+        Assert.NotEqual(builtIn, other);
+        Assert.Equal("same text", Utils.ForJustice(other));
+
+        using var log = Engine.Log.Capture();
+        Engine.AppConfig.Set("Utils.C_FREE_MASK", "not hex");
+        Utils.ReloadKeys();
+        Utils.GetFreeChar();
+        Assert.Contains(log.Lines, l => l.Item1 == Engine.LogType.Error && l.Item2.Contains("Utils.C_FREE_MASK"));
+    }
+
+    public override void Dispose()
+    {
+        Runtime.Start(new Engine.RuntimeOptions { Clock = new Engine.ManualClock(), PersistentDataPath = Folder, DataPath = Folder });
+        Utils.ReloadKeys();
+        Assert.Equal("Jk6wS4SneEEagLNnJA==", TQMain.ForFree(""));
+        base.Dispose();
     }
 }

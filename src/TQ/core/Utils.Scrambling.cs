@@ -14,30 +14,44 @@ public static partial class Utils
     public static bool c_free_flag;
     public static bool c_config_flag;
 
-    static char[] C_FREE_CHAR;
-    static char[] C_CONFIG_CHAR;
     static readonly object keyGate = new();
 
-    /// <summary>The text key (16 characters), unmasked once on first use.</summary>
-    public static char[] GetFreeChar() =>
-        UnmaskOnce(ref c_free_flag, ref C_FREE_CHAR, ScrambleKeyMaterial.FreeChar, ScrambleKeyMaterial.FreeMask);
+    /// <summary>The text key (16 characters): <see cref="GameConst.C_FREE_CHAR"/>, unmasked in place on first use.</summary>
+    public static char[] GetFreeChar()
+    {
+        // Locked: the scrambling calls may come from any thread, and a second unmasking would mask the key again.
+        lock (keyGate)
+        {
+            if (!c_free_flag)
+            {
+                Unmask(GameConst.C_FREE_CHAR, ScrambleKeyMasks.FreeMask());
+                c_free_flag = true;
+            }
+            return GameConst.C_FREE_CHAR;
+        }
+    }
 
-    /// <summary>The configuration key (13 characters), unmasked once on first use.</summary>
-    public static char[] GetConfigChar() =>
-        UnmaskOnce(ref c_config_flag, ref C_CONFIG_CHAR, ScrambleKeyMaterial.ConfigChar, ScrambleKeyMaterial.ConfigMask);
-
-    // Locked: the scrambling calls may come from any thread, and a second unmasking would mask the key again.
-    static char[] UnmaskOnce(ref bool flag, ref char[] chars, Func<char[]> masked, Func<byte[]> mask)
+    /// <summary>The configuration key (13 characters): <see cref="GameConst.C_CONFIG_CHAR"/>, unmasked in place on first use.</summary>
+    public static char[] GetConfigChar()
     {
         lock (keyGate)
         {
-            if (!flag)
+            if (!c_config_flag)
             {
-                chars = masked();
-                Unmask(chars, mask());
-                flag = true;
+                Unmask(GameConst.C_CONFIG_CHAR, ScrambleKeyMasks.ConfigMask());
+                c_config_flag = true;
             }
-            return chars;
+            return GameConst.C_CONFIG_CHAR;
+        }
+    }
+
+    /// <summary>Reloads the masked keys from the settings and forgets that they were unmasked.</summary>
+    public static void ReloadKeys()
+    {
+        lock (keyGate)
+        {
+            GameConst.ReloadKeyArrays();
+            c_free_flag = c_config_flag = false;
         }
     }
 
@@ -53,8 +67,7 @@ public static partial class Utils
         var key = GetFreeChar();
         var body = Encoding.UTF8.GetBytes(str);
         var all = new byte[HeadLength + body.Length];
-        string head = TQMain.FILE_HEAD;
-        for (int i = 0; i < HeadLength; i++) all[i] = (byte)(head[i] ^ key[i % key.Length]);
+        WriteHead(all, key);
         for (int i = 0; i < body.Length; i++) all[HeadLength + i] = (byte)(body[i] ^ key[i % key.Length]);
         return Convert.ToBase64String(all);
     }
@@ -62,13 +75,29 @@ public static partial class Utils
     /// <summary>The plain text of a scrambled text; any other text comes back unchanged.</summary>
     public static string ForJustice(string str)
     {
-        if (str == null || !str.StartsWith(TQMain.FILE_HEAD_BASE64, StringComparison.Ordinal)) return str;
+        if (str == null) return null;
         var key = GetFreeChar();
+        if (!str.StartsWith(ScrambledPrefix(key), StringComparison.Ordinal)) return str;
         var all = Convert.FromBase64String(str);
         int n = Math.Max(0, all.Length - HeadLength);
         var body = new byte[n];
         for (int i = 0; i < n; i++) body[i] = (byte)(all[HeadLength + i] ^ key[i % key.Length]);
         return Encoding.UTF8.GetString(body);
+    }
+
+    static void WriteHead(byte[] into, char[] key)
+    {
+        string head = TQMain.FILE_HEAD;
+        for (int i = 0; i < HeadLength; i++) into[i] = (byte)(head[i] ^ key[i % key.Length]);
+    }
+
+    // The 17 characters every scrambled text starts with; under the built-in key they are
+    // TQMain.FILE_HEAD_BASE64, and a configured key brings its own.
+    static string ScrambledPrefix(char[] key)
+    {
+        var head = new byte[HeadLength];
+        WriteHead(head, key);
+        return Convert.ToBase64String(head).Substring(0, TQMain.FILE_HEAD_BASE64.Length);
     }
 
     /// <summary>Decodes a scrambled number; a text that is no number fails the parse.</summary>
