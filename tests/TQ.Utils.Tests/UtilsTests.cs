@@ -123,6 +123,18 @@ public class UtilsTests : EngineRun
     }
 
     [Fact]
+    public void ScreenPointsInRectangles()
+    {
+        var rt = new SceneObject("panel", true).RectTransform;
+        rt.SizeDelta = new Vector2(50, 20);
+        rt.LocalPosition = new Vector3(100, 200, 0);
+        var local = Utils.RectTransformScreenPointToLocalPointInRectangle(rt, 110, 195, null);
+        Assert.True((local - new Vector2(10, -5)).magnitude < 1e-3f, local.ToString());
+        Assert.True(Utils.RectangleContainsScreenPoint(rt, 110, 195, null));
+        Assert.False(Utils.RectangleContainsScreenPoint(rt, 130, 195, null));
+    }
+
+    [Fact]
     public void SmallServices()
     {
         var list = Utils.GetStringConfigPathList();

@@ -19,6 +19,18 @@ public static partial class Utils
         return new Vector3(p.x, p.y, planeZ);
     }
 
+    /// <summary>The screen point as a local point of the rectangle, seen through <paramref name="cam"/> (none: a screen-space canvas).</summary>
+    public static Vector2 RectTransformScreenPointToLocalPointInRectangle(RectTransform rt, float x, float y, Camera cam)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        var world = cam != null ? cam.ScreenToWorldPoint(new Vector3(x, y, 0f)) : new Vector3(x, y, 0f);
+        var local = rt.InverseTransformPoint(new Vector3(world.x, world.y, rt.Position.z));
+        return new Vector2(local.x, local.y);
+    }
+
+    public static bool RectangleContainsScreenPoint(RectTransform rt, float x, float y, Camera cam) =>
+        rt != null && rt.Rect.Contains(RectTransformScreenPointToLocalPointInRectangle(rt, x, y, cam));
+
     public static Vector3 TransformPoint2World(Transform transform, Vector3 point) =>
         transform.LocalToWorldMatrix.MultiplyPoint3x4(point);
 
