@@ -120,6 +120,25 @@ public class SequenceTests : EngineRun
     }
 
     [Fact]
+    public void YoyoSequencePlaysItsTimelineBackwards()
+    {
+        float a = 0, b = 0;
+        int calls = 0;
+        Tweens.Sequence()
+            .Append(Tweens.To(() => a, v => a = v, 1f, 0.2f).SetEase(Ease.Linear))
+            .Append(Tweens.To(() => b, v => b = v, 1f, 0.2f).SetEase(Ease.Linear))
+            .InsertCallback(0.1f, () => calls++)
+            .SetLoops(2, LoopType.Yoyo);
+        Run(0.5);
+        Assert.Equal((1f, 0.5f), (a, MathF.Round(b * 100) / 100));
+        Run(0.2);
+        Assert.Equal((0.5f, 0f), (MathF.Round(a * 100) / 100, b));
+        Run(0.2);
+        Assert.Equal((0f, 0f), (a, b));
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void BattleSequenceHeldByTimeScaleZero()
     {
         float a = 0;

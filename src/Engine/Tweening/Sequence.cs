@@ -131,6 +131,8 @@ public sealed class Sequence : Tween
         bool backward = LoopType == LoopType.Yoyo && (loop & 1) == 1;
         float p = (backward ? 1f - t : t) * duration;
         float prev = lastPosition;
+        // A backward loop starts from the end of the timeline.
+        if (backward && prev < 0f) prev = float.PositiveInfinity;
         lastPosition = p;
         if (p >= prev)
         {
