@@ -153,8 +153,8 @@ public class UtilsTests : EngineRun
         Assert.True(l.TryAdd(1));
         Assert.Same(l, l.TryAddRange(new[] { 2, 2 }).TrySort((a, b) => a.CompareTo(b)));
         Assert.Equal(new[] { 1, 2, 2, 3 }, l);
-        IDictionary<string, int> map = new Dictionary<string, int>();
-        Assert.True(map.TryAdd("a", 1));
+        var map = new Dictionary<string, int>();
+        Assert.True(ExtensionMethods.TryAdd(map, "a", 1));
         Assert.False(ExtensionMethods.TryAdd(map, "a", 2));
         Assert.Equal(1, map["a"]);
         ISet<string> set = new HashSet<string>();

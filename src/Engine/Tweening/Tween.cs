@@ -16,6 +16,7 @@ public abstract class Tween
     /// <summary>True once an integer id was set; only such tweens match the by-id operations.</summary>
     public bool HasIntId { get; private set; }
 
+    /// <summary>The integer id the by-id operations match (the system sets it through its own SetIntId helper).</summary>
     public int IntId
     {
         get => intId;

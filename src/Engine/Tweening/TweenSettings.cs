@@ -14,7 +14,6 @@ public static class TweenSettings
         return t;
     }
 
-    public static T SetIntId<T>(this T t, int intId) where T : Tween { t.IntId = intId; return t; }
     public static T SetId<T>(this T t, object id) where T : Tween { t.Id = id; return t; }
     public static T SetTarget<T>(this T t, object target) where T : Tween { t.Target = target; return t; }
     public static T SetLink<T>(this T t, EngineObject link) where T : Tween { t.Link = link; return t; }

@@ -34,7 +34,7 @@ public static class ExtensionMethods
         return true;
     }
 
-    public static bool TryAdd<K, V>(this IDictionary<K, V> map, K key, V value)
+    public static bool TryAdd<K, V>(this Dictionary<K, V> map, K key, V value)
     {
         if (map.ContainsKey(key)) return false;
         map.Add(key, value);
