@@ -18,7 +18,11 @@ public static class Audio
     public static IAudioBackend Backend
     {
         get => backend;
-        set => backend = value ?? new SilentAudioBackend();
+        set
+        {
+            backend = value ?? new SilentAudioBackend();
+            backend.SetMasterVolume(AudioListener.Volume);
+        }
     }
 
     static void OnRuntimeStarted()

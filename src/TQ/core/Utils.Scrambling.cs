@@ -17,31 +17,22 @@ public static partial class Utils
     static readonly object keyGate = new();
 
     /// <summary>The text key (16 characters): <see cref="GameConst.C_FREE_CHAR"/>, unmasked in place on first use.</summary>
-    public static char[] GetFreeChar()
-    {
-        // Locked: the scrambling calls may come from any thread, and a second unmasking would mask the key again.
-        lock (keyGate)
-        {
-            if (!c_free_flag)
-            {
-                Unmask(GameConst.C_FREE_CHAR, ScrambleKeyMasks.FreeMask());
-                c_free_flag = true;
-            }
-            return GameConst.C_FREE_CHAR;
-        }
-    }
+    public static char[] GetFreeChar() => UnmaskOnce(ref c_free_flag, ref GameConst.C_FREE_CHAR, ScrambleKeyMasks.FreeMask);
 
     /// <summary>The configuration key (13 characters): <see cref="GameConst.C_CONFIG_CHAR"/>, unmasked in place on first use.</summary>
-    public static char[] GetConfigChar()
+    public static char[] GetConfigChar() => UnmaskOnce(ref c_config_flag, ref GameConst.C_CONFIG_CHAR, ScrambleKeyMasks.ConfigMask);
+
+    // Locked: the scrambling calls may come from any thread, and a second unmasking would mask the key again.
+    static char[] UnmaskOnce(ref bool flag, ref char[] chars, Func<byte[]> mask)
     {
         lock (keyGate)
         {
-            if (!c_config_flag)
+            if (!flag)
             {
-                Unmask(GameConst.C_CONFIG_CHAR, ScrambleKeyMasks.ConfigMask());
-                c_config_flag = true;
+                Unmask(chars, mask());
+                flag = true;
             }
-            return GameConst.C_CONFIG_CHAR;
+            return chars;
         }
     }
 
