@@ -25,6 +25,24 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public bool HasDevice => !disposed;
 
+    /// <summary>
+    /// Plays sound through Raylib from the moment the desktop window opens until it closes; call once before
+    /// <see cref="DesktopHost.Run"/>.
+    /// </summary>
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        DesktopHost.WindowOpened += () => Audio.Backend = Create();
+        DesktopHost.WindowClosing += () =>
+        {
+            (Audio.Backend as IDisposable)?.Dispose();
+            Audio.Backend = null;
+        };
+    }
+
+    static bool installed;
+
     /// <summary>Opens the audio device; without one the silent backend is returned instead.</summary>
     public static IAudioBackend Create()
     {
