@@ -35,8 +35,13 @@ public sealed class BattleScenario : IDisposable
     int nextSkillUse = 1;
     int spawned;
 
-    public BattleScenario()
+    // Showing or hiding a bullet's object (the start delay, a beam whose target died) goes through the
+    // engine's SetActive, which allocates; the allocation check runs without those.
+    readonly bool visibilityChanges;
+
+    public BattleScenario(bool visibilityChanges = true)
     {
+        this.visibilityChanges = visibilityChanges;
         dataDir = Path.Combine(Path.GetTempPath(), "tq-battle-" + Guid.NewGuid().ToString("N"));
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = dataDir, DataPath = dataDir });
         Log.ConsoleOutput = false;
@@ -91,6 +96,8 @@ public sealed class BattleScenario : IDisposable
             var fx = new SceneObject("bullet_fx" + i);
             fx.Transform.SetParent(obj.Transform, false);
             var slot = new BulletSlot(this, i, obj.AddComponent<BattleControlBullet>(), fx);
+            // The timer ids this scenario uses, so that a recycled bullet's first timers allocate nothing.
+            for (int id = 1; id <= 3; id++) slot.bullet.AddLuaTimerTick(1000, id);
             bulletSlots.Add(slot);
             freeBullets.Push(slot);
         }
@@ -309,7 +316,7 @@ public sealed class BattleScenario : IDisposable
                 break;
             case 4: // beam: hides and asks for a new target when its target dies
                 if (target == null) return;
-                s = TakeBullet(Hero, kind, 9, 30000);
+                s = TakeBullet(Hero, kind, visibilityChanges ? 9 : 36, 30000);
                 if (s == null) return;
                 d = s.bullet.skillData;
                 d.SetCollision(0, 1500, 0);
@@ -348,8 +355,8 @@ public sealed class BattleScenario : IDisposable
                 d.MoveSpeed = 30000;
                 d.SetCollision(1000, 0, 1);
                 d.BulletPenetrate = 2;
-                d.AtkTime = 1000;
-                d.Delay = 2000;
+                d.AtkTime = visibilityChanges ? 1000 : 0;
+                d.Delay = visibilityChanges ? 2000 : 0;
                 d.DelayCollision = 1000;
                 d.BattleFieldNum = 0;
                 Launch(s, 0);

@@ -20,7 +20,8 @@ public partial class BattleControlBullet : Behaviour
     internal readonly BulletTimerSet timerTickDic = new BulletTimerSet();
     public bool isOver;
     internal BattleControlUnit admin;
-    internal readonly Dictionary<int, bool> triggeredIdDic = new Dictionary<int, bool>();
+    // Sized up front so that the first hits of a pooled bullet do not allocate.
+    internal readonly Dictionary<int, bool> triggeredIdDic = new Dictionary<int, bool>(16);
     public SceneObject fxObj;
     internal bool isActive;
     public SkillData skillData = new SkillData();

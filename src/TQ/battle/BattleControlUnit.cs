@@ -42,8 +42,8 @@ public class BattleControlUnit : BattleControlBase
     public int uniqueId;
     public BattleControlUnit theWall;
     internal bool isMoving;
-    public readonly List<BattleControlBullet> BeHitBullet = new List<BattleControlBullet>();
-    public readonly List<BattleControlBullet> OwnBullet = new List<BattleControlBullet>();
+    public readonly List<BattleControlBullet> BeHitBullet = new List<BattleControlBullet>(8);
+    public readonly List<BattleControlBullet> OwnBullet = new List<BattleControlBullet>(16);
     public int atkDistance;
     public float skillCdOffsetY;
     public float hpOffset;

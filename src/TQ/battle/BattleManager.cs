@@ -8,9 +8,10 @@ public class BattleManager : ManagerBase
 {
     public static BattleManager instance;
 
-    internal readonly List<BattleControlUnit> AtkUnitsList = new List<BattleControlUnit>();
-    internal readonly List<BattleControlUnit> DefUnitsList = new List<BattleControlUnit>();
-    internal readonly List<BattleControlBullet> AllBulletList = new List<BattleControlBullet>();
+    // Sized for a large battle so that the lists do not grow while it runs.
+    internal readonly List<BattleControlUnit> AtkUnitsList = new List<BattleControlUnit>(16);
+    internal readonly List<BattleControlUnit> DefUnitsList = new List<BattleControlUnit>(128);
+    internal readonly List<BattleControlBullet> AllBulletList = new List<BattleControlBullet>(512);
     public Dictionary<int, bool> ShowLayer = new Dictionary<int, bool>();
     public int BattleEffectNumberMaxCount = 50;
     public int CurBattleFieldNum = BattleConst.BATTLE_FIELD_NUM_1;
