@@ -19,6 +19,21 @@ public class MonsterTests
     }
 
     [Fact]
+    public void One_tick_of_three_frames_moves_units_once_with_the_whole_span()
+    {
+        using var w = new BattleWorld();
+        var once = w.Monster(2, 30000, 0, speed: 3333);
+        once.SetDirection(1, 1, 0);
+        w.Manager.Tick(1000, 3);
+        var stepped = w.Monster(3, 30000, 0, speed: 3333);
+        stepped.SetDirection(1, 1, 0);
+        for (int i = 0; i < 3; i++) stepped.Tick(1000);
+        // 999 * 7071 / 10000 = 706 against 3 x (333 * 7071 / 10000) = 705: kept as specified
+        Assert.Equal(30706, once.dataPosition.x);
+        Assert.Equal(30705, stepped.dataPosition.x);
+    }
+
+    [Fact]
     public void Stops_in_front_of_the_wall_and_is_snapped_back_after_stepping_past()
     {
         using var w = new BattleWorld();

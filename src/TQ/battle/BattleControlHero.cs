@@ -40,11 +40,5 @@ public class BattleControlHero : BattleControlUnit
     {
     }
 
-    public override void LateUpdate()
-    {
-        float f = BattleConst.DEFAULT_FACTOR;
-        Transform.LocalPosition = new Vector3(dataPosition.x / f, dataPosition.y / f, -1.5f);
-        // Without a skeleton the effect holders are placed around depth 0.
-        PlaceEffectHolders(0f);
-    }
+    public override void LateUpdate() => PlaceStandingUnit();
 }

@@ -34,10 +34,5 @@ public class BattleControlPet : BattleControlUnit
     {
     }
 
-    public override void LateUpdate()
-    {
-        float f = BattleConst.DEFAULT_FACTOR;
-        Transform.LocalPosition = new Vector3(dataPosition.x / f, dataPosition.y / f, -1.5f);
-        PlaceEffectHolders(0f);
-    }
+    public override void LateUpdate() => PlaceStandingUnit();
 }

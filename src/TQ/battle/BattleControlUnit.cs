@@ -319,6 +319,15 @@ public class BattleControlUnit : BattleControlBase
         Clear();
     }
 
+    // Late-frame placement of the hero and the pets (the skeleton's depth comes with the skeleton helpers;
+    // without a skeleton the effect holders sit around depth 0).
+    protected void PlaceStandingUnit()
+    {
+        float f = BattleConst.DEFAULT_FACTOR;
+        Transform.LocalPosition = new Vector3(dataPosition.x / f, dataPosition.y / f, -1.5f);
+        PlaceEffectHolders(0f);
+    }
+
     // Effect holders sit just in front of and behind the skeleton's depth z.
     protected void PlaceEffectHolders(float z)
     {
