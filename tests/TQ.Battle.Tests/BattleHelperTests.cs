@@ -120,6 +120,19 @@ public class BattleHelperTests
     }
 
     [Fact]
+    public void Sequences_carry_the_battle_id_and_start_still_while_paused()
+    {
+        using var w = new BattleWorld();
+        BattleHelper.Pause();
+        var paused = BattleHelper.CreateSequence();
+        BattleHelper.Resume();
+        var running = BattleHelper.CreateSequence();
+        Assert.Equal((2, 0f), (paused.IntId, paused.TimeScale));
+        Assert.Equal((2, 1f), (running.IntId, running.TimeScale));
+        Assert.Equal(0f, paused.TimeScale);
+    }
+
+    [Fact]
     public void Vector_value_semantics()
     {
         Assert.Equal("(-1, 2, 3)", new BattleIntVector3(-1, 2, 3).ToString());

@@ -95,9 +95,10 @@ public sealed class BattleScenario : IDisposable
             var obj = new SceneObject("bullet" + i);
             var fx = new SceneObject("bullet_fx" + i);
             fx.Transform.SetParent(obj.Transform, false);
-            var slot = new BulletSlot(this, i, obj.AddComponent<BattleControlBullet>(), fx);
-            // The timer ids this scenario uses, so that a recycled bullet's first timers allocate nothing.
+            var slot = new BulletSlot(this, i, obj.AddComponent<BattleControlBullet>());
+            // The timer ids this scenario uses and the effect object, so that a bullet's first use allocates nothing.
             for (int id = 1; id <= 3; id++) slot.bullet.AddLuaTimerTick(1000, id);
+            slot.bullet.SetFxObj(fx);
             bulletSlots.Add(slot);
             freeBullets.Push(slot);
         }
@@ -256,7 +257,6 @@ public sealed class BattleScenario : IDisposable
     void Launch(BulletSlot slot, int fxOffset)
     {
         slot.bullet.InitBullet(nextSkillUse++, fxOffset);
-        if (!slot.bullet.HaveFxObj()) slot.bullet.SetFxObj(slot.fx);
     }
 
     void FireHeroBullet(int kind)
@@ -591,7 +591,6 @@ public sealed class BattleScenario : IDisposable
     {
         public readonly int index;
         public readonly BattleControlBullet bullet;
-        public readonly SceneObject fx;
         public bool inUse;
         public int kind;
         public int generation;
@@ -599,11 +598,10 @@ public sealed class BattleScenario : IDisposable
         public int arrivals;
         public bool addedThirdTimer;
 
-        public BulletSlot(BattleScenario s, int index, BattleControlBullet bullet, SceneObject fx)
+        public BulletSlot(BattleScenario s, int index, BattleControlBullet bullet)
         {
             this.index = index;
             this.bullet = bullet;
-            this.fx = fx;
             bullet.AddLuaOnBulletOver((x, y, dx, dy, a) => s.OnBulletOver(this, x, y, dx, dy, a));
             bullet.AddLuaOnBulletHit((x, y, dx, dy, a, id) => s.OnBulletHit(this, x, y, dx, dy, a, id));
             bullet.AddLuaOnTargetDead((x, y, dx, dy, a, id) => s.OnTargetDead(this, x, y, dx, dy, a, id));

@@ -1,3 +1,5 @@
+using Engine.Tweening;
+
 namespace TQ;
 
 // Integer-only trigonometry, movement and collision of the battle. Angles are tenths of a degree:
@@ -31,6 +33,15 @@ public static class BattleHelper
     public static void Init() => pause = false;
     public static void Pause() => pause = true;
     public static void Resume() => pause = false;
+
+    // The battle's tween id is 2; a sequence made while the battle is paused starts (and stays) at time scale 0.
+    public static Sequence CreateSequence()
+    {
+        Sequence sequence = Tweens.Sequence();
+        sequence.IntId = 2;
+        if (pause) sequence.TimeScale = 0f;
+        return sequence;
+    }
 
     // Reads one entry low (N * small / large - 1): (1, 2) gives 265 although atan(0.5) rounds to 266.
     static int LookUp(int small, int large)
