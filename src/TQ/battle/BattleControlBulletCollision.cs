@@ -35,8 +35,9 @@ public partial class BattleControlBullet
         if (!unit.IsSameBattleField(data.BattleFieldNum)) return false;
         if (!unit.GetIsInBattleArea()) return false;
         if (!unit.CanBeCollision(data.SkillObjType)) return false;
-        if (triggeredIdDic.ContainsKey(unit.uniqueId)) return false;
-        return BattleHelper.CalCollision(center, unit.GetCenterPos(), data.Collision, unit.collision, bulletDegree);
+        // The shape test before the look-up: both are free of effects, and most pairs miss on the shapes.
+        if (!BattleHelper.CalCollision(center, unit.GetCenterPos(), data.Collision, unit.collision, bulletDegree)) return false;
+        return !triggeredIdDic.ContainsKey(unit.uniqueId);
     }
 
     // Returns whether the hit used up the bullet.
