@@ -1,0 +1,61 @@
+using System.Reflection;
+
+namespace Engine.Scripting;
+
+/// <summary>Public types and namespaces of the loaded assemblies, by full name, for the <c>CS</c> root.</summary>
+internal static class LuaTypeIndex
+{
+    static readonly object gate = new();
+    static Dictionary<string, Type> types = new();
+    static HashSet<string> namespaces = new();
+    static int indexedAssemblies = -1;
+
+    internal static Type Find(string fullName)
+    {
+        lock (gate)
+        {
+            Refresh();
+            return types.GetValueOrDefault(fullName);
+        }
+    }
+
+    internal static bool IsNamespace(string name)
+    {
+        lock (gate)
+        {
+            Refresh();
+            return namespaces.Contains(name);
+        }
+    }
+
+    static void Refresh()
+    {
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        if (assemblies.Length == indexedAssemblies) return;
+        var t = new Dictionary<string, Type>();
+        var ns = new HashSet<string>();
+        foreach (var asm in assemblies)
+        {
+            if (asm.IsDynamic) continue;
+            Type[] exported;
+            try { exported = asm.GetExportedTypes(); }
+            catch (Exception e) when (e is ReflectionTypeLoadException or NotSupportedException or FileNotFoundException) { continue; }
+            foreach (var type in exported)
+            {
+                // Nested types are reached through their class tables; open generics cannot be used as they are.
+                if (type.IsNested || type.IsGenericTypeDefinition || type.FullName == null) continue;
+                t.TryAdd(type.FullName, type);
+                string n = type.Namespace;
+                while (!string.IsNullOrEmpty(n))
+                {
+                    if (!ns.Add(n)) break;
+                    int dot = n.LastIndexOf('.');
+                    n = dot < 0 ? null : n[..dot];
+                }
+            }
+        }
+        types = t;
+        namespaces = ns;
+        indexedAssemblies = assemblies.Length;
+    }
+}
