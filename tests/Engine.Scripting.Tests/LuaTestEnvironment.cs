@@ -1,17 +1,28 @@
 namespace Engine.Scripting.Tests;
 
-/// <summary>A fresh environment with the standard built-ins, and the script errors it logged.</summary>
+/// <summary>A fresh engine and Lua environment with the standard built-ins; records the exceptions logged.</summary>
 public sealed class LuaTestEnvironment : IDisposable
 {
-    public LuaEnvironment Env { get; } = new();
+    public LuaEnvironment Env { get; }
     public List<(string message, string trace)> Logged { get; } = new();
-    readonly Action<string, string> previousSink;
 
-    public LuaTestEnvironment()
+    public LuaTestEnvironment(Dictionary<string, string> config = null)
     {
+        Log.ConsoleOutput = false;
+        Runtime.Start(new RuntimeOptions
+        {
+            Clock = new ManualClock(),
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "tq-lua-tests", Guid.NewGuid().ToString("N")),
+            Config = config,
+        });
+        Log.MessageReceived += OnLog;
+        Env = new LuaEnvironment();
         Env.RegisterStandardBuiltins();
-        previousSink = LuaLog.ExceptionSink;
-        LuaLog.ExceptionSink = (m, t) => Logged.Add((m, t));
+    }
+
+    void OnLog(string message, string trace, LogType type)
+    {
+        if (type == LogType.Exception) Logged.Add((message, trace));
     }
 
     public object[] Run(string code) => Env.DoString(code, "test");
@@ -20,7 +31,7 @@ public sealed class LuaTestEnvironment : IDisposable
 
     public void Dispose()
     {
-        LuaLog.ExceptionSink = previousSink;
+        Log.MessageReceived -= OnLog;
         Env.Dispose();
     }
 }

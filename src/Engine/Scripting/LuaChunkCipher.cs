@@ -18,14 +18,13 @@ public static class LuaChunkCipher
 
     const int BlocksPerBatch = 256;
 
-    /// <summary>Where the key comes from; the host points it at the deployment settings.</summary>
-    public static Func<string> KeyProvider { get; set; } = () => DefaultKey;
+    static string Key => AppConfig.GetString(KeySetting, DefaultKey) is { Length: > 0 } k ? k : DefaultKey;
 
     /// <summary>Unscrambles the first <paramref name="length"/> bytes of <paramref name="bytes"/> in place.</summary>
-    public static void decryptLua(byte[] bytes, int length) => Apply(bytes, length, KeyProvider() ?? DefaultKey);
+    public static void decryptLua(byte[] bytes, int length) => Apply(bytes, length, Key);
 
     /// <summary>Scrambles in place: what the content packer applies before storing a chunk.</summary>
-    public static void EncryptLua(byte[] bytes, int length) => Apply(bytes, length, KeyProvider() ?? DefaultKey);
+    public static void EncryptLua(byte[] bytes, int length) => Apply(bytes, length, Key);
 
     internal static void Apply(byte[] bytes, int length, string key)
     {

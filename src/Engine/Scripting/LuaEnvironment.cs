@@ -285,6 +285,9 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
         Translator.ReleaseCollected(MaxCheckPerTick);
     }
 
+    /// <summary>How many C# objects the scripts currently hold (diagnostics).</summary>
+    public int HeldObjectCount => Translator.LiveObjectCount;
+
     /// <summary>Releases a registry reference from any thread (finalizers); done on the next tick.</summary>
     internal void QueueUnref(int reference)
     {

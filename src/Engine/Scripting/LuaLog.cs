@@ -1,14 +1,10 @@
 namespace Engine.Scripting;
 
-/// <summary>Where script errors that nobody can catch (callbacks from C#, coroutines) are reported.</summary>
-public static class LuaLog
+/// <summary>
+/// Script errors that no script can catch (callbacks from C#, coroutines) go to the engine log as
+/// exceptions, with the Lua traceback as the stack trace, so that they also reach the scripts' log hook.
+/// </summary>
+internal static class LuaLog
 {
-    /// <summary>Receives (message, Lua traceback). Tests and the host may replace it.</summary>
-    public static Action<string, string> ExceptionSink = (m, t) => Console.Error.WriteLine(m + "\n" + t);
-
-    internal static void Exception(string message, string traceback)
-    {
-        try { ExceptionSink?.Invoke(message, traceback); }
-        catch { /* a failing log sink must not break the frame */ }
-    }
+    internal static void Exception(string message, string traceback) => Log.Write(LogType.Exception, message, traceback);
 }
