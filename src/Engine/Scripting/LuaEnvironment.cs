@@ -117,7 +117,7 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
 
     /// <summary>Makes a C# opener the loader of <c>require(name)</c>; its exceptions become Lua errors.</summary>
     public void RegisterBuiltin(string name, Func<LuaState, int> opener)
-        => SetPreload(name, () => PushGuarded(opener));
+        => SetPreload(name, () => PushGuarded(State, opener));
 
     void SetPreload(string name, Action pushOpener)
     {
@@ -319,16 +319,15 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     }
 
     /// <summary>Pushes a C# function as a Lua function whose C# exceptions become Lua errors.</summary>
-    internal void PushFunction(LuaFunction f)
+    internal void PushFunction(LuaState L, LuaFunction f)
     {
-        var L = State;
         L.RawGetInteger(LuaRegistry.Index, WrapRef);
         L.PushCFunction(Keep(f));
         L.Call(1, 1);
     }
 
     /// <summary>Pushes <paramref name="body"/> guarded: exceptions become Lua errors.</summary>
-    internal void PushGuarded(Func<LuaState, int> body) => PushFunction(Guard(body));
+    internal void PushGuarded(LuaState L, Func<LuaState, int> body) => PushFunction(L, Guard(body));
 
     public void Dispose()
     {

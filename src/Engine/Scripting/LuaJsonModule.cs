@@ -50,11 +50,11 @@ return M
                 arrayMt = NewMark(L, "array");
             }
             if (L.LoadString(ModuleSource, "=rapidjson") != LuaStatus.OK) throw new LuaException(L.ToString(-1));
-            env.PushGuarded(s => Encode(s));
-            env.PushGuarded(s => Decode(s, objectMt, arrayMt));
+            env.PushGuarded(L, s => Encode(s));
+            env.PushGuarded(L, s => Decode(s, objectMt, arrayMt));
             L.PushLightUserData(IntPtr.Zero);
-            env.PushGuarded(ReadFile);
-            env.PushGuarded(WriteFile);
+            env.PushGuarded(L, ReadFile);
+            env.PushGuarded(L, WriteFile);
             L.RawGetInteger(LuaRegistry.Index, objectMt);
             L.RawGetInteger(LuaRegistry.Index, arrayMt);
             L.Call(7, 1);

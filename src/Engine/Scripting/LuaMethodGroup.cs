@@ -33,7 +33,7 @@ internal sealed class LuaMethodGroup
     {
         if (closureRef < 0)
         {
-            translator.Environment.PushGuarded(CallFromLua);
+            translator.Environment.PushGuarded(L, CallFromLua);
             closureRef = L.Ref(LuaRegistry.Index);
         }
         L.RawGetInteger(LuaRegistry.Index, closureRef);

@@ -83,7 +83,7 @@ internal sealed class LuaTypeBinding
 
     void SetGuarded(LuaState L, string name, Func<LuaState, int> body)
     {
-        env.PushGuarded(body);
+        env.PushGuarded(L, body);
         L.SetField(-2, name);
     }
 

@@ -28,8 +28,28 @@ internal static class LuaTypeIndex
         }
     }
 
+    static bool referencesLoaded;
+
+    // Assemblies load lazily: the system's may not be loaded yet when a script first names it.
+    static void LoadReferences()
+    {
+        referencesLoaded = true;
+        var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name));
+        var pending = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic));
+        while (pending.Count > 0)
+        {
+            foreach (var name in pending.Dequeue().GetReferencedAssemblies())
+            {
+                if (!seen.Add(name.Name)) continue;
+                try { pending.Enqueue(Assembly.Load(name)); }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
+        }
+    }
+
     static void Refresh()
     {
+        if (!referencesLoaded) LoadReferences();
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         if (assemblies.Length == indexedAssemblies) return;
         var t = new Dictionary<string, Type>();
