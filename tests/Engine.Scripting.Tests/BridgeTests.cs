@@ -150,3 +150,24 @@ public class BridgeTests : IDisposable
         Assert.Same(lua.Env.GetGlobal<Func<int, int, int>>("add"), lua.Env.GetGlobal<Func<int, int, int>>("add"));
     }
 }
+
+public class BridgeTextTests : IDisposable
+{
+    readonly LuaTestEnvironment lua = new();
+
+    public void Dispose() => lua.Dispose();
+
+    [Fact]
+    public void Text_crosses_as_UTF8_on_the_main_state_and_in_coroutines()
+    {
+        var subject = new BridgeSubject { Name = "héllo 世界" };
+        lua.Env.SetGlobal("subject", subject);
+        var r = lua.Run(@"
+            local inner
+            local co = coroutine.wrap(function() inner = subject.Name; subject.Name = 'ça va' end)
+            co()
+            return subject.Name, inner, #inner");
+        Assert.Equal(new object[] { "ça va", "héllo 世界", 13L }, r);
+        Assert.Equal("ça va", subject.Name);
+    }
+}

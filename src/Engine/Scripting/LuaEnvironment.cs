@@ -66,7 +66,7 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     public LuaEnvironment()
     {
         LuaNativeLibrary.EnsureLoaded();
-        State = new LuaState(openLibs: true);
+        State = new LuaState(openLibs: true) { Encoding = Encoding.UTF8 };
         var L = State;
         L.NewTable();
         FailRef = L.Ref(LuaRegistry.Index);
