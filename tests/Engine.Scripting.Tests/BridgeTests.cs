@@ -78,9 +78,7 @@ public class BridgeTests : IDisposable
     [InlineData("CS.Engine.Scripting.Tests.BridgeSubject():Length(nil)", "System.NullReferenceException")]
     public void Misuse_of_the_bridge_is_a_Lua_error(string code, string expected)
     {
-        var r = lua.Run($"return pcall(function() {code} end)");
-        Assert.Equal(false, r[0]);
-        Assert.Contains(expected, (string)r[1]);
+        Assert.Contains(expected, lua.ErrorOf(code));
     }
 
     [Fact]

@@ -56,9 +56,7 @@ public class JsonModuleTests : IDisposable
     public void Bad_input_is_a_Lua_error_with_the_position(string code, string expected)
     {
         lua.Run("json = require('rapidjson')");
-        var r = lua.Run($"return pcall(function() {code} end)");
-        Assert.Equal(false, r[0]);
-        Assert.Contains(expected, (string)r[1]);
+        Assert.Contains(expected, lua.ErrorOf(code));
     }
 
     [Fact]

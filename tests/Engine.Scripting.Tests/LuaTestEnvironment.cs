@@ -29,6 +29,14 @@ public sealed class LuaTestEnvironment : IDisposable
 
     public object Eval(string code) => Run(code).FirstOrDefault();
 
+    /// <summary>Runs <paramref name="code"/> under pcall and returns the error it raised (fails if none).</summary>
+    public string ErrorOf(string code)
+    {
+        var r = Run($"return pcall(function() {code} end)");
+        Xunit.Assert.Equal(false, r[0]);
+        return (string)r[1];
+    }
+
     public void Dispose()
     {
         Log.MessageReceived -= OnLog;

@@ -230,9 +230,7 @@ public class ProtobufModuleTests : IDisposable
     [InlineData("pb.decode('test.Sample', '\\10\\5ab')", "pb.decode")]
     public void Bad_input_is_a_clear_Lua_error(string code, string expected)
     {
-        var r = lua.Run($"return pcall(function() {code} end)");
-        Assert.Equal(false, r[0]);
-        Assert.Contains(expected, (string)r[1]);
+        Assert.Contains(expected, lua.ErrorOf(code));
     }
 
     [Fact]

@@ -37,6 +37,22 @@ public class SystemClassTests : IDisposable
     }
 
     [Fact]
+    public void A_generic_TQEvent_is_made_and_used_from_a_script()
+    {
+        var r = lua.Run(@"
+            local IntEvent = CS.TQ['TQEvent`1'](CS.System.Int32)
+            local ev = IntEvent()
+            local sum = 0
+            local function add(v) sum = sum + v end
+            ev = ev + add
+            ev:Invoke(5)
+            ev = ev - add
+            ev:Invoke(7)
+            return sum, IntEvent == CS.TQ['TQEvent`1'](CS.System.Int32)");
+        Assert.Equal(new object[] { 5L, true }, r);
+    }
+
+    [Fact]
     public void A_Lua_coroutine_runs_as_a_TaskManager_task()
     {
         lua.Run(@"

@@ -26,13 +26,7 @@ internal sealed class LuaDelegateFactory
     internal LuaDelegateFactory(LuaEnvironment env)
     {
         this.env = env;
-        var L = env.State;
-        L.NewTable();
-        L.NewTable();
-        L.PushString("k");
-        L.SetField(-2, "__mode");
-        L.SetMetaTable(-2);
-        idsRef = L.Ref(LuaRegistry.Index);
+        idsRef = LuaEnvironment.NewWeakTable(env.State, "k");
     }
 
     long FunctionId(LuaState L, int idx)

@@ -318,6 +318,17 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
         return 2;
     }
 
+    /// <summary>Makes a registry-held table with weak keys ("k") or values ("v"); returns its reference.</summary>
+    internal static int NewWeakTable(LuaState L, string mode)
+    {
+        L.NewTable();
+        L.NewTable();
+        L.PushString(mode);
+        L.SetField(-2, "__mode");
+        L.SetMetaTable(-2);
+        return L.Ref(LuaRegistry.Index);
+    }
+
     /// <summary>Pushes a C# function as a Lua function whose C# exceptions become Lua errors.</summary>
     internal void PushFunction(LuaState L, LuaFunction f)
     {

@@ -29,13 +29,7 @@ internal sealed class LuaObjectTranslator
     internal LuaObjectTranslator(LuaEnvironment env)
     {
         this.env = env;
-        var L = env.State;
-        L.NewTable();
-        L.NewTable();
-        L.PushString("v");
-        L.SetField(-2, "__mode");
-        L.SetMetaTable(-2);
-        userdataCacheRef = L.Ref(LuaRegistry.Index);
+        userdataCacheRef = LuaEnvironment.NewWeakTable(env.State, "v");
         gcFunction = env.Keep(OnCollect);
         Delegates = new LuaDelegateFactory(env);
     }

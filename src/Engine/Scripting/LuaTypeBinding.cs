@@ -136,18 +136,7 @@ internal sealed class LuaTypeBinding
         if (L.Type(2) == LuaType.String)
         {
             string name = L.ToString(2, false);
-            switch (InstanceMember(name))
-            {
-                case PropertyInfo p when p.CanWrite && p.SetMethod.IsPublic:
-                    p.SetValue(self, translator.ToClr(L, 3, p.PropertyType));
-                    return 0;
-                case FieldInfo f when !f.IsInitOnly && !f.IsLiteral:
-                    f.SetValue(self, translator.ToClr(L, 3, f.FieldType));
-                    return 0;
-                case EventInfo e:
-                    if (translator.TryGetObject(L, 3, out var slot) && slot is LuaEventSlot s && s.Matches(self, e)) return 0;
-                    throw new LuaBindingException($"event {Type.Name}.{name} can only be changed with + and -");
-            }
+            if (TrySetMember(L, InstanceMember(name), self, name)) return 0;
             if (self is IDictionary sd && KeyFits(sd, typeof(string)))
             {
                 sd[name] = translator.ToClr(L, 3, DictionaryValueType(sd));
@@ -168,6 +157,25 @@ internal sealed class LuaTypeBinding
             return 0;
         }
         throw new LuaBindingException($"{Type.Name} cannot be indexed with a {L.TypeName(2)}");
+    }
+
+    /// <summary>Writes the value at index 3 into a property or field; an event accepts only its own slot back.</summary>
+    bool TrySetMember(LuaState L, object member, object target, string name)
+    {
+        switch (member)
+        {
+            case PropertyInfo p when p.CanWrite && p.SetMethod.IsPublic:
+                p.SetValue(target, translator.ToClr(L, 3, p.PropertyType));
+                return true;
+            case FieldInfo f when !f.IsInitOnly && !f.IsLiteral:
+                f.SetValue(target, translator.ToClr(L, 3, f.FieldType));
+                return true;
+            case EventInfo e:
+                if (translator.TryGetObject(L, 3, out var slot) && slot is LuaEventSlot s && s.Matches(target, e)) return true;
+                throw new LuaBindingException($"event {Type.Name}.{name} can only be changed with + and -");
+            default:
+                return false;
+        }
     }
 
     static bool KeyFits(IDictionary d, Type t) => DictionaryKeyType(d).IsAssignableFrom(t);
@@ -292,6 +300,19 @@ internal sealed class LuaTypeBinding
         L.RawGetInteger(LuaRegistry.Index, classTableRef);
     }
 
+    int CloseGeneric(LuaState L)
+    {
+        var args = new Type[L.GetTop() - 1];
+        for (int i = 0; i < args.Length; i++)
+            if (!translator.TryGetClassType(L, i + 2, out args[i]))
+                throw new LuaBindingException($"{Type.Name} needs class tables as its type arguments");
+        Type closed;
+        try { closed = Type.MakeGenericType(args); }
+        catch (ArgumentException e) { throw new LuaBindingException($"{Type.Name}: {e.Message}"); }
+        translator.Binding(closed).PushClassTable(L);
+        return 1;
+    }
+
     object StaticMember(string name)
     {
         if (staticMembers.TryGetValue(name, out var m)) return m;
@@ -330,23 +351,13 @@ internal sealed class LuaTypeBinding
     int StaticNewIndex(LuaState L)
     {
         string name = L.ToString(2, false);
-        switch (name == null ? null : StaticMember(name))
-        {
-            case PropertyInfo p when p.CanWrite && p.SetMethod.IsPublic:
-                p.SetValue(null, translator.ToClr(L, 3, p.PropertyType));
-                return 0;
-            case FieldInfo f when !f.IsInitOnly && !f.IsLiteral:
-                f.SetValue(null, translator.ToClr(L, 3, f.FieldType));
-                return 0;
-            case EventInfo e:
-                if (translator.TryGetObject(L, 3, out var slot) && slot is LuaEventSlot s && s.Matches(null, e)) return 0;
-                throw new LuaBindingException($"event {Type.Name}.{name} can only be changed with + and -");
-        }
+        if (name != null && TrySetMember(L, StaticMember(name), null, name)) return 0;
         throw new LuaBindingException($"{Type.Name} has no writable static member '{name}'");
     }
 
     int Construct(LuaState L)
     {
+        if (Type.IsGenericTypeDefinition) return CloseGeneric(L);
         if (Type.IsAbstract) throw new LuaBindingException($"{Type.Name} cannot be constructed");
         if (Type.IsValueType && L.GetTop() == 1)
         {

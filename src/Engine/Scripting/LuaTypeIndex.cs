@@ -62,8 +62,9 @@ internal static class LuaTypeIndex
             catch (Exception e) when (e is ReflectionTypeLoadException or NotSupportedException or FileNotFoundException) { continue; }
             foreach (var type in exported)
             {
-                // Nested types are reached through their class tables; open generics cannot be used as they are.
-                if (type.IsNested || type.IsGenericTypeDefinition || type.FullName == null) continue;
+                // Nested types are reached through their class tables; open generics by their CLR name
+                // ("TQEvent`1"), and calling one with class tables closes it.
+                if (type.IsNested || type.FullName == null) continue;
                 t.TryAdd(type.FullName, type);
                 string n = type.Namespace;
                 while (!string.IsNullOrEmpty(n))
