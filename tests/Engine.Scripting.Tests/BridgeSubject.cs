@@ -75,3 +75,8 @@ public struct Pair
     public Pair(int x, int y) { this.x = x; this.y = y; }
     public int Sum() => x + y;
 }
+
+public static class BridgeSubjectExtends
+{
+    public static string Shout(this BridgeSubject s, string suffix) => s.Name.ToUpperInvariant() + suffix;
+}

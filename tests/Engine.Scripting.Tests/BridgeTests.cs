@@ -36,6 +36,7 @@ public class BridgeTests : IDisposable
     [InlineData("return CS.Engine.Scripting.Tests.BridgeSubject.Instance == CS.Engine.Scripting.Tests.BridgeSubject.Instance", true)]
     [InlineData("return CS.Nope == nil and CS.Engine.Scripting.Tests.Nope == nil", true)]
     [InlineData("return CS.System.Math.Max(3, 9)", 9L)]
+    [InlineData("return CS.Engine.Scripting.Tests.BridgeSubject('ext'):Shout('!')", "EXT!")]
     public void Scripts_reach_classes_through_CS(string code, object expected)
     {
         Assert.Equal(expected, lua.Eval(code));

@@ -65,6 +65,32 @@ public class HotCallbackTests : IDisposable
     }
 
     [Fact]
+    public void A_delegate_made_from_a_script_function_has_a_hot_callback()
+    {
+        lua.Run("got = 0 function onHit(a, b, c, d, e) got = a * 10 + e end");
+        var d = lua.Env.GetGlobal<Action<int, int, int, int, int>>("onHit");
+        var hot = LuaHotCallback.FromDelegate(d);
+        hot.Invoke(4, 0, 0, 0, 2);
+        Assert.Equal(42L, lua.Eval("return got"));
+        Assert.Same(hot, lua.Env.GetInPath<LuaHotCallback>("onHit"));
+        Assert.Null(LuaHotCallback.FromDelegate(new Action(() => { })));
+    }
+
+    [Fact]
+    public void A_call_from_another_thread_is_refused_with_an_error()
+    {
+        lua.Run("calls = 0 function onHit(a, b, c, d, e) calls = calls + 1 end");
+        var hot = lua.Env.GetInPath<LuaHotCallback>("onHit");
+        var d = lua.Env.GetGlobal<Action>("onHit");
+        using var log = Log.Capture();
+        var worker = new Thread(() => { hot.Invoke(1, 2, 3, 4, 5); d(); });
+        worker.Start();
+        worker.Join();
+        Assert.Equal(0L, lua.Eval("return calls"));
+        Assert.Equal(2, log.Count("not the script thread"));
+    }
+
+    [Fact]
     public void A_CSharp_method_taking_a_hot_callback_gets_one_from_a_script_function()
     {
         var holder = new HotHolder();

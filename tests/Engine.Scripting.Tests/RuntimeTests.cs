@@ -159,4 +159,26 @@ public class RuntimeTests : IDisposable
         lua.Env.Tick();
         Assert.True(lua.Env.HeldObjectCount <= before - 50);
     }
+
+    [Fact]
+    public void The_state_survives_collected_wrappers_delegates_and_coroutines()
+    {
+        // Thread wrappers, memoised delegates and coroutine handles are finalised on the GC thread; their
+        // releases queue up and are done by ticks on the script thread.
+        lua.Env.SetGlobal("subject", new BridgeSubject());
+        for (int round = 0; round < 5; round++)
+        {
+            lua.Run(@"for i = 1, 200 do
+                        local co = coroutine.wrap(function() subject:AddListener(function() end) end)
+                        co()
+                      end
+                      subject.Listeners:Clear()");
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            lua.Run("collectgarbage('collect')");
+            lua.Env.MaxCheckPerTick = 10_000;
+            lua.Env.Tick();
+        }
+        Assert.Equal(6L, lua.Eval("local n = 0 subject:Each(function(i) n = n + i end) return n"));
+    }
 }

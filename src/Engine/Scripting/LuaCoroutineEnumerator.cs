@@ -50,7 +50,7 @@ public sealed class LuaCoroutineEnumerator : IEnumerator, IDisposable
 
     public bool MoveNext()
     {
-        if (thread == null) return false;
+        if (thread == null || !env.CheckThread()) return false;
         var status = thread.Resume(env.State, 0, out int results);
         if (status == LuaStatus.Yield)
         {

@@ -20,7 +20,7 @@ internal sealed class LuaDelegateFactory
     long nextId;
     readonly Dictionary<(long, Type), WeakReference<Delegate>> delegates = new();
     readonly Dictionary<long, WeakReference<LuaHotCallback>> hotCallbacks = new();
-    readonly ConditionalWeakTable<Delegate, LuaFunctionRef> origins = new();
+    static readonly ConditionalWeakTable<Delegate, LuaFunctionRef> origins = new();
     int pruneCountdown;
 
     internal LuaDelegateFactory(LuaEnvironment env)
@@ -84,6 +84,9 @@ internal sealed class LuaDelegateFactory
         fnRef = 0;
         return false;
     }
+
+    /// <summary>The Lua function behind a delegate made by any environment.</summary>
+    internal static bool TryGetFunction(Delegate d, out LuaFunctionRef fn) => origins.TryGetValue(d, out fn);
 
     /// <summary>Drops memo entries whose delegates were collected (every so many ticks).</summary>
     internal void Prune()

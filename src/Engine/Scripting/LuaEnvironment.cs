@@ -63,6 +63,8 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     public IReadOnlyList<string> Builtins => builtins;
     readonly List<string> builtins = new();
 
+    readonly int ownerThread = System.Environment.CurrentManagedThreadId;
+
     public LuaEnvironment()
     {
         LuaNativeLibrary.EnsureLoaded();
@@ -283,6 +285,18 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
         while (pendingUnrefs.TryDequeue(out int r)) L.Unref(LuaRegistry.Index, r);
         L.GarbageCollector(LuaGC.Step, 0);
         Translator.ReleaseCollected(MaxCheckPerTick);
+    }
+
+    /// <summary>
+    /// Lua is single-threaded: a call into the scripts from another thread (a callback fired on a worker) is
+    /// refused with an error line instead of corrupting the state. Callers hand such work to the main thread.
+    /// </summary>
+    internal bool CheckThread()
+    {
+        if (System.Environment.CurrentManagedThreadId == ownerThread && !disposed) return true;
+        Log.Error(disposed ? "Lua call after the environment was closed: ignored"
+            : $"Lua call from thread {System.Environment.CurrentManagedThreadId}, not the script thread: ignored");
+        return false;
     }
 
     /// <summary>How many C# objects the scripts currently hold (diagnostics).</summary>

@@ -24,6 +24,7 @@ public sealed class LuaFunctionRef
     /// <summary>Calls the function with <paramref name="args"/>; its first result converted to <paramref name="returnType"/>.</summary>
     public object Call(object[] args, Type returnType)
     {
+        if (!env.CheckThread()) return returnType.IsValueType && returnType != typeof(void) ? Activator.CreateInstance(returnType) : null;
         var L = env.State;
         var translator = env.Translator;
         int top = L.GetTop();

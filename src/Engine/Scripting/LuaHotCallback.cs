@@ -32,9 +32,26 @@ public sealed class LuaHotCallback : IDisposable
 
     internal void PushFunction(LuaState state) => state.RawGetInteger(LuaRegistry.Index, reference);
 
+    /// <summary>
+    /// The hot callback for the Lua function behind a delegate the bridge made (null for any other delegate),
+    /// so that C# fields typed as delegates can be called on a hot path without allocating.
+    /// </summary>
+    public static LuaHotCallback FromDelegate(Delegate d)
+    {
+        if (d == null || !LuaDelegateFactory.TryGetFunction(d, out var fn)) return null;
+        var env = fn.Environment;
+        var state = env.State;
+        state.RawGetInteger(LuaRegistry.Index, fn.Reference);
+        var cb = env.Translator.Delegates.GetHotCallback(state, -1);
+        state.Pop(1);
+        return cb;
+    }
+
+    // Returns -1 when the call cannot be made (disposed, wrong thread).
     int Begin()
     {
         if (reference == 0) throw new ObjectDisposedException(nameof(LuaHotCallback));
+        if (!env.CheckThread()) return -1;
         int top = L.GetTop();
         L.RawGetInteger(LuaRegistry.Index, env.TracebackRef);
         L.RawGetInteger(LuaRegistry.Index, reference);
@@ -52,6 +69,7 @@ public sealed class LuaHotCallback : IDisposable
     public void Invoke(int a, int b, int c, int d, int e)
     {
         int top = Begin();
+        if (top < 0) return;
         L.PushInteger(a); L.PushInteger(b); L.PushInteger(c); L.PushInteger(d); L.PushInteger(e);
         if (Call(top, 5, 0)) L.SetTop(top);
     }
@@ -59,6 +77,7 @@ public sealed class LuaHotCallback : IDisposable
     public void Invoke(int a, int b, int c, int d, int e, int f)
     {
         int top = Begin();
+        if (top < 0) return;
         L.PushInteger(a); L.PushInteger(b); L.PushInteger(c); L.PushInteger(d); L.PushInteger(e); L.PushInteger(f);
         if (Call(top, 6, 0)) L.SetTop(top);
     }
@@ -66,6 +85,7 @@ public sealed class LuaHotCallback : IDisposable
     public void Invoke(int a, int b, int c, int d, int e, int f, int g)
     {
         int top = Begin();
+        if (top < 0) return;
         L.PushInteger(a); L.PushInteger(b); L.PushInteger(c); L.PushInteger(d); L.PushInteger(e); L.PushInteger(f);
         L.PushInteger(g);
         if (Call(top, 7, 0)) L.SetTop(top);
@@ -75,6 +95,7 @@ public sealed class LuaHotCallback : IDisposable
     public int InvokeInt(int a, int b, int c, int d, int e)
     {
         int top = Begin();
+        if (top < 0) return default;
         L.PushInteger(a); L.PushInteger(b); L.PushInteger(c); L.PushInteger(d); L.PushInteger(e);
         if (!Call(top, 5, 1)) return 0;
         int r = L.IsNumber(-1) ? (int)L.ToInteger(-1) : 0;
@@ -86,6 +107,7 @@ public sealed class LuaHotCallback : IDisposable
     public bool InvokeBool(int a, int b, int c, int d, int e)
     {
         int top = Begin();
+        if (top < 0) return default;
         L.PushInteger(a); L.PushInteger(b); L.PushInteger(c); L.PushInteger(d); L.PushInteger(e);
         if (!Call(top, 5, 1)) return false;
         bool r = L.ToBoolean(-1);

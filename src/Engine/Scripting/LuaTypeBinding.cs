@@ -251,6 +251,8 @@ internal sealed class LuaTypeBinding
     {
         if (instanceMembers.TryGetValue(name, out var m)) return m;
         m = ResolveMember(name, InstanceFlags, isStatic: false);
+        if (m == null && LuaTypeIndex.Extensions(name, Type) is { Length: > 0 } ext)
+            m = new LuaMethodGroup(translator, Type, name, ext, isStatic: true); // obj:Ext(...) passes obj first
         instanceMembers[name] = m;
         return m;
     }

@@ -7,6 +7,7 @@ internal static class LuaTypeIndex
 {
     static readonly object gate = new();
     static Dictionary<string, Type> types = new();
+    static Dictionary<string, List<MethodInfo>> extensions = new();
     static HashSet<string> namespaces = new();
     static int indexedAssemblies = -1;
 
@@ -25,6 +26,17 @@ internal static class LuaTypeIndex
         {
             Refresh();
             return namespaces.Contains(name);
+        }
+    }
+
+    /// <summary>Public extension methods of that name whose receiver accepts <paramref name="receiver"/>.</summary>
+    internal static MethodInfo[] Extensions(string name, Type receiver)
+    {
+        lock (gate)
+        {
+            Refresh();
+            if (!extensions.TryGetValue(name, out var list)) return Array.Empty<MethodInfo>();
+            return list.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(receiver)).ToArray();
         }
     }
 
@@ -54,6 +66,7 @@ internal static class LuaTypeIndex
         if (assemblies.Length == indexedAssemblies) return;
         var t = new Dictionary<string, Type>();
         var ns = new HashSet<string>();
+        var ext = new Dictionary<string, List<MethodInfo>>();
         foreach (var asm in assemblies)
         {
             if (asm.IsDynamic) continue;
@@ -66,6 +79,13 @@ internal static class LuaTypeIndex
                 // ("TQEvent`1"), and calling one with class tables closes it.
                 if (type.IsNested || type.FullName == null) continue;
                 t.TryAdd(type.FullName, type);
+                if (type.IsAbstract && type.IsSealed && type.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false))
+                    foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Static))
+                        if (m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false) && !m.IsGenericMethodDefinition)
+                        {
+                            if (!ext.TryGetValue(m.Name, out var l)) ext[m.Name] = l = new List<MethodInfo>();
+                            l.Add(m);
+                        }
                 string n = type.Namespace;
                 while (!string.IsNullOrEmpty(n))
                 {
@@ -77,6 +97,7 @@ internal static class LuaTypeIndex
         }
         types = t;
         namespaces = ns;
+        extensions = ext;
         indexedAssemblies = assemblies.Length;
     }
 }
