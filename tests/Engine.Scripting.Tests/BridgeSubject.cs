@@ -55,6 +55,7 @@ public class BridgeSubject
     public int CallBack(Func<int, int> f, int x) => f(x);
     public void Each(Action<int> f) { for (int i = 1; i <= 3; i++) f(i); }
     public List<int> Numbers() => new() { 10, 20, 30 };
+    public Dictionary<string, int> Scores() => new() { ["gold"] = 3, ["silver"] = 2 };
 
     public static BridgeSubject operator +(BridgeSubject s, Action a)
     {

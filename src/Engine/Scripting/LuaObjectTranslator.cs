@@ -149,6 +149,26 @@ internal sealed class LuaObjectTranslator
         return 1;
     }
 
+    int pairsNextRef = -1;
+
+    internal void PushPairsNext(LuaState L)
+    {
+        if (pairsNextRef < 0)
+        {
+            env.PushGuarded(L, s =>
+            {
+                TryGetObject(s, 1, out var o);
+                var cursor = o as LuaPairsCursor ?? throw new LuaBindingException("pairs iterator expected");
+                if (!cursor.MoveNext(out var key, out var value)) { s.PushNil(); return 1; }
+                Push(s, key);
+                Push(s, value);
+                return 2;
+            });
+            pairsNextRef = L.Ref(LuaRegistry.Index);
+        }
+        L.RawGetInteger(LuaRegistry.Index, pairsNextRef);
+    }
+
     // ---------------- C# -> Lua ----------------
 
     internal void Push(LuaState L, object o)

@@ -56,6 +56,8 @@ internal sealed class LuaTypeBinding
             L.SetField(-2, "__gc");
             if (typeof(ICollection).IsAssignableFrom(Type) || Type.IsArray)
                 SetGuarded(L, "__len", s => { s.PushInteger(((ICollection)Self(s)).Count); return 1; });
+            if (typeof(IEnumerable).IsAssignableFrom(Type) && Type != typeof(string))
+                SetGuarded(L, "__pairs", Pairs);
             if (Type == typeof(LuaEventSlot))
             {
                 SetGuarded(L, "__add", s => ChangeEvent(s, add: true));
@@ -176,6 +178,16 @@ internal sealed class LuaTypeBinding
             default:
                 return false;
         }
+    }
+
+    // pairs(obj): dictionaries give key, value; other collections a 0-based index and the element.
+    int Pairs(LuaState L)
+    {
+        var cursor = new LuaPairsCursor((IEnumerable)Self(L));
+        translator.PushPairsNext(L);
+        translator.Push(L, cursor);
+        L.PushNil();
+        return 3;
     }
 
     static bool KeyFits(IDictionary d, Type t) => DictionaryKeyType(d).IsAssignableFrom(t);
