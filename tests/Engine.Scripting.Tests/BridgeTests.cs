@@ -149,6 +149,10 @@ public class BridgeTests : IDisposable
         Assert.Equal("main", lua.Env.GetInPath<string>("config.net.name"));
         Assert.Null(lua.Env.GetInPath<string>("config.nope.name"));
         Assert.Same(lua.Env.GetGlobal<Func<int, int, int>>("add"), lua.Env.GetGlobal<Func<int, int, int>>("add"));
+        lua.Env.SetGlobal("subject", new BridgeSubject("through C#"));
+        lua.Run("trap = setmetatable({}, { __index = function() error('trapped') end })");
+        Assert.Equal("through C#", lua.Env.GetInPath<string>("subject.Name"));
+        Assert.Null(lua.Env.GetInPath<string>("trap.anything"));
     }
 }
 

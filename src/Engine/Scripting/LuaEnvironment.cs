@@ -21,6 +21,7 @@ local function check(first, ...)
   return first, ...
 end
 local function wrap(cf) return function(...) return check(cf(...)) end end
+find = wrap(find)
 local function traceback(m)
   if type(m) ~= 'string' then m = tostring(m) end
   return debug.traceback(m, 2)
@@ -39,7 +40,8 @@ CS = namespace('')
 package.path = ''
 package.cpath = ''
 local searchers = package.searchers
-return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searcher)) end
+return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searcher)) end,
+  function(t, k) return t[k] end
 ";
 
     readonly List<Func<string, byte[]>> loaders = new();
@@ -50,6 +52,7 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     internal readonly int FailRef;
     internal readonly int WrapRef;
     internal readonly int TracebackRef;
+    readonly int indexRef;   // function(t, k) return t[k] end, for indexing under pcall
 
     /// <summary>The raw KeraLua state (for fast paths and modules).</summary>
     public LuaState State { get; }
@@ -76,8 +79,9 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
 
         if (L.LoadString(Bootstrap, "=bridge") != LuaStatus.OK) throw new LuaException(L.ToString(-1));
         L.RawGetInteger(LuaRegistry.Index, FailRef);
-        L.PushCFunction(Keep(Translator.FindTypeOrNamespace));
-        if (L.PCall(2, 3, 0) != LuaStatus.OK) throw new LuaException(L.ToString(-1));
+        L.PushCFunction(Keep(Guard(Translator.FindTypeOrNamespace)));
+        if (L.PCall(2, 4, 0) != LuaStatus.OK) throw new LuaException(L.ToString(-1));
+        indexRef = L.Ref(LuaRegistry.Index);
         int addSearcher = L.Ref(LuaRegistry.Index);
         TracebackRef = L.Ref(LuaRegistry.Index);
         WrapRef = L.Ref(LuaRegistry.Index);
@@ -244,7 +248,8 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
         finally { L.SetTop(top); }
     }
 
-    // Indexing may run __index metamethods, which may raise: plain tables are read raw, the rest under pcall.
+    // Indexing may run __index metamethods, which may raise: plain tables are read raw, the rest by a Lua
+    // function under pcall, so that no Lua error unwinds through this frame.
     bool TryGetField(LuaState L, string key)
     {
         if (L.Type(-1) == LuaType.Table && !L.GetMetaTable(-1))
@@ -255,19 +260,12 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
             return true;
         }
         if (L.Type(-1) == LuaType.Table) L.Pop(1); // the metatable
-        L.PushCFunction(getFieldProtected);
+        L.RawGetInteger(LuaRegistry.Index, indexRef);
         L.Insert(-2);
         L.PushString(key);
         if (L.PCall(2, 1, 0) != LuaStatus.OK) { L.Pop(1); return false; }
         return true;
     }
-
-    static readonly LuaFunction getFieldProtected = p =>
-    {
-        var L = LuaState.FromIntPtr(p);
-        L.GetTable(1);
-        return 1;
-    };
 
     /// <summary>Sets a global to a C# value (pushed as the bridge pushes any value).</summary>
     public void SetGlobal(string name, object value)

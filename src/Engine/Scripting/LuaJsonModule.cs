@@ -86,7 +86,8 @@ return M
             options.Pretty = Flag(L, "pretty");
             options.SortKeys = Flag(L, "sort_keys");
             options.EmptyTableAsArray = Flag(L, "empty_table_as_array");
-            if (L.GetField(2, "max_depth") == LuaType.Number) options.MaxDepth = (int)L.ToInteger(-1);
+            L.PushString("max_depth");
+            if (L.RawGet(2) == LuaType.Number) options.MaxDepth = (int)L.ToInteger(-1);
             L.Pop(1);
         }
         var buffer = new ArrayBufferWriter<byte>();
@@ -101,7 +102,8 @@ return M
 
     static bool Flag(LuaState L, string name)
     {
-        L.GetField(2, name);
+        L.PushString(name);
+        L.RawGet(2);
         bool v = L.ToBoolean(-1);
         L.Pop(1);
         return v;

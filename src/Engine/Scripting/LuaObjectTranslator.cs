@@ -138,9 +138,8 @@ internal sealed class LuaObjectTranslator
     void PushMetatable(LuaState L, Type t) => Binding(t).PushInstanceMetatable(L);
 
     /// <summary>CS lookup: pushes the class table of a type, true for a namespace, or nil.</summary>
-    internal int FindTypeOrNamespace(IntPtr p)
+    internal int FindTypeOrNamespace(LuaState L)
     {
-        var L = LuaState.FromIntPtr(p);
         string full = L.ToString(1);
         Type t = LuaTypeIndex.Find(full);
         if (t != null) Binding(t).PushClassTable(L);

@@ -294,7 +294,8 @@ return M
         var output = new CodedOutputStream(stream, leaveOpen: true);
         foreach (var f in m.Fields)
         {
-            L.GetField(idx, f.Name);
+            L.PushString(f.Name);
+            L.RawGet(idx); // raw: a script's __index must not run (and raise) under this C# frame
             try
             {
                 if (!L.IsNil(-1)) WriteField(L, schema, f, L.GetTop(), output, depth);
