@@ -128,11 +128,16 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     void SetPreload(string name, Action pushOpener)
     {
         var L = State;
-        L.GetGlobal("package");
-        L.GetField(-1, "preload");
+        // Raw access throughout: a script's metatable on _G must not run outside a protected call.
+        L.PushGlobalTable();
+        L.PushString("package");
+        L.RawGet(-2);
+        L.PushString("preload");
+        L.RawGet(-2);
+        L.PushString(name);
         pushOpener();
-        L.SetField(-2, name);
-        L.Pop(2);
+        L.RawSet(-3);
+        L.Pop(3);
         builtins.Remove(name);
         builtins.Add(name);
     }
@@ -270,8 +275,12 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     /// <summary>Sets a global to a C# value (pushed as the bridge pushes any value).</summary>
     public void SetGlobal(string name, object value)
     {
-        Translator.Push(State, value);
-        State.SetGlobal(name);
+        var L = State;
+        L.PushGlobalTable();
+        L.PushString(name);
+        Translator.Push(L, value);
+        L.RawSet(-3);
+        L.Pop(1);
     }
 
     // ---- collection ----
