@@ -22,9 +22,10 @@ local function check(first, ...)
 end
 local function wrap(cf) return function(...) return check(cf(...)) end end
 find = wrap(find)
+local dtraceback, tostring, type = debug.traceback, tostring, type
 local function traceback(m)
   if type(m) ~= 'string' then m = tostring(m) end
-  return debug.traceback(m, 2)
+  return dtraceback(m, 2)
 end
 local function namespace(path)
   return setmetatable({}, { __index = function(t, k)
