@@ -41,6 +41,12 @@ public class BridgeSubject
     public string Pick(int x, int y) => "two";
 
     public int Sum(params int[] values) => values.Sum();
+    public float PathLength(List<Vector3> points)
+    {
+        float d = 0;
+        for (int i = 1; i < points.Count; i++) d += (points[i] - points[i - 1]).magnitude;
+        return d;
+    }
     public string Optional(int a, string b = "dflt") => a + b;
     public bool TryHalf(int value, out int half)
     {

@@ -7,8 +7,13 @@ namespace Engine.Scripting;
 /// <summary>Copies a Lua table into the C# collection a parameter asks for: arrays, lists and string-keyed dictionaries.</summary>
 internal static class LuaTableConverter
 {
+    /// <summary>A plain struct (vector, colour, rectangle) filled from a table by field name: {x = 1, y = 2, z = 3}.</summary>
+    internal static bool IsFieldStruct(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum && t != typeof(decimal)
+        && Nullable.GetUnderlyingType(t) == null && t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Length > 0;
+
     internal static bool CanConvert(Type t)
     {
+        if (IsFieldStruct(t)) return true;
         if (t.IsArray) return t.GetArrayRank() == 1;
         if (!t.IsGenericType) return false;
         var def = t.GetGenericTypeDefinition();
@@ -20,6 +25,17 @@ internal static class LuaTableConverter
     internal static object Convert(LuaObjectTranslator translator, LuaState L, int idx, Type t)
     {
         idx = L.AbsIndex(idx);
+        if (IsFieldStruct(t))
+        {
+            object box = Activator.CreateInstance(t);
+            foreach (var f in t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            {
+                L.PushString(f.Name);
+                if (L.RawGet(idx) != LuaType.Nil) f.SetValue(box, translator.ToClr(L, -1, f.FieldType));
+                L.Pop(1);
+            }
+            return box;
+        }
         if (t.IsArray || t.GetGenericArguments().Length == 1)
         {
             var elem = t.IsArray ? t.GetElementType() : t.GetGenericArguments()[0];
