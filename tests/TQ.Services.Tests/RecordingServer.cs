@@ -5,6 +5,8 @@ using System.Text;
 
 namespace TQ.Services.Tests
 {
+    using Task = System.Threading.Tasks.Task;
+
     /// <summary>One request as it came over the wire.</summary>
     public sealed class RecordedRequest
     {
