@@ -94,7 +94,7 @@ namespace TQ.Services.Tests
                         if (h == null) return;
                         if (h.Length == 0) break;
                         int colon = h.IndexOf(':');
-                        r.Headers.Add((h[..colon], h[(colon + 1)..].TrimStart(' ')));
+                        r.Headers.Add((h[..colon], h[(colon + 1)..].StartsWith(' ') ? h[(colon + 2)..] : h[(colon + 1)..]));
                     }
                     if (int.TryParse(r.Header("Content-Length"), out int len) && len > 0)
                         r.Body = await reader.ReadExactAsync(len, stop.Token);
