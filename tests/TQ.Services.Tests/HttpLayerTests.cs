@@ -317,5 +317,17 @@ namespace TQ.Services.Tests
             Assert.Equal(Environment.CurrentManagedThreadId, thread);
             Assert.True(inFrame);
         }
+
+        [Fact]
+        public void The_root_can_silence_the_client_log()
+        {
+            Assert.NotNull(TQMain.SilenceHttpLog);
+            try
+            {
+                TQMain.SilenceHttpLog();
+                Assert.Equal(HttpLogLevel.None, HttpLog.Level);
+            }
+            finally { HttpLog.Level = HttpLogLevel.Warning; }
+        }
     }
 }

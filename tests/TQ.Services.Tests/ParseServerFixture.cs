@@ -60,7 +60,7 @@ namespace TQ.Services.Tests
 
         bool WaitHealthy()
         {
-            using var probe = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var probe = new HttpClient(new HttpClientHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(2) };
             var until = DateTime.UtcNow.AddMilliseconds(StartLimitMs);
             while (DateTime.UtcNow < until)
             {
