@@ -49,11 +49,16 @@ public partial class BattleControlBullet : Behaviour
     public int RemainDelayCollision;
     public float EffectAlpha = 1f;
 
-    public void AddLuaOnBulletOver(Action<int, int, int, int, int> cb) => luaOnBulletOver = cb;
-    public void AddLuaOnBulletHit(Action<int, int, int, int, int, int> cb) => luaOnBulletHit = cb;
-    public void AddLuaOnTargetDead(Action<int, int, int, int, int, int> cb) => luaOnTargetDead = cb;
-    public void AddLuaOnFindNewTarget(Action<int, int, int, int, int> cb) => luaOnFindNewTarget = cb;
-    public void AddLuaTimerTickFunc(Action<int, int, int, int, int, int, int> cb) => luaOnTimerTick = cb;
+    public void AddLuaOnBulletOver(Action<int, int, int, int, int> cb) =>
+        luaOnBulletOver = BattleScriptCallbacks.Hot(cb);
+    public void AddLuaOnBulletHit(Action<int, int, int, int, int, int> cb) =>
+        luaOnBulletHit = BattleScriptCallbacks.Hot(cb);
+    public void AddLuaOnTargetDead(Action<int, int, int, int, int, int> cb) =>
+        luaOnTargetDead = BattleScriptCallbacks.Hot(cb);
+    public void AddLuaOnFindNewTarget(Action<int, int, int, int, int> cb) =>
+        luaOnFindNewTarget = BattleScriptCallbacks.Hot(cb);
+    public void AddLuaTimerTickFunc(Action<int, int, int, int, int, int, int> cb) =>
+        luaOnTimerTick = BattleScriptCallbacks.Hot(cb);
 
     public void OnBulletOverStatusChange(int x, int y, int directionX, int directionY, int offsetAngle) =>
         luaOnBulletOver?.Invoke(x, y, directionX, directionY, offsetAngle);

@@ -211,7 +211,8 @@ public class BattleControlUnit : BattleControlBase
         beBullectTargetList.Clear();
     }
 
-    public void AddLuaOnHitTargetFunc(Action<int, int, int, int, int> luaFunc) => luaOnHitTargetFunc = luaFunc;
+    public void AddLuaOnHitTargetFunc(Action<int, int, int, int, int> luaFunc) =>
+        luaOnHitTargetFunc = BattleScriptCallbacks.Hot(luaFunc);
     public void AddLuaOnUnitDead(Action<bool> luaFunc) => luaOnUnitDead = luaFunc;
     public void AddLuaOnUnitCanReleaseNormalSkill(Action<bool> luaFunc) => luaOnUnitCanReleaseNormalSkill = luaFunc;
     public void AddLuaOnBulletOver(Action<int, int, int, int> luaFunc) => luaOnBulletOver = luaFunc;
