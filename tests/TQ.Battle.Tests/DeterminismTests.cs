@@ -8,7 +8,7 @@ public class DeterminismTests
 {
     // The digest of BattleScenario over its default ticks. A change here means the simulation's results
     // changed: every callback and every state snapshot is in it.
-    const string Digest600 = "66a014869efb0c264912b67aa1925fa6830085d835e23241db08fbede712f16d";
+    internal const string Digest600 = "66a014869efb0c264912b67aa1925fa6830085d835e23241db08fbede712f16d";
 
     [Fact]
     public void Scenario_digest_is_the_committed_one_and_render_frames_do_not_change_it()
@@ -29,8 +29,10 @@ public class DeterminismTests
         }
     }
 
-    [Fact]
-    public void A_second_process_gives_the_same_digest()
+    [Theory]
+    [InlineData("csharp")]
+    [InlineData("lua")]
+    public void A_second_process_gives_the_same_digest(string script)
     {
         string dir = AppContext.BaseDirectory;
         var start = new ProcessStartInfo("dotnet")
@@ -42,6 +44,7 @@ public class DeterminismTests
         start.ArgumentList.Add(Path.Combine(dir, "BattleDigest.dll"));
         start.ArgumentList.Add(BattleScenario.DefaultTicks.ToString(System.Globalization.CultureInfo.InvariantCulture));
         start.ArgumentList.Add("1");
+        start.ArgumentList.Add(script);
         using var process = Process.Start(start)!;
         string output = process.StandardOutput.ReadToEnd();
         string errors = process.StandardError.ReadToEnd();

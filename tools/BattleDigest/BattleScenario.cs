@@ -13,14 +13,14 @@ public sealed class BattleScenario : IDisposable
     public const int DefaultTicks = 600;
     const int Dt = 1000;
 
-    public readonly DigestRecorder Recorder = new DigestRecorder();
-    public BattleManager Manager { get; }
-    public BattleControlUnit Wall { get; }
-    public BattleControlHero Hero { get; }
+    readonly BattleStage stage = new BattleStage();
+    public DigestRecorder Recorder => stage.Recorder;
+    public BattleManager Manager => stage.Manager;
+    public BattleControlUnit Wall => stage.Wall;
+    public BattleControlHero Hero => stage.Hero;
     public BattleControlPet[] Pets { get; }
     public int TickCount => tick;
 
-    readonly string dataDir;
     readonly List<MonsterSlot> monsterSlots = new List<MonsterSlot>();
     readonly Stack<MonsterSlot> freeMonsters = new Stack<MonsterSlot>();
     readonly Dictionary<int, MonsterSlot> liveMonsters = new Dictionary<int, MonsterSlot>(64);
@@ -42,63 +42,32 @@ public sealed class BattleScenario : IDisposable
     public BattleScenario(bool visibilityChanges = true)
     {
         this.visibilityChanges = visibilityChanges;
-        dataDir = Path.Combine(Path.GetTempPath(), "tq-battle-" + Guid.NewGuid().ToString("N"));
-        Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = dataDir, DataPath = dataDir });
-        Log.ConsoleOutput = false;
-        BattleManager.instance = null;
-        Manager = MonoSingleton<TQMain>.Instance.BattleMgr;
-
-        // A path of three legs: left, down, left.
-        BattlePool pool = Manager.PoolHelper;
-        pool.AddFixedPath(50000, 30000, 0, 1, 1);
-        pool.AddFixedPath(30000, 30000, 0, 1, 1);
-        pool.AddFixedPath(30000, 10000, 0, 0, 1);
-        pool.AddFixedPath(12000, 10000, 0, 1, 1);
-
         heroHit = OnHeroHitTarget;
         heroDead = isDead => Recorder.Record(EventKind.UnitDead, 2, isDead ? 1 : 0, tick);
         unitBulletOver = (sub, x, y, angle) => Recorder.Record(EventKind.UnitBulletOver, sub, x, y, angle);
 
-        Wall = new SceneObject("wall").AddComponent<BattleControlUnit>();
-        Wall.isWall = true;
-        Wall.Side = 1;
-        Wall.uniqueId = 1;
-        Wall.unitType = BattleUnitType.WALL;
-        Wall.BattleMgr = Manager;
-        Wall.collision = new BattleIntVector3(6000, 113000, 0);
-        Wall.SetDataPosition(0, 11500, 0);
-        Manager.AddToAtkUnitsList(Wall);
         wallAttr.MaxHp = 1000000;
         wallAttr.Hp = 1000000;
-
-        Hero = new SceneObject("hero").AddComponent<BattleControlHero>();
         InitHero();
 
-        Pets = new BattleControlPet[2];
+        Pets = new[] { stage.Pet0, stage.Pet1 };
         for (int i = 0; i < Pets.Length; i++)
         {
-            Pets[i] = new SceneObject("pet" + i).AddComponent<BattleControlPet>();
             Pets[i].InitPet(3 + i, 1, 5000, new BattleIntVector3(-6000, i == 0 ? 20000 : -20000, 0),
                 new BattleIntVector3(2000, 0, 1), 1000, 1);
             Pets[i].AddLuaOnHitTargetFunc(heroHit);
             Pets[i].AddLuaOnBulletOver(unitBulletOver);
         }
 
-        for (int i = 0; i < 24; i++)
+        foreach (BattleControlMonster monster in stage.Monsters)
         {
-            var slot = new MonsterSlot(this, new SceneObject("monster" + i).AddComponent<BattleControlMonster>());
+            var slot = new MonsterSlot(this, monster);
             monsterSlots.Add(slot);
             freeMonsters.Push(slot);
         }
-        for (int i = 0; i < 96; i++)
+        for (int i = 0; i < stage.Bullets.Count; i++)
         {
-            var obj = new SceneObject("bullet" + i);
-            var fx = new SceneObject("bullet_fx" + i);
-            fx.Transform.SetParent(obj.Transform, false);
-            var slot = new BulletSlot(this, i, obj.AddComponent<BattleControlBullet>());
-            // The timer ids this scenario uses and the effect object, so that a bullet's first use allocates nothing.
-            for (int id = 1; id <= 3; id++) slot.bullet.AddLuaTimerTick(1000, id);
-            slot.bullet.SetFxObj(fx);
+            var slot = new BulletSlot(this, i, stage.Bullets[i]);
             bulletSlots.Add(slot);
             freeBullets.Push(slot);
         }
@@ -531,41 +500,13 @@ public sealed class BattleScenario : IDisposable
 
     void RecordState()
     {
-        Recorder.Record(EventKind.TickStart, tick, Manager.GetUnitsListBySide(1).Count, Manager.GetUnitsListBySide(2).Count,
-            bulletSlots.Count - freeBullets.Count, wallAttr.Hp > int.MaxValue ? int.MaxValue : (int)wallAttr.Hp);
-        RecordUnits(Manager.GetUnitsListBySide(1));
-        RecordUnits(Manager.GetUnitsListBySide(2));
+        stage.RecordTickStart(tick, bulletSlots.Count - freeBullets.Count, wallAttr.Hp);
+        stage.RecordUnits();
         foreach (BulletSlot s in bulletSlots)
-        {
-            if (!s.inUse) continue;
-            BattleControlBullet b = s.bullet;
-            SkillData d = b.skillData;
-            Recorder.Record(EventKind.BulletState, s.index, d.DataPosition.x, d.DataPosition.y, d.Degree, b.isOver ? 1 : 0,
-                unchecked((int)d.LiveTime), d.Collision.x, d.BulletPenetrate);
-        }
+            if (s.inUse) stage.RecordBullet(s.index);
     }
 
-    void RecordUnits(List<BattleControlUnit> units)
-    {
-        foreach (BattleControlUnit u in units)
-        {
-            int extra = u is BattleControlMonster m ? m.curFixedPathIndex * 16 + (int)m.moveDirection : 0;
-            Recorder.Record(EventKind.UnitState, u.uniqueId, u.dataPosition.x, u.dataPosition.y, u.IsDead ? 1 : 0,
-                u.TempDirection.x, u.TempDirection.y, u.Direction.y, extra);
-        }
-    }
-
-    public void Dispose()
-    {
-        Recorder.Dispose();
-        try
-        {
-            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => stage.Dispose();
 
     sealed class MonsterSlot
     {
