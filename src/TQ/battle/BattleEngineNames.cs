@@ -1,6 +1,8 @@
 namespace TQ;
 
-// Engine numbers of the layer, shader-property and animator-state names the battle uses.
+// Engine numbers of the layer, shader-property and animator-state names the battle uses. The engine has no
+// layer table, property ids or state hashes yet, so these stand in with fixed values: the layers in the
+// slots the project's layer list gives them, the ids and hashes a stable hash of the name.
 internal static class BattleEngineNames
 {
     internal static int Layer(string name) => name switch
@@ -16,14 +18,14 @@ internal static class BattleEngineNames
         _ => -1,
     };
 
-    internal static int ShaderProperty(string name) => (int)Utils_BKDR(name);
+    internal static int ShaderProperty(string name) => NameHash(name);
 
-    internal static int AnimatorState(string name) => (int)Utils_BKDR(name);
+    internal static int AnimatorState(string name) => NameHash(name);
 
-    static uint Utils_BKDR(string name)
+    static int NameHash(string name)
     {
         uint h = 0;
         foreach (char c in name) h = unchecked(h * 31 + (uint)(c & 0xFF));
-        return h;
+        return unchecked((int)h);
     }
 }
