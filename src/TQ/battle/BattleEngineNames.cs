@@ -2,7 +2,7 @@ namespace TQ;
 
 // Engine numbers of the layer, shader-property and animator-state names the battle uses. The engine has no
 // layer table, property ids or state hashes yet, so these stand in with fixed values: the layers in the
-// slots the project's layer list gives them, the ids and hashes a stable hash of the name.
+// slots chosen here (Default 0, the battle layers from 8 on), the ids and hashes a stable hash of the name.
 internal static class BattleEngineNames
 {
     internal static int Layer(string name) => name switch
