@@ -108,6 +108,26 @@ public class BattleManagerTests
     }
 
     [Fact]
+    public void A_unit_killed_in_the_first_pass_stays_listed_until_the_passes_end()
+    {
+        using var w = new BattleWorld();
+        var owner = Probe(w, 10, 1);
+        var monster = w.Monster(50, 90000);
+        var b = w.Bullet(owner);
+        var seen = new List<bool>();
+        int pass = 0;
+        b.AddLuaTimerTick(1000, 1);
+        b.AddLuaTimerTickFunc((id, t, x, y, dx, dy, a) =>
+        {
+            if (++pass == 1) monster.OnDead();
+            seen.Add(w.Manager.GetOtherUnitById(50, 2) != null);
+        });
+        w.Manager.Tick(1000, 3);
+        Assert.Equal(new[] { true, true, true }, seen);
+        Assert.DoesNotContain(monster, w.Manager.DefUnitsList);
+    }
+
+    [Fact]
     public void Finished_bullets_end_from_the_last_to_the_first()
     {
         using var w = new BattleWorld();
