@@ -53,7 +53,8 @@ public class DeterminismTests
         Assert.Equal(Digest600, output.Trim());
     }
 
-    // Without showing and hiding bullet objects: the engine's SetActive allocates on every change.
+    // The variant without start delays and hidden beams: with them, more bullets live at once and the
+    // scenario's own pools are still growing after the warm-up.
     [Fact]
     public void Warm_ticks_allocate_nothing()
     {
