@@ -1,0 +1,318 @@
+using System.Net;
+using Engine;
+
+namespace TQ
+{
+    /// <summary>
+    /// Owns the network thread and the connections. Each call is a command that the caller queues and then
+    /// waits for; the connections are touched only on the network thread.
+    /// </summary>
+    public class TCPChannelService : INetChannelService
+    {
+        private NetConfiguration configuration;
+        private Thread networkThread;
+        private readonly AutoResetEvent mainThreadResetEvent = new(false);
+        private readonly NetSafeQueue<BaseCommandMethod> commandMethodQueue = new(2);
+        private readonly Dictionary<string, INetConnection> connections = new();
+        private volatile bool quitFlag;
+        private readonly ManualResetEvent quitEvent = new(false);
+        // Cuts the 2 ms wait short when a command is queued or a socket completion left work.
+        private readonly AutoResetEvent wakeEvent = new(false);
+        private readonly WaitHandle[] waitHandles;
+        private readonly List<INetConnection> updateList = new();
+
+        public TCPChannelService()
+        {
+            waitHandles = new WaitHandle[] { quitEvent, wakeEvent };
+        }
+
+        ~TCPChannelService()
+        {
+            mainThreadResetEvent.Dispose();
+            quitEvent.Dispose();
+            wakeEvent.Dispose();
+        }
+
+        public NetServiceType ServiceType => configuration.ServiceType;
+
+        internal Thread NetworkThread => networkThread;
+
+        public void Start(NetConfiguration configuration)
+        {
+            this.configuration = configuration;
+            networkThread = new Thread(NetworkLoop) { IsBackground = true, Name = configuration.ThreadName };
+            networkThread.Start();
+        }
+
+        public void Shutdown()
+        {
+            var command = ShutdownMethod.DefaultInstance;
+            command.ResetMethod();
+            commandMethodQueue.Enqueue(command);
+            quitEvent.Set();
+            mainThreadResetEvent.WaitOne();
+            quitFlag = true;
+            // The thread leaves at the start of its next pass; wait for it so that none is left behind.
+            networkThread?.Join(1000);
+            quitEvent.Reset();
+        }
+
+        public void Connect(NetConnectConfiguration configuration, string domainName, int port)
+        {
+            var command = ConnectDomainNameMethod.DefaultInstance;
+            command.ResetMethod();
+            command.Configuration = configuration;
+            command.DomainName = domainName;
+            command.Port = port;
+            Execute(command);
+        }
+
+        public void Connect(NetConnectConfiguration configuration, IPAddress ipAddress, int port)
+        {
+            var command = ConnectIPAddressMethod.DefaultInstance;
+            command.ResetMethod();
+            command.Configuration = configuration;
+            command.IpAddress = ipAddress;
+            command.Port = port;
+            Execute(command);
+        }
+
+        public void Reconnect(string uniqueIdentifier)
+        {
+            var command = ReconnectMethod.DefaultInstance;
+            command.ResetMethod();
+            command.UniqueIdentifier = uniqueIdentifier;
+            Execute(command);
+        }
+
+        public void Close(string uniqueIdentifier)
+        {
+            var command = CloseMethod.DefaultInstance;
+            command.ResetMethod();
+            command.UniqueIdentifier = uniqueIdentifier;
+            Execute(command);
+        }
+
+        public NetConnectStatus GetConnectStatus(string uniqueIdentifier)
+        {
+            var command = GetConnectStatusMethod.DefaultInstance;
+            command.ResetMethod();
+            command.UniqueIdentifier = uniqueIdentifier;
+            Execute(command);
+            return command.Result;
+        }
+
+        public string GetConnectIP(string uniqueIdentifier)
+        {
+            var command = GetConnectIPMethod.DefaultInstance;
+            command.ResetMethod();
+            command.UniqueIdentifier = uniqueIdentifier;
+            Execute(command);
+            return command.Result;
+        }
+
+        public long GetConnectServerTimestamp(string uniqueIdentifier)
+        {
+            var command = GetConnectServerTimestampMethod.DefaultInstance;
+            command.ResetMethod();
+            command.UniqueIdentifier = uniqueIdentifier;
+            Execute(command);
+            return command.Result;
+        }
+
+        public INetOutgoingMessage CreateMessage(string uniqueIdentifier)
+        {
+            var command = CreateMessageMethod.DefaultInstance;
+            command.ResetMethod();
+            command.UniqueIdentifier = uniqueIdentifier;
+            Execute(command);
+            return command.Result;
+        }
+
+        public NetSendResult Send(string uniqueIdentifier, INetOutgoingMessage message)
+        {
+            var command = SendMessageMethod.DefaultInstance;
+            command.ResetMethod();
+            command.UniqueIdentifier = uniqueIdentifier;
+            command.Message = message;
+            Execute(command);
+            return command.Result;
+        }
+
+        public NetSendResult Send(string uniqueIdentifier, uint group, byte cmd, byte[] data)
+        {
+            var command = SendRawMethod.DefaultInstance;
+            command.ResetMethod();
+            command.UniqueIdentifier = uniqueIdentifier;
+            command.Group = group;
+            command.CMD = cmd;
+            command.Data = data;
+            Execute(command);
+            return command.Result;
+        }
+
+        public INetIncomingMessage ReadMessage(string uniqueIdentifier)
+        {
+            var command = ReadMessageMethod.DefaultInstance;
+            command.ResetMethod();
+            command.UniqueIdentifier = uniqueIdentifier;
+            Execute(command);
+            return command.Result;
+        }
+
+        public void RecycleMessage(string uniqueIdentifier, INetIncomingMessage message)
+        {
+            var command = RecycleMessageMethod.DefaultInstance;
+            command.ResetMethod();
+            command.UniqueIdentifier = uniqueIdentifier;
+            command.Message = message;
+            Execute(command);
+        }
+
+        /// <summary>Wakes the network thread for work that a socket completion left.</summary>
+        internal void Wake() => wakeEvent.Set();
+
+        private void Execute(BaseCommandMethod command)
+        {
+            commandMethodQueue.Enqueue(command);
+            wakeEvent.Set();
+            mainThreadResetEvent.WaitOne();
+        }
+
+        private void NetworkLoop()
+        {
+            while (!quitFlag)
+            {
+                WaitHandle.WaitAny(waitHandles, 2);
+                UpdateAsyncCommandMethod();
+                UpdateConnections();
+            }
+            Log.Warning(configuration.ThreadName + " thread quit !!!");
+        }
+
+        private void UpdateAsyncCommandMethod()
+        {
+            while (commandMethodQueue.TryDequeue(out var command))
+            {
+                try
+                {
+                    AsyncCommandMethodExecute(command);
+                }
+                catch (Exception e)
+                {
+                    mainThreadResetEvent.Set();
+                    Log.Exception(e);
+                    return;
+                }
+            }
+        }
+
+        private void UpdateConnections()
+        {
+            updateList.Clear();
+            updateList.AddRange(connections.Values);
+            foreach (var connection in updateList)
+            {
+                // One broken connection must not end the thread and strand every later caller.
+                try
+                {
+                    connection.Update();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+        }
+
+        private void AsyncCommandMethodExecute(BaseCommandMethod command)
+        {
+            switch (command)
+            {
+                case RecycleMessageMethod c: RecycleMessageInternal(c.UniqueIdentifier, c.Message); break;
+                case ReadMessageMethod c: c.Result = ReadMessageInternal(c.UniqueIdentifier); break;
+                case SendRawMethod c: c.Result = SendInternal(c.UniqueIdentifier, c.Group, c.CMD, c.Data); break;
+                case SendMessageMethod c: c.Result = SendInternal(c.UniqueIdentifier, c.Message); break;
+                case CreateMessageMethod c: c.Result = CreateMessageInternal(c.UniqueIdentifier); break;
+                case GetConnectStatusMethod c: c.Result = GetConnectStatusInternal(c.UniqueIdentifier); break;
+                case CloseMethod c: CloseInternal(c.UniqueIdentifier); break;
+                case ReconnectMethod c: ReconnectInternal(c.UniqueIdentifier); break;
+                case ConnectIPAddressMethod c: ConnectInternal(c.Configuration, c.IpAddress, c.Port); break;
+                case ConnectDomainNameMethod c: ConnectInternal(c.Configuration, c.DomainName, c.Port); break;
+                case ShutdownMethod: ShutdownAllConnections(); break;
+                case GetConnectServerTimestampMethod c: c.Result = GetConnectServerTimestampInternal(c.UniqueIdentifier); break;
+                case GetConnectIPMethod c: c.Result = GetConnectIPInternal(c.UniqueIdentifier); break;
+            }
+            mainThreadResetEvent.Set();
+        }
+
+        private TCPConnection NewConnection(NetConnectConfiguration configuration) =>
+            new(configuration) { WakeNetworkThread = Wake };
+
+        private void ConnectInternal(NetConnectConfiguration configuration, string domainName, int port)
+        {
+            if (connections.ContainsKey(configuration.UniqueIdentifier)) return;
+            var connection = NewConnection(configuration);
+            connection.Connect(domainName, port);
+            connections.Add(configuration.UniqueIdentifier, connection);
+        }
+
+        private void ConnectInternal(NetConnectConfiguration configuration, IPAddress ipAddress, int port)
+        {
+            if (connections.ContainsKey(configuration.UniqueIdentifier)) return;
+            var connection = NewConnection(configuration);
+            connection.Connect(ipAddress, port);
+            connections.Add(configuration.UniqueIdentifier, connection);
+        }
+
+        private void ReconnectInternal(string id)
+        {
+            if (connections.TryGetValue(id, out var connection)) connection.Reconnect();
+        }
+
+        private void CloseInternal(string id)
+        {
+            if (connections.TryGetValue(id, out var connection)) connection.Close();
+            connections.Remove(id);
+        }
+
+        private NetConnectStatus GetConnectStatusInternal(string id) =>
+            connections.TryGetValue(id, out var connection) ? connection.ConnectStatus : NetConnectStatus.InvalidConnect;
+
+        private INetOutgoingMessage CreateMessageInternal(string id) =>
+            connections.TryGetValue(id, out var connection) ? connection.CreateMessage() : null;
+
+        private NetSendResult SendInternal(string id, INetOutgoingMessage message) =>
+            connections.TryGetValue(id, out var connection) ? connection.Send(message) : NetSendResult.FailedNotConnected;
+
+        private NetSendResult SendInternal(string id, uint group, byte cmd, byte[] data) =>
+            connections.TryGetValue(id, out var connection) ? connection.Send(group, cmd, data) : NetSendResult.FailedNotConnected;
+
+        private INetIncomingMessage ReadMessageInternal(string id) =>
+            connections.TryGetValue(id, out var connection) ? connection.ReadMessage() : null;
+
+        private void RecycleMessageInternal(string id, INetIncomingMessage message)
+        {
+            if (connections.TryGetValue(id, out var connection)) connection.RecycleMessage(message);
+        }
+
+        private string GetConnectIPInternal(string id) =>
+            connections.TryGetValue(id, out var connection) && connection.IpEndPoint != null
+                ? connection.IpEndPoint.Address.ToString() : "";
+
+        private long GetConnectServerTimestampInternal(string id) =>
+            connections.TryGetValue(id, out var connection) ? connection.ServerTimestamp : 0;
+
+        private void ShutdownAllConnections()
+        {
+            foreach (var connection in connections.Values) connection.Close();
+            connections.Clear();
+        }
+
+        internal INetConnection GetConnection(string id) => connections.TryGetValue(id, out var connection) ? connection : null;
+
+        internal void AddConnection(string id, INetConnection connection) => connections.Add(id, connection);
+
+        internal void RemoveConnection(string id) => connections.Remove(id);
+    }
+}
