@@ -53,7 +53,9 @@ namespace TQ
         private void CacheAlreadySendMessage(NetOutgoingMessage message)
         {
             uint group = message.Group;
-            if (group == 0 || group == HeartBeat_Req_Group || group == Reconnect_Req_Group || group == Login_Req_Group)
+            // Authentication requests are never resent; keeping them would push unacknowledged messages out.
+            if (group == 0 || group == HeartBeat_Req_Group || group == Reconnect_Req_Group || group == Login_Req_Group
+                || group == Auth_Req_Group || group == Chat_Auth_Req_Group)
             {
                 ownerConnection.Recycle(message);
                 return;
