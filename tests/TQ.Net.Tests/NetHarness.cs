@@ -7,6 +7,7 @@ namespace TQ.Net.Tests;
 public sealed class NetHarness : IDisposable
 {
     public readonly GamePeer Peer = new();
+    private readonly string folder;
     public readonly NetManager Manager;
     public readonly List<string> Calls = new();
     public readonly List<(int client, uint group, uint seq, byte[] data)> Received = new();
@@ -21,7 +22,7 @@ public sealed class NetHarness : IDisposable
 
     public NetHarness(Dictionary<string, string> settings = null)
     {
-        TestRuntime.Start(new Dictionary<string, string>(settings ?? new())
+        folder = TestRuntime.Start(new Dictionary<string, string>(settings ?? new())
         {
             [NetSettings.PublicKeyMainKey] = Peer.KeyMain,
             [NetSettings.PublicKeyChatKey] = Peer.KeyChat,
@@ -110,5 +111,6 @@ public sealed class NetHarness : IDisposable
     {
         Manager.Destroy();
         Peer.Dispose();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }

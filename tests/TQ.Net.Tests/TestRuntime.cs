@@ -5,11 +5,13 @@ namespace TQ.Net.Tests;
 /// <summary>Fresh engine state with the given deployment settings.</summary>
 public static class TestRuntime
 {
-    public static void Start(Dictionary<string, string> config)
-    {
-        AppConfig.Set(NetSettings.MaxFrameLengthKey, NetSettings.DefaultMaxFrameLength.ToString());
-        foreach (var pair in config) AppConfig.Set(pair.Key, pair.Value);
-    }
+    public static readonly string DataRoot = Path.Combine(Path.GetTempPath(), "tq-net-tests");
 
-    public static List<(LogType type, string text)> LogLines() => Log.Lines.ToList();
+    public static string Start(Dictionary<string, string> config)
+    {
+        Log.ConsoleOutput = false;
+        string folder = Path.Combine(DataRoot, Guid.NewGuid().ToString("N"));
+        Runtime.Start(new RuntimeOptions { PersistentDataPath = folder, DataPath = folder, Config = config });
+        return folder;
+    }
 }

@@ -59,11 +59,10 @@ namespace TQ
 
         public static NetManager Create()
         {
-            TQLog.LogAssert(instance == null, "This method only allows TQMain to call once");
-            var manager = new NetManager();
-            instance = manager;
-            manager.Init();
-            return manager;
+            TQLog.LogAssert(instance == null, CreateOnceMessage);
+            instance = new NetManager();
+            instance.Init();
+            return instance;
         }
 
         public override void Init()

@@ -1,0 +1,82 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// A component with life-cycle hooks. The creation hook runs inside AddComponent on an active object
+/// (or at first activation), then the enabled hook; start runs before the first update.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool enabled = true;
+    internal bool Created;
+    internal bool Started;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (!Created || !Alive || DestroyPending || !SceneObject.ActiveInHierarchy) return;
+            if (value) Runtime.SafeCall(OnEnable);
+            else Runtime.SafeCall(OnDisable);
+        }
+    }
+
+    public bool IsActiveAndEnabled => Alive && enabled && SceneObject != null && SceneObject.ActiveInHierarchy;
+
+    public virtual void OnCreate() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+    public virtual void FixedUpdate() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnApplicationPause(bool paused) { }
+    public virtual void OnApplicationFocus(bool focused) { }
+    public virtual void OnApplicationQuit() { }
+
+    /// <summary>Runs the routine to its first yield now, then resumes it as its yields say.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        if (routine == null) throw new ArgumentNullException(nameof(routine));
+        if (!Alive || !SceneObject.ActiveInHierarchy)
+        {
+            Log.Error($"Coroutine couldn't be started because the object '{Name}' is inactive or destroyed.");
+            return null;
+        }
+        return Coroutines.Start(this, routine);
+    }
+
+    public void StopCoroutine(Coroutine routine) => Coroutines.Stop(routine);
+    public void StopAllCoroutines() => Coroutines.StopAll(this);
+
+    internal override void HierarchyActivated()
+    {
+        if (!Created)
+        {
+            Created = true;
+            World.Created(this);
+            Runtime.SafeCall(OnCreate);
+            if (!Alive || DestroyPending) return;
+        }
+        if (enabled && SceneObject.ActiveInHierarchy) Runtime.SafeCall(OnEnable);
+    }
+
+    internal override void HierarchyDeactivated()
+    {
+        if (Created && enabled) Runtime.SafeCall(OnDisable);
+        Coroutines.StopAll(this);
+    }
+
+    internal override void Kill()
+    {
+        if (Created && enabled && SceneObject.ActiveInHierarchy) Runtime.SafeCall(OnDisable);
+        if (Created) Runtime.SafeCall(OnDestroy);
+        Coroutines.StopAll(this);
+        base.Kill();
+    }
+}

@@ -1,0 +1,16 @@
+namespace Engine;
+
+/// <summary>Points in the frame where engine services (tweens, completions, canvas, rendering) tick.</summary>
+public enum FramePhase
+{
+    /// <summary>After the main-thread queue drains, before fixed steps.</summary>
+    EarlyUpdate,
+    /// <summary>After the update hooks and coroutines: tweens.</summary>
+    Tween,
+    /// <summary>After late update and the destroy flush: layouts and canvas rebuilds.</summary>
+    Canvas,
+    /// <summary>Drawing; only a backend with a window registers here.</summary>
+    Render,
+    /// <summary>After end-of-frame routines.</summary>
+    EndOfFrame,
+}

@@ -1,0 +1,155 @@
+namespace Engine;
+
+/// <summary>
+/// The frame pump. Tests drive it step by step with a manual clock; the desktop backend drives the same
+/// pump from its window loop.
+/// </summary>
+public static class Runtime
+{
+    static readonly Dictionary<FramePhase, List<Action>> tickers = new();
+    static double fixedAccumulator;
+    static bool quitRequested;
+
+    public static IClock Clock { get; private set; } = new SystemClock();
+    internal static double StartTime { get; private set; }
+
+    /// <summary>True once the application has quit; the window loop ends then.</summary>
+    public static bool HasQuit { get; private set; }
+    public static bool IsStepping { get; private set; }
+
+    /// <summary>Starts a fresh engine: no objects, time at zero, settings and config from the options.</summary>
+    public static void Start(RuntimeOptions options = null)
+    {
+        options ??= new RuntimeOptions();
+        Clock = options.Clock ?? new SystemClock();
+        StartTime = Clock.Now;
+        MainThread.Reset();
+        Log.ResetHandlers();
+        Time.Reset();
+        World.Reset();
+        Coroutines.Reset();
+        SceneManager.Reset();
+        Input.Reset();
+        foreach (var list in tickers.Values) list.Clear();
+        fixedAccumulator = 0;
+        quitRequested = false;
+        HasQuit = false;
+        Application.Configure(options);
+        AppConfig.Load(options);
+        StoredSettings.Open(Path.Combine(Application.PersistentDataPath, "settings.json"));
+        Screen.Reset(options.ScreenWidth, options.ScreenHeight);
+        Started?.Invoke();
+    }
+
+    /// <summary>Raised at the end of <see cref="Start"/>, so engine services can register their tickers again.</summary>
+    public static event Action Started;
+
+    public static void AddTicker(FramePhase phase, Action tick)
+    {
+        if (!tickers.TryGetValue(phase, out var list)) tickers[phase] = list = new List<Action>();
+        if (!list.Contains(tick)) list.Add(tick);
+    }
+
+    public static void RemoveTicker(FramePhase phase, Action tick)
+    {
+        if (tickers.TryGetValue(phase, out var list)) list.Remove(tick);
+    }
+
+    static void RunTickers(FramePhase phase)
+    {
+        if (!tickers.TryGetValue(phase, out var list) || list.Count == 0) return;
+        foreach (var t in list.ToArray()) SafeCall(t);
+    }
+
+    /// <summary>Runs one frame with the given real elapsed seconds.</summary>
+    public static void Step(double dt)
+    {
+        if (HasQuit) return;
+        MainThread.Bind();
+        IsStepping = true;
+        try
+        {
+            if (dt < 0) dt = 0;
+            if (Clock is ManualClock manual) manual.Advance(dt);
+            float unscaled = (float)Math.Min(dt, Time.MaximumDeltaTime);
+            Time.FrameCount++;
+            Time.UnscaledDeltaTime = unscaled;
+            Time.UnscaledTime += unscaled;
+            Time.DeltaTime = unscaled * Time.TimeScale;
+            Time.GameTime += Time.DeltaTime;
+
+            MainThread.Drain();
+            RunTickers(FramePhase.EarlyUpdate);
+            FixedSteps();
+            Input.Sample();
+            World.StartPass();
+            World.Walk(b => b.Update());
+            Coroutines.Tick(Coroutines.Pass.Update);
+            RunTickers(FramePhase.Tween);
+            World.Walk(b => b.LateUpdate());
+            World.Flush();
+            RunTickers(FramePhase.Canvas);
+            RunTickers(FramePhase.Render);
+            Coroutines.Tick(Coroutines.Pass.EndOfFrame);
+            RunTickers(FramePhase.EndOfFrame);
+            World.Flush();
+            StoredSettings.AutoSave();
+            SceneManager.ApplyPendingLoad();
+            if (quitRequested) Quit();
+        }
+        finally { IsStepping = false; }
+    }
+
+    static void FixedSteps()
+    {
+        float frameDelta = Time.DeltaTime;
+        fixedAccumulator += frameDelta;
+        float step = Time.FixedDeltaTime;
+        if (step <= 0) return;
+        int n = (int)Math.Floor(fixedAccumulator / step + 1e-9);
+        if (n <= 0) return;
+        fixedAccumulator -= n * step;
+        Time.DeltaTime = step;
+        for (int i = 0; i < n; i++)
+        {
+            Time.FixedTime += step;
+            World.Walk(b => b.FixedUpdate());
+            Coroutines.Tick(Coroutines.Pass.FixedStep);
+        }
+        Time.DeltaTime = frameDelta;
+    }
+
+    /// <summary>Asks the application to quit at the end of the current frame (or now, between frames).</summary>
+    public static void RequestQuit()
+    {
+        if (IsStepping) quitRequested = true;
+        else Quit();
+    }
+
+    /// <summary>Tells every behaviour the application quits, then destroys every object.</summary>
+    public static void Quit()
+    {
+        if (HasQuit) return;
+        quitRequested = false;
+        World.Broadcast(b => b.OnApplicationQuit());
+        foreach (var root in World.AllRoots().ToArray()) World.DestroyNow(root);
+        World.Flush();
+        StoredSettings.Save();
+        HasQuit = true;
+    }
+
+    public static void SendPause(bool paused)
+    {
+        World.Broadcast(b => b.OnApplicationPause(paused));
+        if (paused) StoredSettings.Save();
+    }
+
+    public static void SendFocus(bool focused) => World.Broadcast(b => b.OnApplicationFocus(focused));
+
+    /// <summary>Calls an engine hook; an exception is logged and the frame goes on.</summary>
+    public static void SafeCall(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+}

@@ -1,0 +1,41 @@
+namespace Engine;
+
+/// <summary>The input of the current frame.</summary>
+public static class Input
+{
+    static InputState current = new();
+    static InputState previous = new();
+
+    public static IInputSource Source { get; set; }
+
+    internal static void Reset()
+    {
+        current = new InputState();
+        previous = new InputState();
+        Source = null;
+    }
+
+    internal static void Sample()
+    {
+        (previous, current) = (current, previous);
+        current.MouseScrollDelta = Vector2.zero;
+        current.MousePosition = previous.MousePosition;
+        Array.Copy(previous.ButtonsHeld, current.ButtonsHeld, InputState.ButtonCount);
+        current.KeysHeld.Clear();
+        current.KeysHeld.UnionWith(previous.KeysHeld);
+        current.Touches.Clear();
+        Source?.Sample(current);
+    }
+
+    public static Vector3 mousePosition => current.MousePosition;
+    public static Vector2 mouseScrollDelta => current.MouseScrollDelta;
+    public static bool GetMouseButton(int b) => b is >= 0 and < InputState.ButtonCount && current.ButtonsHeld[b];
+    public static bool GetMouseButtonDown(int b) => GetMouseButton(b) && !previous.ButtonsHeld[b];
+    public static bool GetMouseButtonUp(int b) => b is >= 0 and < InputState.ButtonCount && !current.ButtonsHeld[b] && previous.ButtonsHeld[b];
+    public static bool GetKey(KeyCode k) => current.KeysHeld.Contains(k);
+    public static bool GetKeyDown(KeyCode k) => current.KeysHeld.Contains(k) && !previous.KeysHeld.Contains(k);
+    public static bool GetKeyUp(KeyCode k) => !current.KeysHeld.Contains(k) && previous.KeysHeld.Contains(k);
+    public static int touchCount => current.Touches.Count;
+    public static Touch GetTouch(int i) => current.Touches[i];
+    public static bool mousePresent => true;
+}

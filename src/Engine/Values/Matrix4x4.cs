@@ -1,0 +1,43 @@
+using N = System.Numerics;
+
+namespace Engine;
+
+/// <summary>4x4 matrix in column-vector convention (a point p maps to M * p).</summary>
+public struct Matrix4x4
+{
+    // Stored as the transpose in System.Numerics, which uses row vectors.
+    internal N.Matrix4x4 m;
+
+    internal Matrix4x4(N.Matrix4x4 m) { this.m = m; }
+
+    public static Matrix4x4 identity => new(N.Matrix4x4.Identity);
+
+    public static Matrix4x4 TRS(Vector3 pos, Quaternion rot, Vector3 scale) =>
+        new(N.Matrix4x4.CreateScale(scale.ToNumerics()) * N.Matrix4x4.CreateFromQuaternion(rot.ToNumerics()) *
+            N.Matrix4x4.CreateTranslation(pos.ToNumerics()));
+
+    public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b) => new(b.m * a.m);
+
+    public Matrix4x4 inverse => N.Matrix4x4.Invert(m, out var inv) ? new(inv) : new(default);
+
+    public Vector3 GetPosition() => new(m.M41, m.M42, m.M43);
+
+    public Vector3 MultiplyPoint(Vector3 p)
+    {
+        var v = N.Vector4.Transform(new N.Vector4(p.ToNumerics(), 1f), m);
+        return new Vector3(v.X / v.W, v.Y / v.W, v.Z / v.W);
+    }
+
+    public Vector3 MultiplyPoint3x4(Vector3 p) => Vector3.From(N.Vector3.Transform(p.ToNumerics(), m));
+    public Vector3 MultiplyVector(Vector3 v) => Vector3.From(N.Vector3.TransformNormal(v.ToNumerics(), m));
+
+    /// <summary>Element at row r, column c (column-vector convention).</summary>
+    public float this[int r, int c] => (r, c) switch
+    {
+        (0, 0) => m.M11, (0, 1) => m.M21, (0, 2) => m.M31, (0, 3) => m.M41,
+        (1, 0) => m.M12, (1, 1) => m.M22, (1, 2) => m.M32, (1, 3) => m.M42,
+        (2, 0) => m.M13, (2, 1) => m.M23, (2, 2) => m.M33, (2, 3) => m.M43,
+        (3, 0) => m.M14, (3, 1) => m.M24, (3, 2) => m.M34, (3, 3) => m.M44,
+        _ => throw new IndexOutOfRangeException(),
+    };
+}

@@ -1,1 +1,0 @@
-namespace TQ { internal static class AssemblyMarker { } }
