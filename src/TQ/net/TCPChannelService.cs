@@ -200,8 +200,9 @@ namespace TQ
                 }
                 catch (Exception e)
                 {
-                    mainThreadResetEvent.Set();
+                    // Logged before the caller is released, so the caller finds the line already there.
                     Log.Exception(e);
+                    mainThreadResetEvent.Set();
                     return;
                 }
             }
