@@ -59,6 +59,44 @@ public class ServiceTests
     }
 
     [Fact]
+    public void The_network_thread_survives_a_connection_whose_update_throws()
+    {
+        TestRuntime.Start(new());
+        using var log = Log.Capture();
+        var service = new TCPChannelService();
+        var broken = new ThrowingConnection();
+        service.AddConnection("x", broken);
+        service.Start(new NetConfiguration { ThreadName = "NetTCP" });
+        SpinWait.SpinUntil(() => broken.Updates > 3, 5000);
+        Assert.Equal(NetConnectStatus.Connected, service.GetConnectStatus("x"));
+        Assert.True(service.NetworkThread.IsAlive);
+        Assert.True(log.Contains("InvalidOperationException: broken update", LogType.Exception));
+        service.Shutdown();
+        Assert.True(broken.Closed);
+        Assert.False(service.NetworkThread.IsAlive);
+    }
+
+    private sealed class ThrowingConnection : INetConnection
+    {
+        public volatile int Updates;
+        public volatile bool Closed;
+        public string UniqueIdentifier => "x";
+        public NetConnectStatus ConnectStatus => NetConnectStatus.Connected;
+        public System.Net.IPEndPoint IpEndPoint => null;
+        public long ServerTimestamp => 0;
+        public void Update() { Updates++; throw new InvalidOperationException("broken update"); }
+        public void Close() => Closed = true;
+        public void Reconnect() { }
+        public void Connect(string domainName, int port) { }
+        public void Connect(System.Net.IPAddress ipAddress, int port) { }
+        public INetOutgoingMessage CreateMessage() => null;
+        public NetSendResult Send(INetOutgoingMessage message) => NetSendResult.Queued;
+        public NetSendResult Send(uint group, byte cmd, byte[] data) => NetSendResult.Queued;
+        public INetIncomingMessage ReadMessage() => null;
+        public void RecycleMessage(INetIncomingMessage message) { }
+    }
+
+    [Fact]
     public void Reference_counting_keeps_the_service_until_the_last_user()
     {
         TestRuntime.Start(new());

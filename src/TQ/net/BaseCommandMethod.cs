@@ -23,4 +23,10 @@ namespace TQ
         public abstract CommandCategory Command { get; }
         public abstract void ResetMethod();
     }
+
+    /// <summary>A command about one connection id.</summary>
+    public abstract class ConnectionCommandMethod : BaseCommandMethod
+    {
+        public string UniqueIdentifier;
+    }
 }

@@ -4,28 +4,25 @@ namespace TQ
 {
     // The thirteen commands of the channel service. Only one thread calls the service, so one instance of each suffices.
 
-    public sealed class RecycleMessageMethod : BaseCommandMethod
+    public sealed class RecycleMessageMethod : ConnectionCommandMethod
     {
         public static readonly RecycleMessageMethod DefaultInstance = new();
-        public string UniqueIdentifier;
         public INetIncomingMessage Message;
         public override CommandCategory Command => CommandCategory.RecycleMessage;
         public override void ResetMethod() => UniqueIdentifier = "";
     }
 
-    public sealed class ReadMessageMethod : BaseCommandMethod
+    public sealed class ReadMessageMethod : ConnectionCommandMethod
     {
         public static readonly ReadMessageMethod DefaultInstance = new();
-        public string UniqueIdentifier;
         public INetIncomingMessage Result;
         public override CommandCategory Command => CommandCategory.ReadMessage;
         public override void ResetMethod() { UniqueIdentifier = ""; Result = null; }
     }
 
-    public sealed class SendRawMethod : BaseCommandMethod
+    public sealed class SendRawMethod : ConnectionCommandMethod
     {
         public static readonly SendRawMethod DefaultInstance = new();
-        public string UniqueIdentifier;
         public uint Group;
         public byte CMD;
         public byte[] Data;
@@ -34,64 +31,57 @@ namespace TQ
         public override void ResetMethod() { UniqueIdentifier = ""; Result = NetSendResult.FailedNotConnected; }
     }
 
-    public sealed class SendMessageMethod : BaseCommandMethod
+    public sealed class SendMessageMethod : ConnectionCommandMethod
     {
         public static readonly SendMessageMethod DefaultInstance = new();
-        public string UniqueIdentifier;
         public INetOutgoingMessage Message;
         public NetSendResult Result;
         public override CommandCategory Command => CommandCategory.SendMessage;
         public override void ResetMethod() { UniqueIdentifier = ""; Result = NetSendResult.FailedNotConnected; }
     }
 
-    public sealed class CreateMessageMethod : BaseCommandMethod
+    public sealed class CreateMessageMethod : ConnectionCommandMethod
     {
         public static readonly CreateMessageMethod DefaultInstance = new();
-        public string UniqueIdentifier;
         public INetOutgoingMessage Result;
         public override CommandCategory Command => CommandCategory.CreateMessage;
         public override void ResetMethod() { UniqueIdentifier = ""; Result = null; }
     }
 
-    public sealed class GetConnectStatusMethod : BaseCommandMethod
+    public sealed class GetConnectStatusMethod : ConnectionCommandMethod
     {
         public static readonly GetConnectStatusMethod DefaultInstance = new();
-        public string UniqueIdentifier;
         public NetConnectStatus Result;
         public override CommandCategory Command => CommandCategory.GetConnectStatus;
         public override void ResetMethod() { UniqueIdentifier = ""; Result = NetConnectStatus.InvalidConnect; }
     }
 
-    public sealed class GetConnectIPMethod : BaseCommandMethod
+    public sealed class GetConnectIPMethod : ConnectionCommandMethod
     {
         public static readonly GetConnectIPMethod DefaultInstance = new();
-        public string UniqueIdentifier;
         public string Result;
         public override CommandCategory Command => CommandCategory.GetConnectIP;
         public override void ResetMethod() { UniqueIdentifier = ""; Result = ""; }
     }
 
-    public sealed class GetConnectServerTimestampMethod : BaseCommandMethod
+    public sealed class GetConnectServerTimestampMethod : ConnectionCommandMethod
     {
         public static readonly GetConnectServerTimestampMethod DefaultInstance = new();
-        public string UniqueIdentifier;
         public long Result;
         public override CommandCategory Command => CommandCategory.GetServerTimestamp;
         public override void ResetMethod() { UniqueIdentifier = ""; Result = 0; }
     }
 
-    public sealed class CloseMethod : BaseCommandMethod
+    public sealed class CloseMethod : ConnectionCommandMethod
     {
         public static readonly CloseMethod DefaultInstance = new();
-        public string UniqueIdentifier;
         public override CommandCategory Command => CommandCategory.Close;
         public override void ResetMethod() => UniqueIdentifier = "";
     }
 
-    public sealed class ReconnectMethod : BaseCommandMethod
+    public sealed class ReconnectMethod : ConnectionCommandMethod
     {
         public static readonly ReconnectMethod DefaultInstance = new();
-        public string UniqueIdentifier;
         public override CommandCategory Command => CommandCategory.Reconnect;
         public override void ResetMethod() => UniqueIdentifier = "";
     }

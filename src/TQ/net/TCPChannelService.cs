@@ -77,63 +77,24 @@ namespace TQ
             Execute(command);
         }
 
-        public void Reconnect(string uniqueIdentifier)
-        {
-            var command = ReconnectMethod.DefaultInstance;
-            command.ResetMethod();
-            command.UniqueIdentifier = uniqueIdentifier;
-            Execute(command);
-        }
+        public void Reconnect(string uniqueIdentifier) => Run(ReconnectMethod.DefaultInstance, uniqueIdentifier);
 
-        public void Close(string uniqueIdentifier)
-        {
-            var command = CloseMethod.DefaultInstance;
-            command.ResetMethod();
-            command.UniqueIdentifier = uniqueIdentifier;
-            Execute(command);
-        }
+        public void Close(string uniqueIdentifier) => Run(CloseMethod.DefaultInstance, uniqueIdentifier);
 
-        public NetConnectStatus GetConnectStatus(string uniqueIdentifier)
-        {
-            var command = GetConnectStatusMethod.DefaultInstance;
-            command.ResetMethod();
-            command.UniqueIdentifier = uniqueIdentifier;
-            Execute(command);
-            return command.Result;
-        }
+        public NetConnectStatus GetConnectStatus(string uniqueIdentifier) =>
+            Run(GetConnectStatusMethod.DefaultInstance, uniqueIdentifier).Result;
 
-        public string GetConnectIP(string uniqueIdentifier)
-        {
-            var command = GetConnectIPMethod.DefaultInstance;
-            command.ResetMethod();
-            command.UniqueIdentifier = uniqueIdentifier;
-            Execute(command);
-            return command.Result;
-        }
+        public string GetConnectIP(string uniqueIdentifier) => Run(GetConnectIPMethod.DefaultInstance, uniqueIdentifier).Result;
 
-        public long GetConnectServerTimestamp(string uniqueIdentifier)
-        {
-            var command = GetConnectServerTimestampMethod.DefaultInstance;
-            command.ResetMethod();
-            command.UniqueIdentifier = uniqueIdentifier;
-            Execute(command);
-            return command.Result;
-        }
+        public long GetConnectServerTimestamp(string uniqueIdentifier) =>
+            Run(GetConnectServerTimestampMethod.DefaultInstance, uniqueIdentifier).Result;
 
-        public INetOutgoingMessage CreateMessage(string uniqueIdentifier)
-        {
-            var command = CreateMessageMethod.DefaultInstance;
-            command.ResetMethod();
-            command.UniqueIdentifier = uniqueIdentifier;
-            Execute(command);
-            return command.Result;
-        }
+        public INetOutgoingMessage CreateMessage(string uniqueIdentifier) =>
+            Run(CreateMessageMethod.DefaultInstance, uniqueIdentifier).Result;
 
         public NetSendResult Send(string uniqueIdentifier, INetOutgoingMessage message)
         {
-            var command = SendMessageMethod.DefaultInstance;
-            command.ResetMethod();
-            command.UniqueIdentifier = uniqueIdentifier;
+            var command = Prepare(SendMessageMethod.DefaultInstance, uniqueIdentifier);
             command.Message = message;
             Execute(command);
             return command.Result;
@@ -141,9 +102,7 @@ namespace TQ
 
         public NetSendResult Send(string uniqueIdentifier, uint group, byte cmd, byte[] data)
         {
-            var command = SendRawMethod.DefaultInstance;
-            command.ResetMethod();
-            command.UniqueIdentifier = uniqueIdentifier;
+            var command = Prepare(SendRawMethod.DefaultInstance, uniqueIdentifier);
             command.Group = group;
             command.CMD = cmd;
             command.Data = data;
@@ -151,22 +110,27 @@ namespace TQ
             return command.Result;
         }
 
-        public INetIncomingMessage ReadMessage(string uniqueIdentifier)
-        {
-            var command = ReadMessageMethod.DefaultInstance;
-            command.ResetMethod();
-            command.UniqueIdentifier = uniqueIdentifier;
-            Execute(command);
-            return command.Result;
-        }
+        public INetIncomingMessage ReadMessage(string uniqueIdentifier) => Run(ReadMessageMethod.DefaultInstance, uniqueIdentifier).Result;
 
         public void RecycleMessage(string uniqueIdentifier, INetIncomingMessage message)
         {
-            var command = RecycleMessageMethod.DefaultInstance;
-            command.ResetMethod();
-            command.UniqueIdentifier = uniqueIdentifier;
+            var command = Prepare(RecycleMessageMethod.DefaultInstance, uniqueIdentifier);
             command.Message = message;
             Execute(command);
+        }
+
+        private static T Prepare<T>(T command, string uniqueIdentifier) where T : ConnectionCommandMethod
+        {
+            command.ResetMethod();
+            command.UniqueIdentifier = uniqueIdentifier;
+            return command;
+        }
+
+        /// <summary>The blocking hand-off: fill in, queue, wait for the network thread, read back.</summary>
+        private T Run<T>(T command, string uniqueIdentifier) where T : ConnectionCommandMethod
+        {
+            Execute(Prepare(command, uniqueIdentifier));
+            return command;
         }
 
         /// <summary>Wakes the network thread for work that a socket completion left.</summary>
