@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Security.Cryptography;
 
 namespace TQ
@@ -11,6 +12,10 @@ namespace TQ
         private readonly byte[] _xorMask;
         private int _xorMaskHead;
         private readonly SymmetricAlgorithm _symmetricAlgorithm;
+        // Scratch for the counter blocks of one call and their encryption; bounded by ChunkBytes.
+        private const int ChunkBytes = 4096;
+        private readonly byte[] _counterBlocks;
+        private readonly byte[] _keystream;
 
         public CounterModeCryptoTransform(SymmetricAlgorithm symmetricAlgorithm, byte[] key, byte[] counter)
         {
@@ -24,6 +29,9 @@ namespace TQ
             _counter = counter;
             _xorMask = new byte[blockBytes];
             _xorMaskHead = blockBytes;
+            int chunkBlocks = (ChunkBytes + blockBytes - 1) / blockBytes;
+            _counterBlocks = new byte[chunkBlocks * blockBytes];
+            _keystream = new byte[chunkBlocks * blockBytes];
             _counterEncryptor = symmetricAlgorithm.CreateEncryptor(key, new byte[blockBytes]);
         }
 
@@ -34,10 +42,24 @@ namespace TQ
 
         public int TransformBlock(byte[] inputBuffer, int inputOffset, int inputCount, byte[] outputBuffer, int outputOffset)
         {
-            for (int i = 0; i < inputCount; i++)
+            int done = 0;
+            while (done < inputCount && !NeedMoreXorMaskBytes())
             {
-                if (NeedMoreXorMaskBytes()) EncryptCounterThenIncrement();
-                outputBuffer[outputOffset + i] = (byte)(inputBuffer[inputOffset + i] ^ _xorMask[_xorMaskHead++]);
+                outputBuffer[outputOffset + done] = (byte)(inputBuffer[inputOffset + done] ^ _xorMask[_xorMaskHead++]);
+                done++;
+            }
+            while (done < inputCount)
+            {
+                // Exactly the blocks this call needs, encrypted in one go; the counter ends where block-by-block would.
+                int count = Math.Min(inputCount - done, ChunkBytes);
+                int blocks = (count + _xorMask.Length - 1) / _xorMask.Length;
+                EncryptCountersThenIncrement(blocks);
+                Xor(inputBuffer.AsSpan(inputOffset + done, count), _keystream.AsSpan(0, count),
+                    outputBuffer.AsSpan(outputOffset + done, count));
+                done += count;
+                int lastBlock = (blocks - 1) * _xorMask.Length;
+                System.Array.Copy(_keystream, lastBlock, _xorMask, 0, _xorMask.Length);
+                _xorMaskHead = count - lastBlock;
             }
             return inputCount;
         }
@@ -53,11 +75,26 @@ namespace TQ
 
         private bool NeedMoreXorMaskBytes() => _xorMaskHead >= _xorMask.Length;
 
-        private void EncryptCounterThenIncrement()
+        private void EncryptCountersThenIncrement(int blocks)
         {
-            _counterEncryptor.TransformBlock(_counter, 0, _counter.Length, _xorMask, 0);
-            IncrementCounter();
-            _xorMaskHead = 0;
+            int length = blocks * _counter.Length;
+            for (int b = 0; b < blocks; b++)
+            {
+                System.Array.Copy(_counter, 0, _counterBlocks, b * _counter.Length, _counter.Length);
+                IncrementCounter();
+            }
+            _counterEncryptor.TransformBlock(_counterBlocks, 0, length, _keystream, 0);
+        }
+
+        private static void Xor(ReadOnlySpan<byte> input, ReadOnlySpan<byte> mask, Span<byte> output)
+        {
+            int i = 0;
+            if (Vector.IsHardwareAccelerated)
+            {
+                for (; i + Vector<byte>.Count <= input.Length; i += Vector<byte>.Count)
+                    (new Vector<byte>(input[i..]) ^ new Vector<byte>(mask[i..])).CopyTo(output[i..]);
+            }
+            for (; i < input.Length; i++) output[i] = (byte)(input[i] ^ mask[i]);
         }
 
         private void IncrementCounter()

@@ -11,27 +11,15 @@ namespace TQ
     {
         private NetConfiguration configuration;
         private Thread networkThread;
-        private readonly AutoResetEvent mainThreadResetEvent = new(false);
+        // Released once per finished command; waits spin briefly before blocking, which keeps a call's round trip short.
+        private readonly SemaphoreSlim mainThreadResetEvent = new(0);
         private readonly NetSafeQueue<BaseCommandMethod> commandMethodQueue = new(2);
         private readonly Dictionary<string, INetConnection> connections = new();
         private volatile bool quitFlag;
-        private readonly ManualResetEvent quitEvent = new(false);
-        // Cuts the 2 ms wait short when a command is queued or a socket completion left work.
-        private readonly AutoResetEvent wakeEvent = new(false);
-        private readonly WaitHandle[] waitHandles;
+        // Cuts the network thread's 2 ms wait short: on shutdown, when a command is queued, when a socket
+        // completion left work.
+        private readonly SemaphoreSlim quitEvent = new(0);
         private readonly List<INetConnection> updateList = new();
-
-        public TCPChannelService()
-        {
-            waitHandles = new WaitHandle[] { quitEvent, wakeEvent };
-        }
-
-        ~TCPChannelService()
-        {
-            mainThreadResetEvent.Dispose();
-            quitEvent.Dispose();
-            wakeEvent.Dispose();
-        }
 
         public NetServiceType ServiceType => configuration.ServiceType;
 
@@ -49,12 +37,12 @@ namespace TQ
             var command = ShutdownMethod.DefaultInstance;
             command.ResetMethod();
             commandMethodQueue.Enqueue(command);
-            quitEvent.Set();
-            mainThreadResetEvent.WaitOne();
+            Wake();
+            mainThreadResetEvent.Wait();
             quitFlag = true;
+            Wake();
             // The thread leaves at the start of its next pass; wait for it so that none is left behind.
             networkThread?.Join(1000);
-            quitEvent.Reset();
         }
 
         public void Connect(NetConnectConfiguration configuration, string domainName, int port)
@@ -134,20 +122,23 @@ namespace TQ
         }
 
         /// <summary>Wakes the network thread for work that a socket completion left.</summary>
-        internal void Wake() => wakeEvent.Set();
+        internal void Wake()
+        {
+            if (quitEvent.CurrentCount == 0) quitEvent.Release();
+        }
 
         private void Execute(BaseCommandMethod command)
         {
             commandMethodQueue.Enqueue(command);
-            wakeEvent.Set();
-            mainThreadResetEvent.WaitOne();
+            Wake();
+            mainThreadResetEvent.Wait();
         }
 
         private void NetworkLoop()
         {
             while (!quitFlag)
             {
-                WaitHandle.WaitAny(waitHandles, 2);
+                quitEvent.Wait(2);
                 UpdateAsyncCommandMethod();
                 UpdateConnections();
             }
@@ -166,7 +157,7 @@ namespace TQ
                 {
                     // Logged before the caller is released, so the caller finds the line already there.
                     Log.Exception(e);
-                    mainThreadResetEvent.Set();
+                    mainThreadResetEvent.Release();
                     return;
                 }
             }
@@ -208,7 +199,7 @@ namespace TQ
                 case GetConnectServerTimestampMethod c: c.Result = GetConnectServerTimestampInternal(c.UniqueIdentifier); break;
                 case GetConnectIPMethod c: c.Result = GetConnectIPInternal(c.UniqueIdentifier); break;
             }
-            mainThreadResetEvent.Set();
+            mainThreadResetEvent.Release();
         }
 
         private TCPConnection NewConnection(NetConnectConfiguration configuration) =>
