@@ -97,6 +97,26 @@ public class ServiceTests
     }
 
     [Fact]
+    public void Without_a_manager_the_network_thread_makes_none_and_waits_in_decoding()
+    {
+        using var peer = new GamePeer();
+        TestRuntime.Start(new() { [NetSettings.PublicKeyMainKey] = peer.KeyMain });
+        var client = NetClient.Instance;
+        client.Init();
+        try
+        {
+            client.SetupService(new NetConfiguration { ThreadName = "NetTCP" });
+            client.Connect(new NetConnectConfiguration(NetServiceType.TCPService, "0"), "127.0.0.1", peer.Port4);
+            Assert.True(SpinWait.SpinUntil(() => client.GetConnectStatus("0") == NetConnectStatus.Decoding, 5000));
+            Assert.Null(NetManager.instance);
+            var auth = peer.Received(peer.LastConnection()).Single();
+            Assert.Equal(TCPChannel.Auth_Req_Group, auth.group);
+            Assert.Empty(auth.payload);
+        }
+        finally { client.Shutdown(); }
+    }
+
+    [Fact]
     public void Reference_counting_keeps_the_service_until_the_last_user()
     {
         TestRuntime.Start(new());

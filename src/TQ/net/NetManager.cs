@@ -83,8 +83,9 @@ namespace TQ
                 INetIncomingMessage message;
                 while ((message = netClient.ReadMessage(name)) != null)
                 {
-                    Dispatch(clientId, message);
-                    netClient.RecycleMessage(name, message);
+                    // A failing script callback must not keep the record from its pool.
+                    try { Dispatch(clientId, message); }
+                    finally { netClient.RecycleMessage(name, message); }
                 }
             }
         }
