@@ -9,14 +9,12 @@ namespace TQ
     public class NetChannelMessageService : INetChannelMessageService
     {
         private readonly bool isLittleEndian;
-        private readonly bool isCompress;
         private NetAesEncrypt encrypt;
         private NetAesEncrypt decrypt;
 
         public NetChannelMessageService()
         {
             isLittleEndian = BitConverter.IsLittleEndian;
-            isCompress = false;
         }
 
         public int HeaderLength => 4;

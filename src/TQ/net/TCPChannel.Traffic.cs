@@ -1,6 +1,4 @@
 using System.Net.Sockets;
-using System.Text;
-using System.Text.Json;
 
 namespace TQ
 {
@@ -24,11 +22,6 @@ namespace TQ
                 or NetConnectStatus.Authing or NetConnectStatus.Decoding or NetConnectStatus.Decoding2
                 or NetConnectStatus.Unauthorized;
         }
-
-        private bool IsCanReceiveData() => actualStatus is NetConnectStatus.VerifyConnecting or NetConnectStatus.Reconnecting
-            or NetConnectStatus.Connected or NetConnectStatus.Authing;
-
-        private bool IsCanSendData() => IsCanReceiveData();
 
         private void SendUpdate()
         {
@@ -482,8 +475,5 @@ namespace TQ
             smartStatus = SmartReconnectStatus.None;
             smartReconnectInterval = Configuration.ReconnectBaseInterval;
         }
-
-        private static byte[] SerializeMissingMessageSync(List<string> pack) =>
-            Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, object> { ["pack"] = pack }));
     }
 }

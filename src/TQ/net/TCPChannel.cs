@@ -40,14 +40,14 @@ namespace TQ
         private SocketAsyncEventArgs innArgs;
         private SocketAsyncEventArgs outArgs;
         private volatile NetConnectContext connectContext;
-        private long sessionId;
-        private long oldSessionId;
-        private string newRc4 = "";
-        private string oldRc4 = "";
         private string rsaKey = "";
-        private string aesKey = "";
+        // The connect time-out and the reconnect countdown are kept up to date but not driven: the system
+        // reconnects only when the scripts ask.
+#pragma warning disable CS0414
         private double startConnectTime;
         private bool isStartConnectTimeout;
+        private bool internalReconnectFlag = true;
+#pragma warning restore CS0414
         private readonly NetSafeQueue<NetIncomingMessage> serverDisconnectMessageQueue;
         private readonly NetChannelMessageService messageService;
         private readonly TCPConnection ownerConnection;
@@ -70,7 +70,6 @@ namespace TQ
         private readonly Stack<NetOutgoingMessage> alreadySendExchangeStack = new();
         private readonly Queue<NetOutgoingMessage> waitingSendMessagesQueue;
         private int tryReconnectCount;
-        private bool internalReconnectFlag = true;
         private float smartReconnectInterval = 5f;
         private double lastSmartStartTime;
         private SmartReconnectStatus smartStatus;
@@ -190,13 +189,6 @@ namespace TQ
         {
             if (!Configuration.IsMessageTypeEnabled(NetIncomingMessageType.WarningMessage)) return;
             releasedIncomingMessage.Enqueue(ownerConnection.CreateLoggingMessage(NetIncomingMessageType.WarningMessage, text));
-        }
-
-        private void LogDebug(string text)
-        {
-            if (!Configuration.IsMessageTypeEnabled(NetIncomingMessageType.DebugMessage)) return;
-            releasedIncomingMessage.Enqueue(ownerConnection.CreateLoggingMessage(NetIncomingMessageType.DebugMessage,
-                "[TQLogDebug] [" + Configuration.UniqueIdentifier + "] " + text));
         }
 
         private void HandleSocketError(int code, string text) => ReportError(string.Format("socketError = {0}, {1}", code, text));
