@@ -84,6 +84,20 @@ public class HandshakeTests
     }
 
     [Fact]
+    public void Any_connection_id_other_than_0_is_served_as_chat()
+    {
+        using var net = new NetHarness();
+        NetClient.Instance.Connect(net.Configuration(7), "127.0.0.1", net.Peer.Port4);
+        var kex = net.Peer.WaitFor(e => GamePeer.Ev(e) == "kex", TimeSpan.FromSeconds(5));
+        Assert.Equal("chat", kex.GetProperty("key").GetString());
+        net.Peer.WaitFor(e => GamePeer.Ev(e) == "recv", TimeSpan.FromSeconds(5));
+        var auth = net.Peer.Received(net.Peer.LastConnection()).Single();
+        Assert.Equal(TCPChannel.Chat_Auth_Req_Group, auth.group);
+        Assert.Equal(NetHarness.ChatAuthBody, auth.payload);
+        NetClient.Instance.Close("7");
+    }
+
+    [Fact]
     public void A_result_flagged_for_the_wrong_group_keeps_the_channel_decoding()
     {
         using var net = new NetHarness();

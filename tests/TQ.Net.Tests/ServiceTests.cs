@@ -54,7 +54,7 @@ public class ServiceTests
         using var log = Log.Capture();
         net.ConnectAndWait(0);
         NetClient.Instance.RecycleMessage("0", new ContainerTests.FakeIncoming());
-        Assert.True(log.Lines.Any(l => l.Type == LogType.Exception && l.Message.Contains("InvalidCastException")));
+        Assert.True(log.Contains("InvalidCastException", LogType.Exception));
         Assert.Equal(NetConnectStatus.Connected, NetClient.Instance.GetConnectStatus("0"));
     }
 
