@@ -221,7 +221,8 @@ public class ServiceTests
             manager.Close(cycle % 3 == 0 ? 1 : 0);
             manager.Destroy();
         }
-        Assert.Equal(0, NetworkThreads());
+        // A joined thread's OS task may take a moment to go away.
+        Assert.True(SpinWait.SpinUntil(() => NetworkThreads() == 0, 5000), NetworkThreads() + " network threads left");
         Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Exception or LogType.Error);
         Assert.Equal(50, log.Count("NetTCP thread quit !!!"));
     }

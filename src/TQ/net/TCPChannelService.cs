@@ -42,7 +42,7 @@ namespace TQ
             quitFlag = true;
             Wake();
             // The thread leaves at the start of its next pass; wait for it so that none is left behind.
-            networkThread?.Join(1000);
+            networkThread?.Join(2000);
         }
 
         public void Connect(NetConnectConfiguration configuration, string domainName, int port)
