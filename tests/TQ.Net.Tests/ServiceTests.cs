@@ -117,6 +117,32 @@ public class ServiceTests
     }
 
     [Fact]
+    public void The_first_address_to_answer_becomes_master_and_the_other_is_closed()
+    {
+        using var net = new NetHarness();
+        if (net.Peer.Port6 != net.Peer.Port4) return; // the peer could not take one port on both loopbacks
+        // The test thread plays the network thread: nothing else touches this connection.
+        var connection = new TCPConnection(net.Configuration(0));
+        connection.Connect(System.Net.IPAddress.Loopback, net.Peer.Port4);
+        connection.Connect(System.Net.IPAddress.IPv6Loopback, net.Peer.Port4);
+        connection.Connect(System.Net.IPAddress.Loopback, net.Peer.Port4);
+        Assert.Equal(System.Net.IPAddress.Loopback, connection.IpEndPoint.Address);
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            connection.Update();
+            return connection.ConnectStatus == NetConnectStatus.Decoding;
+        }, 5000));
+        var accepts = net.Peer.Events().Where(e => GamePeer.Ev(e) == "accept").ToList();
+        Assert.Equal(2, accepts.Count);
+        var closed = net.Peer.WaitFor(e => GamePeer.Ev(e) == "closed", TimeSpan.FromSeconds(5));
+        var survivor = accepts.Single(e => e.GetProperty("conn").GetInt32() != closed.GetProperty("conn").GetInt32());
+        Assert.Equal(survivor.GetProperty("family").GetInt32() == 4 ? System.Net.IPAddress.Loopback : System.Net.IPAddress.IPv6Loopback,
+            connection.IpEndPoint.Address);
+        connection.Close();
+        Assert.Equal(NetConnectStatus.InvalidConnect, connection.ConnectStatus);
+    }
+
+    [Fact]
     public void Reference_counting_keeps_the_service_until_the_last_user()
     {
         TestRuntime.Start(new());

@@ -269,7 +269,11 @@ def main():
     for family, host, tag in ((socket.AF_INET, "127.0.0.1", "port4"), (socket.AF_INET6, "::1", "port6")):
         listener = socket.socket(family, socket.SOCK_STREAM)
         listener.setsockopt(socket.SOL_SOCKET, socket.SO_REUSEADDR, 1)
-        listener.bind((host, 0))
+        try:
+            # The same port on both loopbacks when it is free, so one endpoint can race two addresses.
+            listener.bind((host, ports.get("port4", 0)))
+        except OSError:
+            listener.bind((host, 0))
         listener.listen(64)
         listeners.append(listener)
         ports[tag] = listener.getsockname()[1]
