@@ -136,6 +136,20 @@ public class HandshakeTests
     }
 
     [Fact]
+    public void A_drop_while_decoding_reports_the_error_but_no_disconnect_callback()
+    {
+        using var net = new NetHarness();
+        net.AutoDecode = false;
+        net.Connect(0);
+        net.Pump(() => net.Calls.Any(c => c.StartsWith("decode 0")));
+        net.Peer.Command(new { cmd = "close" });
+        net.Pump(() => net.Errors.Count > 0);
+        Assert.Equal(NetErrorCode.PeerDisconnect, net.Errors.Single().code);
+        Assert.DoesNotContain("disconnected 0", net.Calls);
+        Assert.Equal(NetConnectStatus.Disconnected, NetClient.Instance.GetConnectStatus("0"));
+    }
+
+    [Fact]
     public void A_name_that_does_not_resolve_gives_20005()
     {
         using var net = new NetHarness();
