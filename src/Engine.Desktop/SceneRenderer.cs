@@ -54,7 +54,85 @@ internal sealed class SceneRenderer
                 }
             }
         }
+        DrawCanvases(h);
         textures.Sweep();
+    }
+
+    readonly Engine.Vector3[] corners = new Engine.Vector3[4];
+
+    void DrawCanvases(int screenHeight)
+    {
+        foreach (var canvas in Canvas.Roots())
+        {
+            foreach (var g in canvas.DrawOrder())
+            {
+                if (g.RectTransform == null) continue;
+                g.RectTransform.GetWorldCorners(corners);
+                // Canvas space is screen pixels with y up; Raylib's y runs down.
+                float x = corners[0].x, yTop = screenHeight - corners[1].y;
+                float w = corners[2].x - corners[0].x, hgt = corners[1].y - corners[0].y;
+                var rect = new R.Rectangle(x, yTop, w, hgt);
+                switch (g)
+                {
+                    case Image img: DrawImage(img, rect); break;
+                    case UIText text: DrawText(text, rect, canvas.ScaleFactor); break;
+                }
+            }
+        }
+    }
+
+    void DrawImage(Image img, R.Rectangle rect)
+    {
+        var tint = ToRaylib(img.Color);
+        if (img.Type == ImageType.Filled) rect.Width *= Math.Clamp(img.FillAmount, 0f, 1f);
+        var sprite = img.Sprite;
+        if (EngineObject.IsAlive(sprite) && textures.TryGet(sprite.Texture, out var gpu))
+        {
+            var rc = sprite.Rect;
+            var src = new R.Rectangle(rc.x, gpu.Height - rc.y - rc.height, rc.width, rc.height);
+            if (img.Type == ImageType.Sliced && sprite.Border.sqrMagnitude > 0)
+            {
+                var b = sprite.Border;
+                var patch = new R.NPatchInfo { Source = src, Left = (int)b.x, Bottom = (int)b.y, Right = (int)b.z, Top = (int)b.w, Layout = R.NPatchLayout.NinePatch };
+                R.Raylib.DrawTextureNPatch(gpu, patch, rect, NVector2.Zero, 0f, tint);
+            }
+            else
+            {
+                if (img.Type == ImageType.Filled) src.Width *= Math.Clamp(img.FillAmount, 0f, 1f);
+                R.Raylib.DrawTexturePro(gpu, src, rect, NVector2.Zero, 0f, tint);
+            }
+        }
+        else
+        {
+            R.Raylib.DrawRectangleRec(rect, tint);
+        }
+    }
+
+    void DrawText(UIText t, R.Rectangle rect, float scale)
+    {
+        if (string.IsNullOrEmpty(t.Text)) return;
+        float size = Math.Max(1f, t.FontSize * scale);
+        var lines = t.Text.Split('\n');
+        float lineHeight = size * 1.15f;
+        float blockHeight = lineHeight * lines.Length;
+        int a = (int)t.Alignment;
+        float top = (a / 3) switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - blockHeight) / 2f,
+            _ => rect.Y + rect.Height - blockHeight,
+        };
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var m = R.Raylib.MeasureTextEx(font, lines[i], size, size / 10f);
+            float left = (a % 3) switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.Width - m.X) / 2f,
+                _ => rect.X + rect.Width - m.X,
+            };
+            R.Raylib.DrawTextEx(font, lines[i], new NVector2(left, top + i * lineHeight), size, size / 10f, ToRaylib(t.Color));
+        }
     }
 
     void DrawQuad(QuadRenderer q, NVector2 centre, Engine.Vector3 scale, float angle, float ppu)

@@ -30,6 +30,8 @@ public static class Runtime
         Coroutines.Reset();
         SceneManager.Reset();
         Input.Reset();
+        EventSystem.Reset();
+        DelayedCalls.Reset();
         foreach (var list in tickers.Values) list.Clear();
         fixedAccumulator = 0;
         quitRequested = false;
@@ -58,7 +60,9 @@ public static class Runtime
     static void RunTickers(FramePhase phase)
     {
         if (!tickers.TryGetValue(phase, out var list) || list.Count == 0) return;
-        foreach (var t in list.ToArray()) SafeCall(t);
+        // By index over the count at the start: a ticker added meanwhile waits for the next frame.
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++) SafeCall(list[i]);
     }
 
     /// <summary>Runs one frame with the given real elapsed seconds.</summary>
@@ -82,12 +86,15 @@ public static class Runtime
             RunTickers(FramePhase.EarlyUpdate);
             FixedSteps();
             Input.Sample();
+            EventSystem.Process();
             World.StartPass();
             World.Walk(b => b.Update());
+            DelayedCalls.Tick();
             Coroutines.Tick(Coroutines.Pass.Update);
             RunTickers(FramePhase.Tween);
             World.Walk(b => b.LateUpdate());
             World.Flush();
+            Canvas.UpdateAll();
             RunTickers(FramePhase.Canvas);
             RunTickers(FramePhase.Render);
             Coroutines.Tick(Coroutines.Pass.EndOfFrame);

@@ -6,16 +6,20 @@ public sealed class SceneObject : EngineObject
     internal readonly List<Component> ComponentList = new();
     bool activeSelf = true;
 
-    public SceneObject(string name = "New Object")
+    public SceneObject(string name = "New Object") : this(name, false) { }
+
+    /// <summary>Makes an object; a UI object gets a rectangle transform in place of the plain one.</summary>
+    public SceneObject(string name, bool rectTransform)
     {
         Name = name ?? "New Object";
-        Transform = new Transform { SceneObject = this };
+        Transform = rectTransform ? new RectTransform { SceneObject = this } : new Transform { SceneObject = this };
         ComponentList.Add(Transform);
         Scene = World.ActiveScene;
         Scene.Roots.Add(this);
     }
 
     public Transform Transform { get; }
+    public RectTransform RectTransform => Transform as RectTransform;
     public Scene Scene { get; private set; }
     public int Layer { get; set; }
     public HideFlags HideFlags { get; set; }
@@ -45,12 +49,14 @@ public sealed class SceneObject : EngineObject
     {
         bool now = ActiveInHierarchy;
         if (now == wasActiveInHierarchy || World.Loading) return;
-        Propagate(this, now);
+        Propagate(this, now, true);
     }
 
-    static void Propagate(SceneObject o, bool activate)
+    // The object whose flag changed is always visited; below it, children that are themselves inactive
+    // were not active before and are not now.
+    static void Propagate(SceneObject o, bool activate, bool changed = false)
     {
-        if (!o.Alive || !o.activeSelf) return;
+        if (!o.Alive || (!changed && !o.activeSelf)) return;
         foreach (var c in o.ComponentList.ToArray())
         {
             if (!c.Alive || c.DestroyPending) continue;

@@ -44,6 +44,7 @@ public class TQMain : MonoSingleton<TQMain>
         Screen.SleepTimeout = Screen.NeverSleep;
         SilenceHttpLog?.Invoke();
         managerList = new List<ManagerBase>();
+        TQLog.Log("[TQMain] root created on {0}", Engine.Application.Identifier);
         GameLaunchMgr.LaunchGame();
     }
 
@@ -56,6 +57,9 @@ public class TQMain : MonoSingleton<TQMain>
 
     public void Destroy() => Destroy(SceneObject);
 
+    /// <summary>Scrambles a text into the format that <c>GameLaunchManager.ForJustice</c> reads.</summary>
+    public static string ForFree(string str) => Utils.ForFree(str);
+
     public static void SetServerTime(long serverTime)
     {
         ServerTime = serverTime;
@@ -65,6 +69,7 @@ public class TQMain : MonoSingleton<TQMain>
     T Add<T>(T manager) where T : ManagerBase
     {
         managerList?.Add(manager);
+        TQLog.Log("[TQMain] manager made: {0}", typeof(T).Name);
         return manager;
     }
 
