@@ -95,10 +95,17 @@ public class AssetBundleObject : AssetObjectBase
                 callback?.Invoke(this);
                 break;
             default:
-                if (callback != null) loadComplete.AddListener(callback);
+                if (callback != null) loadComplete.AddListener(Guarded(callback));
                 break;
         }
     }
+
+    // One failing listener must not keep the others (waiting assets, dependants) from hearing of the load.
+    static Action<AssetBundleObject> Guarded(Action<AssetBundleObject> callback) => o =>
+    {
+        try { callback(o); }
+        catch (Exception e) { Engine.Log.Exception(e); }
+    };
 
     public void StartLoadAsync()
     {
