@@ -57,7 +57,8 @@ public class AssetBundleLoader : LoaderBase
             return;
         }
         waitABComplete[path] = assetObject;
-        BundleStep(entry, loadABComplete);
+        BundleStep(entry, loadABComplete, !assetObject.holdsBundle);
+        assetObject.holdsBundle = true;
     }
 
     AssetBundleConfig EntryOfAsset(string path)
@@ -79,7 +80,7 @@ public class AssetBundleLoader : LoaderBase
     public AssetBundleObject LoadDependBundleAsync(string bundlePath, Action<AssetBundleObject> callback) =>
         BundleStep(Config?.GetConfigByBundlePath(bundlePath), callback);
 
-    AssetBundleObject BundleStep(AssetBundleConfig entry, Action<AssetBundleObject> callback)
+    AssetBundleObject BundleStep(AssetBundleConfig entry, Action<AssetBundleObject> callback, bool takeReference = true)
     {
         if (entry == null) return null;
         if (!assetbundleCache.TryGetValue(entry.assetBundlePath, out var obj))
@@ -93,7 +94,7 @@ public class AssetBundleLoader : LoaderBase
             obj.LoadStatus = EAssetLoadStatus.Wait;
             Enqueue(obj);
         }
-        obj.LoadBundleAsync(callback);
+        obj.LoadBundleAsync(callback, takeReference);
         return obj;
     }
 
@@ -135,7 +136,9 @@ public class AssetBundleLoader : LoaderBase
         }
         // Loaded here and now: it no longer waits for the bundle's asynchronous completion.
         if (waitABComplete.TryGetValue(path, out var waiting) && ReferenceEquals(waiting, assetObject)) waitABComplete.Remove(path);
-        var bundle = LoadBundleSync(entry, false);
+        // An object asked for before holds its bundle reference already: loading again takes no second one.
+        var bundle = LoadBundleSync(entry, assetObject.holdsBundle);
+        assetObject.holdsBundle = true;
         assetObject.StartLoadAsset(bundle);
     }
 
@@ -293,6 +296,8 @@ public class AssetBundleLoader : LoaderBase
 
     public void UnLoadBundle(AssetObject assetObject, bool immediately)
     {
+        if (!assetObject.holdsBundle) return;
+        assetObject.holdsBundle = false;
         var entry = Config?.GetConfigByAssetPath(assetObject.AssetPath);
         if (entry == null) return;
         UnLoadBundle(entry.assetBundlePath, immediately, assetObject.UnloadAsset);

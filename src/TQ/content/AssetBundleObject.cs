@@ -81,9 +81,12 @@ public class AssetBundleObject : AssetObjectBase
         if (recordDependCount <= 0) dependABComplete = true;
     }
 
-    public void LoadBundleAsync(Action<AssetBundleObject> callback)
+    public void LoadBundleAsync(Action<AssetBundleObject> callback) => LoadBundleAsync(callback, true);
+
+    /// <summary>Adds a listener; a holder that has its reference already (an asset asked for again) takes none.</summary>
+    internal void LoadBundleAsync(Action<AssetBundleObject> callback, bool takeReference)
     {
-        RefCount++;
+        if (takeReference) RefCount++;
         switch (LoadStatus)
         {
             case EAssetLoadStatus.Complete:

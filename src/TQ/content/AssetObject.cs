@@ -9,6 +9,9 @@ public class AssetObject : AssetObjectBase
     public AssetBundleRequest async;
     public bool needSync;
 
+    /// <summary>Whether this object holds its reference on its bundle (taken once, released once at its final unload).</summary>
+    internal bool holdsBundle;
+
     public AssetObject(string assetPath, Type type, bool needSync) : base(assetPath, type)
     {
         this.needSync = needSync;
