@@ -30,6 +30,8 @@ public static class Runtime
         Coroutines.Reset();
         SceneManager.Reset();
         Input.Reset();
+        EventSystem.Reset();
+        DelayedCalls.Reset();
         foreach (var list in tickers.Values) list.Clear();
         fixedAccumulator = 0;
         quitRequested = false;
@@ -82,12 +84,15 @@ public static class Runtime
             RunTickers(FramePhase.EarlyUpdate);
             FixedSteps();
             Input.Sample();
+            EventSystem.Process();
             World.StartPass();
             World.Walk(b => b.Update());
+            DelayedCalls.Tick();
             Coroutines.Tick(Coroutines.Pass.Update);
             RunTickers(FramePhase.Tween);
             World.Walk(b => b.LateUpdate());
             World.Flush();
+            Canvas.UpdateAll();
             RunTickers(FramePhase.Canvas);
             RunTickers(FramePhase.Render);
             Coroutines.Tick(Coroutines.Pass.EndOfFrame);
