@@ -55,7 +55,8 @@ public class LoaderTests : IDisposable
         Assert.Equal(120, loader.loadingCount);
         Assert.Equal(10, loader.waitLoadCount);
         Assert.Equal(10, loader.waitLoadQueue.Count);
-        Assert.Equal("b120.ab", loader.waitLoadQueue.Peek().AssetPath);
+        Assert.Equal(EAssetLoadStatus.Loading, loader.assetbundleCache["b119.ab"].LoadStatus);
+        Assert.Equal(EAssetLoadStatus.Wait, loader.assetbundleCache["b120.ab"].LoadStatus);
         Assert.True(Pump.Until(() =>
         {
             Assert.True(loader.loadingCount <= AssetBundleLoader.MAX_LOADING);
@@ -72,7 +73,9 @@ public class LoaderTests : IDisposable
         var loader = Loader(res);
         bool done = false;
         res.LoadAsync("assets/t1.txt", typeof(TextAsset), (_, o) => done = o);
-        Assert.Equal(new[] { "b0.ab", "b1.ab" }, loader.waitLoadQueue.Select(b => b.AssetPath));
+        Assert.Equal(2, loader.waitLoadQueue.Count);
+        Pump.Frame();
+        Assert.Equal(new[] { "b0.ab", "b1.ab" }, loader.loadingArray.Select(b => b.AssetPath));
         var dependency = loader.assetbundleCache["b0.ab"];
         var dependant = loader.assetbundleCache["b1.ab"];
         Assert.True(Pump.Until(() =>

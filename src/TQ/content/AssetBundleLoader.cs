@@ -13,7 +13,7 @@ public class AssetBundleLoader : LoaderBase
 
     public Dictionary<string, AssetBundleObject> assetbundleCache = new(32);
     public Dictionary<string, AssetObject> waitABComplete = new();
-    public Queue<AssetBundleObject> waitLoadQueue = new();
+    public TQQueue<AssetBundleObject> waitLoadQueue = new();
     public int waitLoadCount;
     public List<AssetBundleObject> loadingArray = new(MAX_LOADING);
     public int loadingCount;
@@ -174,11 +174,9 @@ public class AssetBundleLoader : LoaderBase
 
     bool RemoveWaiting(AssetBundleObject obj)
     {
-        if (!waitLoadQueue.Contains(obj)) return false;
-        var rest = waitLoadQueue.Where(o => !ReferenceEquals(o, obj)).ToArray();
-        waitLoadQueue.Clear();
-        foreach (var o in rest) waitLoadQueue.Enqueue(o);
-        return true;
+        int before = waitLoadQueue.Count;
+        waitLoadQueue.Remove(obj);
+        return waitLoadQueue.Count < before;
     }
 
     int RemoveLoading(AssetBundleObject obj)
