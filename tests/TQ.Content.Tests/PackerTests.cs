@@ -79,6 +79,19 @@ public class PackerTests : IDisposable
         Assert.DoesNotContain("function first.Show", Encoding.Latin1.GetString(raw));
     }
 
+    [Fact]
+    public void The_games_own_content_packs_with_its_first_module_and_logo()
+    {
+        var content = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content"));
+        var result = Packer.Pack(new PackOptions { SourceDir = content, OutputDir = fx.Packaged });
+        Assert.Contains("assets/lua/app/first/first.lua.bytes", result.Catalogue.GetConfigByBundlePath("first/first.ab").assetsPath);
+        Assert.NotNull(result.Catalogue.GetConfigByAssetPath("assets/lua/main.lua.bytes"));
+        Runtime.Start(new RuntimeOptions { PackagedContentPath = fx.Packaged });
+        Log.ConsoleOutput = false;
+        var logo = AssetBundle.LoadFromFile(fx.PackagedFile(result.Catalogue.GetConfigByAssetPath("assets/ui/logo.prefab").assetBundlePath));
+        Assert.NotNull(logo.LoadAsset<Prefab>("assets/ui/logo.prefab").Instantiate().GetComponent<QuadRenderer>().Sprite);
+    }
+
     [Theory]
     [InlineData("missing-source")]
     [InlineData("outside-source")]
