@@ -108,6 +108,8 @@ public class LuaManagerTests : IDisposable
         File.WriteAllBytes(Path.Combine(fx.Root, "lua", "m.lua.bytes"), scrambled);
         using var log = Log.Capture();
         Assert.Equal("return 1", System.Text.Encoding.UTF8.GetString(lua.LoadLuaDeveloperMode("m")));
+        File.WriteAllBytes(Path.Combine(fx.Root, "outside.lua.bytes"), scrambled);
+        Assert.Null(lua.LoadLuaDeveloperMode("../outside"));
         lua.DevExist = true;
         Assert.Null(lua.LoadLuaDeveloperMode("m"));
         Assert.True(log.Contains("lua file is missing : " + fx.Root + "/Developer/lua/m.lua", LogType.Error));

@@ -164,7 +164,9 @@ public class LuaManager : ManagerBase
         var path = DevExist
             ? Application.DataPath + "/Developer/lua/" + scriptPath + ".lua"
             : Application.DataPath + "/lua/" + scriptPath + ".lua.bytes";
-        if (!File.Exists(path))
+        // Module names come from scripts: one that climbs out of its folder reads nothing.
+        var folder = Application.DataPath + (DevExist ? "/Developer/lua" : "/lua");
+        if (ContentPaths.Join(folder, path[(folder.Length + 1)..]) == null || !File.Exists(path))
         {
             Engine.Log.Error("lua file is missing : " + path);
             return null;
