@@ -1,56 +1,15 @@
--- Entry of the game's scripts: put the logo on screen, spin it, then tell the host the game is up.
+-- Entry of the game's scripts (content 1.0.0): take down the launch screen, show the first screen, report up.
 local TQ = CS.TQ
-local Engine = CS.Engine
-local typeof = typeof or function(t) return t end
+local LuaMgr = TQ.TQMain.Instance.LuaMgr
 
-local main = {}
-local root = TQ.MonoSingleton_TQMain and TQ.MonoSingleton_TQMain.Instance or TQ.TQMain.Instance
-local ResMgr = root.ResMgr
-local LuaMgr = root.LuaMgr
+if LaunchScreen then LaunchScreen.Hide() end
+local screen = require("app/screen")
+screen.Show("content " .. TQ.TQMain.Instance.GameLaunchMgr:GetCurrentVersion())
 
-local LOGO = "assets/ui/logo.png"
-local LOGO_PREFAB = "assets/ui/logo.prefab"
-
-local spinner
-
-local function showSprite(path, sprite)
-    if sprite == nil then
-        TQ.TQLog.LogError("[main] no sprite at " .. path)
-        return
-    end
-    local go = Engine.SceneObject("Spinner")
-    go.Transform.LocalPosition = Engine.Vector3(0, -2, 0)
-    local quad = go:AddComponent(typeof(Engine.QuadRenderer))
-    quad.Sprite = sprite
-    quad.Size = Engine.Vector2(1, 1)
-    spinner = go
-    TQ.TQLog.Log("[main] sprite " .. path .. " on screen")
-end
-
-function luaUpdate()
-    if spinner then
-        local t = spinner.Transform
-        t.LocalRotation = Engine.Quaternion.Euler(0, 0, Engine.Time.GameTime * 90)
-    end
-end
-
-function luaOnLogMessageReceived(message, stackTrace)
-    main.lastError = message
-end
-
-function luaOnApplicationQuit()
-    TQ.TQLog.Log("[main] bye")
-end
-
--- The first screen's module is loaded already; take it down.
-local ok, first = pcall(require, "app/first/first")
-if ok and type(first) == "table" and first.Hide then first.Hide() end
-
-local prefab = ResMgr:LoadSync(LOGO_PREFAB, typeof(Engine.Prefab))
-if prefab then prefab:Instantiate() end
-ResMgr:LoadAsync(LOGO, typeof(Engine.Sprite), showSprite)
+function luaUpdate() screen.Update() end
+function luaOnLogMessageReceived(message, stackTrace) MainLastError = message end
+function luaOnApplicationQuit() TQ.TQLog.Log("[main] bye") end
 
 LuaMgr:GetGlobalLuaFunc()
 LuaMgr:OnGameInitSucc()
 TQ.TQLog.Log("[main] game up")
-return main

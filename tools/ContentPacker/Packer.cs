@@ -16,6 +16,8 @@ public sealed class PackOptions
     public string CdnDir;
     /// <summary>Overrides the layout's version.</summary>
     public string Version;
+    /// <summary>A layout file other than the source folder's "layout.json" (another content version).</summary>
+    public string LayoutFile;
     public string LuaKey = LuaScrambler.DefaultKey;
     /// <summary>Receives warnings (dependency cycles, unknown dependencies).</summary>
     public Action<string> Warn = _ => { };
@@ -45,7 +47,7 @@ public static class Packer
     public static PackResult Pack(PackOptions o)
     {
         var source = Path.GetFullPath(o.SourceDir);
-        var layout = ContentLayout.Read(Path.Combine(source, ContentLayout.FileName));
+        var layout = ContentLayout.Read(o.LayoutFile ?? Path.Combine(source, ContentLayout.FileName));
         var version = string.IsNullOrEmpty(o.Version) ? layout.Version : o.Version;
         var result = new PackResult { Version = version };
 

@@ -1,6 +1,6 @@
 using ContentPacker;
 
-// ContentPacker --source <content folder> --out <packaged folder> [--cdn <cdn root>] [--version x.y.z] [--lua-key key]
+// ContentPacker --source <content folder> --out <packaged folder> [--cdn <cdn root>] [--version x.y.z] [--layout file] [--lua-key key]
 var o = new PackOptions { Warn = w => Console.Error.WriteLine("warning: " + w) };
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -10,6 +10,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--out": o.OutputDir = args[i + 1]; break;
         case "--cdn": o.CdnDir = args[i + 1]; break;
         case "--version": o.Version = args[i + 1]; break;
+        case "--layout": o.LayoutFile = args[i + 1]; break;
         case "--lua-key": o.LuaKey = args[i + 1]; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }

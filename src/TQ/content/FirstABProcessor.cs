@@ -25,7 +25,8 @@ public class FirstABProcessor : GameLaunchProcessorBase
             {
                 launch.LoadedFirstAb = true;
                 lr.AddLaunchSuccCallback(UnloadFirstAb);
-                MonoSingleton<TQMain>.Instance.LuaMgr.InitFirstLua(LoadFromFirstBundle);
+                try { MonoSingleton<TQMain>.Instance.LuaMgr.InitFirstLua(LoadFromFirstBundle); }
+                catch (Engine.Scripting.LuaException e) { TQLog.LogError("[GameLaunch] the first script failed: {0}", e.Message); }
             }
             else TQLog.LogError("[GameLaunch] the first bundle could not be loaded");
         }
@@ -48,8 +49,8 @@ public class FirstABProcessor : GameLaunchProcessorBase
         if (firstAb == null) return null;
         var asset = firstAb.LoadAsset<TextAsset>(string.Format(LUA_SCRIPT_PATH, module));
         if (asset == null) return null;
-        var bytes = asset.bytes;
-        LuaManager.DecryptChunk(bytes);
+        var bytes = asset.Bytes;
+        Engine.Scripting.LuaChunkCipher.decryptLua(bytes, bytes.Length);
         return bytes;
     }
 

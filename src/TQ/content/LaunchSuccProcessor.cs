@@ -20,7 +20,8 @@ public class LaunchSuccProcessor : GameLaunchProcessorBase
         root.ResMgr.SetAbConfigCollection(lr.persistentAbcc);
         root.ResMgr.ReloadManifest();
         root.LuaMgr.ClearCache();
-        root.LuaMgr.InitGame(lr.OnLaunchSucc);
+        try { root.LuaMgr.InitGame(lr.OnLaunchSucc); }
+        catch (Engine.Scripting.LuaException e) { TQLog.LogError("[GameLaunch] the main script failed: {0}", e.Message); }
         root.GameLaunchMgr.SetCurrentProcessor(null);
     }
 }

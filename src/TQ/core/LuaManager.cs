@@ -71,8 +71,10 @@ public class LuaManager : ManagerBase
     public void OnGameInitSucc()
     {
         var callback = gameInitSuccCallback;
+        if (callback == null) return;
         gameInitSuccCallback = null;
-        callback?.Invoke();
+        callback();
+        MonoSingleton<TQMain>.Instance.GameLaunchMgr.LaunchRequester?.ClearLaunchSuccCallback();
     }
 
     public void GetGlobalLuaFunc()
