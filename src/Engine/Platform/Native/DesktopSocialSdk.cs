@@ -84,7 +84,7 @@ public sealed class DesktopSocialSdk : ISocialSdk
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback)
     {
         loginWaiting.Enqueue(callback);
-        NativeResponder.Respond(Class, nameof(LogInWithReadPermissions), permissions?.ToArray());
+        NativeResponder.Respond(Class, nameof(LogInWithReadPermissions), new object[] { permissions?.ToArray() });
     }
 
     /// <summary>Logs out; a rule that returns false keeps the user logged in, as a failed logout does.</summary>
