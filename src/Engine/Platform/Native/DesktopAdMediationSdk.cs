@@ -104,17 +104,23 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk
     public void ShowRewardedAd(string adUnitId, string placement, string customData)
     {
         NativeResponder.Respond(Class, nameof(ShowRewardedAd), adUnitId, placement, customData);
-        if (!readyRewarded.Remove(adUnitId ?? ""))
+        Show(readyRewarded, "RewardedAd", "Rewarded ad", adUnitId, "RewardedAdReceivedReward");
+    }
+
+    // A shown ad is the fake card; the SDK's display and revenue reports follow on the next frame.
+    static void Show(HashSet<string> ready, string kind, string title, string adUnitId, string rewardEvent)
+    {
+        if (!ready.Remove(adUnitId ?? ""))
         {
-            Send("RewardedAdFailedToDisplay", adUnitId);
+            Send(kind + "FailedToDisplay", adUnitId);
             return;
         }
-        Send("RewardedAdDisplayed", adUnitId);
-        Send("RewardedAdRevenuePaid", adUnitId);
+        Send(kind + "Displayed", adUnitId);
+        Send(kind + "RevenuePaid", adUnitId);
         bool rewarded = false;
-        FakeFullScreenAd.Show("Rewarded ad", true,
-            onReward: () => { if (rewarded) return; rewarded = true; Send("RewardedAdReceivedReward", adUnitId); },
-            onClose: () => Send("RewardedAdHidden", adUnitId));
+        FakeFullScreenAd.Show(title, rewardEvent != null,
+            onReward: () => { if (rewarded) return; rewarded = true; Send(rewardEvent, adUnitId); },
+            onClose: () => Send(kind + "Hidden", adUnitId));
     }
 
     public void LoadInterstitial(string adUnitId) => NativeResponder.Respond(Class, nameof(LoadInterstitial), adUnitId);
@@ -125,14 +131,7 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk
     public void ShowInterstitial(string adUnitId, string placement, string customData)
     {
         NativeResponder.Respond(Class, nameof(ShowInterstitial), adUnitId, placement, customData);
-        if (!readyInterstitial.Remove(adUnitId ?? ""))
-        {
-            Send("InterstitialFailedToDisplay", adUnitId);
-            return;
-        }
-        Send("InterstitialDisplayed", adUnitId);
-        Send("InterstitialRevenuePaid", adUnitId);
-        FakeFullScreenAd.Show("Interstitial", false, onReward: null, onClose: () => Send("InterstitialHidden", adUnitId));
+        Show(readyInterstitial, "Interstitial", "Interstitial", adUnitId, null);
     }
 
     public void ShowBanner(string adUnitId) => NativeResponder.Respond(Class, nameof(ShowBanner), adUnitId);
