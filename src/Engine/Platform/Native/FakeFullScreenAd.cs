@@ -25,14 +25,14 @@ public static class FakeFullScreenAd
         canvas.SortingOrder = 32000;
 
         var shade = Child(root, "Shade", Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
-        shade.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.05f, 0.92f);
+        shade.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.05f, 0.75f);
 
         var card = Child(root, "Card", new Vector2(0.1f, 0.25f), new Vector2(0.9f, 0.75f), Vector2.zero, Vector2.zero);
         card.AddComponent<Image>().Color = new Color(0.95f, 0.72f, 0.18f, 1f);
 
         var label = Child(card, "Title", new Vector2(0, 0.6f), new Vector2(1, 0.95f), Vector2.zero, Vector2.zero);
         var text = label.AddComponent<UIText>();
-        text.Text = "AD · " + title;
+        text.Text = "AD - " + title;
         text.FontSize = 48;
         text.Color = new Color(0.1f, 0.08f, 0.05f, 1f);
 
