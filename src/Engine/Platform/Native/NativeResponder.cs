@@ -10,6 +10,8 @@ namespace Engine;
 /// </summary>
 public static class NativeResponder
 {
+    static readonly JsonSerializerOptions Relaxed = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public static NativeAnswer Respond(string className, string method, params object[] args)
     {
         var call = new NativeCall(className, method, args);
@@ -60,7 +62,7 @@ public static class NativeResponder
             _ => arg.ToString(),
         };
         // The inner text of a JSON string, so an argument cannot break the message's JSON.
-        var quoted = JsonSerializer.Serialize(s);
+        var quoted = JsonSerializer.Serialize(s, Relaxed);
         return quoted.Substring(1, quoted.Length - 2);
     }
 }
