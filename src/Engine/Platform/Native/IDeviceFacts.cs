@@ -1,0 +1,8 @@
+namespace Engine;
+
+/// <summary>Facts of the device that SDKs are given.</summary>
+public interface IDeviceFacts
+{
+    /// <summary>The device's identifier as the engine reports it.</summary>
+    string DeviceUniqueIdentifier { get; }
+}

@@ -1,0 +1,7 @@
+namespace TQ;
+
+public enum NotchType
+{
+    NONE = 0,
+    ANDROID = 1,
+}
