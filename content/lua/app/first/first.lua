@@ -115,11 +115,12 @@ function first.Hide()
     ui = {}
 end
 
--- The version answer: from the address in the settings, or, without one, an answer naming the content in use.
+-- The version answer: from the address in the settings, or, without one, an answer naming the content in use
+-- (its content server is never asked: nothing differs from what is installed).
 local function requestVersion(version, identifier, answer)
     local url = Engine.AppConfig.GetString("launch.version_url", "")
     if url == "" then
-        answer(string.format('{"min_version":"1.0.0","latest_version":"1.0.0","version":"%s"}', version))
+        answer(string.format('{"min_version":"1.0.0","latest_version":"1.0.0","version":"%s","cdn_url":"http://127.0.0.1/"}', version))
         return
     end
     first.SetProgress(1, 0)
