@@ -30,6 +30,7 @@ public static class Runtime
         Coroutines.Reset();
         SceneManager.Reset();
         Input.Reset();
+        EventSystem.Reset();
         foreach (var list in tickers.Values) list.Clear();
         fixedAccumulator = 0;
         quitRequested = false;
@@ -82,12 +83,14 @@ public static class Runtime
             RunTickers(FramePhase.EarlyUpdate);
             FixedSteps();
             Input.Sample();
+            EventSystem.Process();
             World.StartPass();
             World.Walk(b => b.Update());
             Coroutines.Tick(Coroutines.Pass.Update);
             RunTickers(FramePhase.Tween);
             World.Walk(b => b.LateUpdate());
             World.Flush();
+            Canvas.UpdateAll();
             RunTickers(FramePhase.Canvas);
             RunTickers(FramePhase.Render);
             Coroutines.Tick(Coroutines.Pass.EndOfFrame);

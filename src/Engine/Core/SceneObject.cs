@@ -6,16 +6,20 @@ public sealed class SceneObject : EngineObject
     internal readonly List<Component> ComponentList = new();
     bool activeSelf = true;
 
-    public SceneObject(string name = "New Object")
+    public SceneObject(string name = "New Object") : this(name, false) { }
+
+    /// <summary>Makes an object; a UI object gets a rectangle transform in place of the plain one.</summary>
+    public SceneObject(string name, bool rectTransform)
     {
         Name = name ?? "New Object";
-        Transform = new Transform { SceneObject = this };
+        Transform = rectTransform ? new RectTransform { SceneObject = this } : new Transform { SceneObject = this };
         ComponentList.Add(Transform);
         Scene = World.ActiveScene;
         Scene.Roots.Add(this);
     }
 
     public Transform Transform { get; }
+    public RectTransform RectTransform => Transform as RectTransform;
     public Scene Scene { get; private set; }
     public int Layer { get; set; }
     public HideFlags HideFlags { get; set; }

@@ -44,6 +44,7 @@ public class TQMain : MonoSingleton<TQMain>
         Screen.SleepTimeout = Screen.NeverSleep;
         SilenceHttpLog?.Invoke();
         managerList = new List<ManagerBase>();
+        TQLog.Log("[TQMain] root created on {0}", Engine.Application.Identifier);
         GameLaunchMgr.LaunchGame();
     }
 
@@ -65,6 +66,7 @@ public class TQMain : MonoSingleton<TQMain>
     T Add<T>(T manager) where T : ManagerBase
     {
         managerList?.Add(manager);
+        TQLog.Log("[TQMain] manager made: {0}", typeof(T).Name);
         return manager;
     }
 

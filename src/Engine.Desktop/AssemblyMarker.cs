@@ -1,1 +1,0 @@
-namespace Engine.Desktop { internal static class AssemblyMarker { } }

@@ -1,0 +1,15 @@
+namespace Engine;
+
+/// <summary>A line of text anchored at its object's position.</summary>
+public sealed class TextLabel : Renderer
+{
+    public string Text { get; set; } = "";
+
+    /// <summary>Height of a line in world units.</summary>
+    public float FontSize { get; set; } = 0.5f;
+
+    public Color Color { get; set; } = Color.white;
+
+    /// <summary>0 left, 0.5 centre, 1 right, of the text's width.</summary>
+    public float Alignment { get; set; } = 0.5f;
+}

@@ -1,0 +1,55 @@
+namespace TQ;
+
+/// <summary>An unbounded free list of nodes, linked through <c>next</c>.</summary>
+public class TQStackPool<T>
+{
+    internal TQNode<T> top;
+    internal int count;
+
+    public int Count => count;
+
+    public TQStackPool() { }
+
+    public TQStackPool(int count)
+    {
+        for (int i = 0; i < count; i++) Push(new TQNode<T>());
+    }
+
+    /// <summary>The most recently freed node, or a new one when the pool is empty.</summary>
+    public TQNode<T> SafePop()
+    {
+        var node = top;
+        if (node == null) return new TQNode<T>();
+        top = node.next;
+        count--;
+        return node;
+    }
+
+    public void Push(TQNode<T> node)
+    {
+        // A pooled node must not keep its former item alive.
+        node.item = default;
+        node.next = top;
+        top = node;
+        count++;
+    }
+
+    public TQNode<T> Alloc(T item)
+    {
+        var node = SafePop();
+        node.item = item;
+        return node;
+    }
+
+    public void Free(TQNode<T> node)
+    {
+        node.Invalidate();
+        Push(node);
+    }
+
+    public void Clear()
+    {
+        top = null;
+        count = 0;
+    }
+}

@@ -1,0 +1,145 @@
+using Xunit;
+
+namespace Engine.Tests;
+
+public class LifeCycleTests
+{
+    public LifeCycleTests()
+    {
+        TestEngine.Start();
+        Recorder.Calls.Clear();
+        Recorder.RecordFixed = false;
+    }
+
+    [Fact]
+    public void CreationHookRunsInsideAddThenStartBeforeFirstUpdateInEngineOrder()
+    {
+        var go = new SceneObject("a");
+        var r = go.AddComponent<Recorder>();
+        Assert.Equal(new[] { "r.create@0", "r.enable@0" }, Recorder.Calls);
+        TestEngine.Frames(2);
+        Assert.Equal(new[] { "r.create@0", "r.enable@0", "r.start@1", "r.update@1", "r.late@1", "r.update@2", "r.late@2" }, Recorder.Calls);
+
+        Recorder.Calls.Clear();
+        EngineObject.Destroy(go);
+        Assert.True(r.Alive);                   // deferred to the end of the frame
+        TestEngine.Frames(1);
+        Assert.Equal(new[] { "r.update@3", "r.late@3", "r.disable@3", "r.destroy@3" }, Recorder.Calls);
+        Assert.True(r == null);                 // engine equality: destroyed is none
+        Assert.False(r is null);                // a plain reference test still sees the object
+        Assert.False(go);
+    }
+
+    [Fact]
+    public void InactiveObjectDefersCreationUntilActivatedAndDisableStopsUpdates()
+    {
+        var go = new SceneObject("a");
+        go.SetActive(false);
+        var r = go.AddComponent<Recorder>();
+        TestEngine.Frames(1);
+        Assert.Empty(Recorder.Calls);
+        go.SetActive(true);
+        Assert.Equal(new[] { "r.create@1", "r.enable@1" }, Recorder.Calls);
+        TestEngine.Frames(1);
+        r.Enabled = false;
+        TestEngine.Frames(1);
+        Assert.Equal(new[] { "r.create@1", "r.enable@1", "r.start@2", "r.update@2", "r.late@2", "r.disable@2" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void ComponentAddedDuringUpdateStartsNextFrameButItsLateUpdateMustWait()
+    {
+        var host = new SceneObject("host").AddComponent<Recorder>();
+        host.Tag = "h";
+        Recorder added = null;
+        host.OnUpdate = () => { if (added == null) { added = host.SceneObject.AddComponent<Recorder>(); added.Tag = "n"; } };
+        TestEngine.Frames(2);
+        Assert.Equal(new[] { "r.create@0", "r.enable@0", "h.start@1", "h.update@1", "r.create@1", "r.enable@1", "h.late@1",
+            "n.start@2", "h.update@2", "n.update@2", "h.late@2", "n.late@2" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void ExceptionInHookIsLoggedAsExceptionAndTheFrameGoesOn()
+    {
+        var bad = new SceneObject("bad").AddComponent<Recorder>();
+        bad.OnUpdate = () => throw new InvalidOperationException("boom");
+        var good = new SceneObject("good").AddComponent<Recorder>();
+        good.Tag = "g";
+        using var log = Log.Capture();
+        TestEngine.Frames(1);
+        Assert.Contains("g.update@1", Recorder.Calls);
+        Assert.Contains("g.late@1", Recorder.Calls);
+        Assert.Contains(log.Lines, l => l.Type == LogType.Exception && l.Message.Contains("boom"));
+    }
+
+    [Fact]
+    public void QuitTellsBehavioursThenDestroysEverything()
+    {
+        var r = new SceneObject("a").AddComponent<Recorder>();
+        TestEngine.Frames(1);
+        Recorder.Calls.Clear();
+        Runtime.SendFocus(false);
+        Runtime.SendPause(true);
+        Runtime.Quit();
+        Assert.Equal(new[] { "r.focus:False@1", "r.pause:True@1", "r.quit@1", "r.disable@1", "r.destroy@1" }, Recorder.Calls);
+        Assert.True(Runtime.HasQuit);
+        Assert.False(r);
+    }
+
+    [Fact]
+    public void SceneLoadCreatesAllObjectsBeforeHooksAndKeepsOnlyKeptRoots()
+    {
+        var kept = new SceneObject("kept");
+        EngineObject.KeepAcrossSceneLoads(kept);
+        var dropped = new SceneObject("dropped");
+        Recorder foundDuringCreate = null;
+        SceneManager.Register("s", () =>
+        {
+            var first = new SceneObject("first").AddComponent<Probe>();
+            first.Look = () => foundDuringCreate = EngineObject.FindFirstOfType<Recorder>();
+            new SceneObject("second").AddComponent<Recorder>();
+        });
+        SceneManager.LoadScene("s");
+        Assert.NotNull(foundDuringCreate);      // the later component exists before its creation hook has run
+        Assert.True(kept);
+        Assert.False(dropped);
+        Assert.Equal("first", SceneObject.Find("first").Name);
+        Assert.Null(SceneObject.Find("dropped"));
+    }
+
+    class Probe : Behaviour
+    {
+        public Action Look;
+        public override void OnCreate() => Look?.Invoke();
+    }
+
+    [Fact]
+    public void FixedStepsRunAtTheFixedIntervalKeepingTheRemainder()
+    {
+        Recorder.RecordFixed = true;
+        new SceneObject("a").AddComponent<Recorder>();
+        TestEngine.Frames(1, 0);               // started; fixed steps only reach started behaviours
+        TestEngine.Frames(1, 0.05);            // 2.5 steps: 2 run, half a step carried
+        TestEngine.Frames(1, 0.015);           // 0.5 + 0.75 steps: 1 runs
+        Assert.Equal(2, Recorder.Calls.Count(c => c == "r.fixed@2"));
+        Assert.Equal(1, Recorder.Calls.Count(c => c == "r.fixed@3"));
+    }
+
+    [Fact]
+    public void SetParentKeepsWorldPositionOrLocalValues()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c");
+        child.Transform.LocalPosition = new Vector3(12, 4, 0);
+        child.Transform.SetParent(parent.Transform);
+        Assert.True(child.Transform.Position == new Vector3(12, 4, 0));
+        Assert.True(child.Transform.LocalPosition == new Vector3(1, 2, 0));
+        var other = new SceneObject("o");
+        other.Transform.LocalPosition = new Vector3(1, 1, 0);
+        other.Transform.SetParent(parent.Transform, false);
+        Assert.True(other.Transform.Position == new Vector3(12, 2, 0));
+        Assert.Same(child.Transform, parent.Transform.Find("c"));
+    }
+}
