@@ -52,6 +52,28 @@ public abstract class Behaviour : Component
     }
 
     public void StopCoroutine(Coroutine routine) => Coroutines.Stop(routine);
+
+    Dictionary<string, Action<string>> handlers;
+
+    /// <summary>Makes a method reachable by name: engine messages and delayed self-calls find it here.</summary>
+    public void RegisterMessageHandler(string method, Action<string> handler)
+    {
+        handlers ??= new Dictionary<string, Action<string>>(StringComparer.Ordinal);
+        handlers[method] = handler;
+    }
+
+    internal bool TryGetHandler(string method, out Action<string> handler)
+    {
+        handler = null;
+        return handlers != null && method != null && handlers.TryGetValue(method, out handler);
+    }
+
+    /// <summary>Calls the registered method after this many seconds of game time.</summary>
+    public void Invoke(string method, float seconds) => DelayedCalls.Schedule(this, method, seconds);
+    public void CancelInvoke() => DelayedCalls.Cancel(this, null);
+    public void CancelInvoke(string method) => DelayedCalls.Cancel(this, method);
+    public bool IsInvoking() => DelayedCalls.IsPending(this, null);
+    public bool IsInvoking(string method) => DelayedCalls.IsPending(this, method);
     public void StopAllCoroutines() => Coroutines.StopAll(this);
 
     internal override void HierarchyActivated()

@@ -31,6 +31,7 @@ public static class Runtime
         SceneManager.Reset();
         Input.Reset();
         EventSystem.Reset();
+        DelayedCalls.Reset();
         foreach (var list in tickers.Values) list.Clear();
         fixedAccumulator = 0;
         quitRequested = false;
@@ -86,6 +87,7 @@ public static class Runtime
             EventSystem.Process();
             World.StartPass();
             World.Walk(b => b.Update());
+            DelayedCalls.Tick();
             Coroutines.Tick(Coroutines.Pass.Update);
             RunTickers(FramePhase.Tween);
             World.Walk(b => b.LateUpdate());
