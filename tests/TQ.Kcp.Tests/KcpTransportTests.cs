@@ -186,4 +186,28 @@ public class KcpTransportTests
         Assert.Equal(new[] { "connected", "disconnected", "connected", "disconnected" }, events);
         Assert.False(link.Send(new byte[] { 1 }, 0, 1));
     }
+
+    [Fact]
+    public void TheTestPairWorksOverIPv6Loopback()
+    {
+        if (!System.Net.Sockets.Socket.OSSupportsIPv6) return;
+        var got = new List<string>();
+        KcpServer server = null;
+        server = new KcpServer(_ => { }, (id, data, _) => server.Send(id, data, KcpChannel.Reliable), _ => { }, (_, _, _) => { }, Lossy);
+        server.Start(IPAddress.IPv6Loopback, 0);
+        KcpClient client = null;
+        client = new KcpClient(() => client.Send(System.Text.Encoding.UTF8.GetBytes("over six"), KcpChannel.Reliable),
+            (data, _) => got.Add(System.Text.Encoding.UTF8.GetString(data)), () => { }, (_, _) => { }, Lossy);
+        client.Connect("::1", (ushort)server.LocalEndPoint.Port);
+        try
+        {
+            Run(() => got.Count == 1, () => { client.Tick(); server.Tick(); }, seconds: 10);
+        }
+        finally
+        {
+            client.Disconnect();
+            server.Stop();
+        }
+        Assert.Equal(new[] { "over six" }, got);
+    }
 }

@@ -89,7 +89,7 @@ public sealed class KcpClient
     public void Tick()
     {
         if (session == null) return;
-        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        EndPoint from = new IPEndPoint(socket.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
         int n;
         while (session != null && socket != null && (n = KcpDatagramSocket.TryReceive(socket, buffer, ref from)) >= 0)
             session.Input(buffer.AsSpan(0, n));
