@@ -15,6 +15,7 @@ Runtime.Start(new RuntimeOptions
 });
 if (parsed.LogFile != null) Log.OpenFile(parsed.LogFile);
 Log.Info($"Player starting: identifier {Application.Identifier}, data {Application.PersistentDataPath}");
+RaylibAudioBackend.Install();
 BootScene.Register();
 SceneManager.LoadScene(BootScene.Path);
 return DesktopHost.Run(parsed.Desktop);

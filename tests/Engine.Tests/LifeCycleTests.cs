@@ -47,6 +47,28 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void DeactivatingAnObjectDisablesItsSubtreeButNotChildrenAlreadyInactive()
+    {
+        var parent = new SceneObject("p");
+        var a = parent.AddComponent<Recorder>();
+        a.Tag = "a";
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
+        child.AddComponent<Recorder>().Tag = "b";
+        var sleeping = new SceneObject("s");
+        sleeping.Transform.SetParent(parent.Transform);
+        sleeping.SetActive(false);
+        sleeping.AddComponent<Recorder>().Tag = "z";
+        TestEngine.Frames(1);
+        Recorder.Calls.Clear();
+        parent.SetActive(false);
+        Assert.Equal(new[] { "a.disable@1", "b.disable@1" }, Recorder.Calls);
+        Recorder.Calls.Clear();
+        parent.SetActive(true);
+        Assert.Equal(new[] { "a.enable@1", "b.enable@1" }, Recorder.Calls);
+    }
+
+    [Fact]
     public void ComponentAddedDuringUpdateStartsNextFrameButItsLateUpdateMustWait()
     {
         var host = new SceneObject("host").AddComponent<Recorder>();

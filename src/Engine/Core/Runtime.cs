@@ -60,7 +60,9 @@ public static class Runtime
     static void RunTickers(FramePhase phase)
     {
         if (!tickers.TryGetValue(phase, out var list) || list.Count == 0) return;
-        foreach (var t in list.ToArray()) SafeCall(t);
+        // By index over the count at the start: a ticker added meanwhile waits for the next frame.
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++) SafeCall(list[i]);
     }
 
     /// <summary>Runs one frame with the given real elapsed seconds.</summary>

@@ -49,12 +49,14 @@ public sealed class SceneObject : EngineObject
     {
         bool now = ActiveInHierarchy;
         if (now == wasActiveInHierarchy || World.Loading) return;
-        Propagate(this, now);
+        Propagate(this, now, true);
     }
 
-    static void Propagate(SceneObject o, bool activate)
+    // The object whose flag changed is always visited; below it, children that are themselves inactive
+    // were not active before and are not now.
+    static void Propagate(SceneObject o, bool activate, bool changed = false)
     {
-        if (!o.Alive || !o.activeSelf) return;
+        if (!o.Alive || (!changed && !o.activeSelf)) return;
         foreach (var c in o.ComponentList.ToArray())
         {
             if (!c.Alive || c.DestroyPending) continue;

@@ -57,6 +57,9 @@ public class TQMain : MonoSingleton<TQMain>
 
     public void Destroy() => Destroy(SceneObject);
 
+    /// <summary>Scrambles a text into the format that <c>GameLaunchManager.ForJustice</c> reads.</summary>
+    public static string ForFree(string str) => Utils.ForFree(str);
+
     public static void SetServerTime(long serverTime)
     {
         ServerTime = serverTime;

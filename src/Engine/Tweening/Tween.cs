@@ -1,0 +1,211 @@
+namespace Engine.Tweening;
+
+/// <summary>
+/// Something that runs over time: a value tween or a sequence. It plays when made, advances on scaled game
+/// time (times its own time scale) once per frame, and by default dies when it completes.
+/// </summary>
+public abstract class Tween
+{
+    internal Sequence parent;
+    internal bool hasStarted;
+    internal float delayElapsed;
+    internal float position;
+    internal int createdFrame = -1;
+    int intId;
+
+    /// <summary>True once an integer id was set; only such tweens match the by-id operations.</summary>
+    public bool HasIntId { get; private set; }
+
+    /// <summary>The integer id the by-id operations match (the system sets it through its own SetIntId helper).</summary>
+    public int IntId
+    {
+        get => intId;
+        set { intId = value; HasIntId = true; }
+    }
+
+    public object Id { get; set; }
+    public object Target { get; set; }
+
+    /// <summary>When this object is destroyed the tween dies with it (without completing).</summary>
+    public EngineObject Link { get; set; }
+
+    public float Delay { get; set; }
+    public int Loops { get; set; } = 1;
+    public LoopType LoopType { get; set; }
+    public Ease Ease { get; set; } = Tweens.DefaultEase;
+    public bool AutoKill { get; set; } = Tweens.DefaultAutoKill;
+    public bool IgnoreTimeScale { get; set; }
+
+    float timeScale = 1f;
+    /// <summary>Multiplies the time this tween receives; 0 holds it.</summary>
+    public float TimeScale { get => timeScale; set => timeScale = value < 0 ? 0 : value; }
+
+    public Action onStart, onPlay, onPause, onUpdate, onStepComplete, onComplete, onKill, onRewind;
+
+    public bool IsActive { get; private set; } = true;
+    public bool IsPlaying { get; internal set; } = true;
+    public bool IsComplete { get; private set; }
+    public int CompletedLoops { get; private set; }
+    public bool IsNested => parent != null;
+
+    /// <summary>Length of one loop in seconds, without the delay.</summary>
+    public abstract float Duration { get; }
+
+    /// <summary>Length of all loops; infinite loops give positive infinity.</summary>
+    public float FullDuration => Loops < 0 ? float.PositiveInfinity : Duration * Math.Max(Loops, 1);
+
+    // Inside a sequence an endless tween plays one loop.
+    internal float FullDurationForSequence => Duration * Math.Max(Loops, 1);
+
+    /// <summary>Seconds played, in the current loop or over all loops.</summary>
+    public float Elapsed(bool includeLoops = true) => includeLoops ? position : position - LoopIndexAt(position) * Duration;
+
+    public float ElapsedPercentage => FullDuration > 0 && !float.IsInfinity(FullDuration) ? position / FullDuration : IsComplete ? 1f : 0f;
+
+    public void Play()
+    {
+        if (!IsActive || IsNested || IsPlaying || IsComplete) return;
+        IsPlaying = true;
+        onPlay?.Invoke();
+    }
+
+    public void Pause()
+    {
+        if (!IsActive || IsNested || !IsPlaying) return;
+        IsPlaying = false;
+        onPause?.Invoke();
+    }
+
+    public void TogglePause()
+    {
+        if (IsPlaying) Pause(); else Play();
+    }
+
+    /// <summary>Back to the start values and plays from the beginning; the delay runs again unless told otherwise.</summary>
+    public void Restart(bool includeDelay = true)
+    {
+        if (!IsActive || IsNested) return;
+        RewindValues();
+        delayElapsed = includeDelay ? 0f : Delay;
+        IsPlaying = true;
+        onPlay?.Invoke();
+    }
+
+    /// <summary>Back to the start values and paused.</summary>
+    public void Rewind(bool includeDelay = true)
+    {
+        if (!IsActive || IsNested) return;
+        RewindValues();
+        if (includeDelay) delayElapsed = 0f;
+        IsPlaying = false;
+        onRewind?.Invoke();
+    }
+
+    /// <summary>Jumps to the end; infinite loops cannot complete.</summary>
+    public void Complete()
+    {
+        if (!IsActive || IsNested || IsComplete || Loops < 0) return;
+        delayElapsed = Delay;
+        Render(FullDuration, true);
+        IsPlaying = false;
+        if (AutoKill) Kill();
+    }
+
+    /// <summary>Jumps to a time (loops included, delay excluded).</summary>
+    public void Goto(float to, bool andPlay = false)
+    {
+        if (!IsActive || IsNested) return;
+        delayElapsed = Delay;
+        if (to < position) RewindValues();
+        Render(to, false);
+        IsPlaying = andPlay && !IsComplete;
+    }
+
+    /// <summary>Stops the tween for good, first jumping to the end when <paramref name="complete"/>.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive) return;
+        if (complete && !IsComplete && Loops >= 0)
+        {
+            delayElapsed = Delay;
+            Render(FullDuration, true);
+        }
+        IsActive = false;
+        IsPlaying = false;
+        Killed();
+        onKill?.Invoke();
+    }
+
+    internal void RewindValues()
+    {
+        if (hasStarted) ApplyAt(0, 0f);
+        position = 0f;
+        CompletedLoops = 0;
+        IsComplete = false;
+        ResetLoop();
+    }
+
+    int LoopIndexAt(float pos)
+    {
+        float d = Duration;
+        if (d <= 0f) return Loops < 0 ? 0 : Math.Max(Loops, 1) - 1;
+        int i = (int)MathF.Floor(pos / d);
+        if (Loops >= 0 && i >= Math.Max(Loops, 1)) i = Math.Max(Loops, 1) - 1;
+        return i;
+    }
+
+    /// <summary>Moves to a position over all loops and applies it, raising the callbacks on the way.</summary>
+    internal void Render(float newPosition, bool fireCallbacks)
+    {
+        if (!hasStarted)
+        {
+            hasStarted = true;
+            Startup();
+            if (fireCallbacks) onStart?.Invoke();
+        }
+        float full = FullDuration;
+        if (newPosition < 0f) newPosition = 0f;
+        if (newPosition > full) newPosition = full;
+        float d = Duration;
+        int prevLoop = LoopIndexAt(position);
+        int loop = LoopIndexAt(newPosition);
+        bool atEnd = newPosition >= full;
+        float t = atEnd || d <= 0f ? 1f : (newPosition - loop * d) / d;
+
+        if (loop > prevLoop)
+        {
+            // Finish the loop we leave before starting the one we enter.
+            ApplyAt(prevLoop, 1f);
+            ResetLoop();
+        }
+        position = newPosition;
+        int done = atEnd ? Math.Max(Loops, 1) : (d <= 0f ? 0 : (int)MathF.Floor(newPosition / d));
+        int stepped = done - CompletedLoops;
+        CompletedLoops = done;
+        ApplyAt(loop, t);
+        if (!fireCallbacks)
+        {
+            if (atEnd) IsComplete = true;
+            return;
+        }
+        if (stepped > 0 && onStepComplete != null)
+            for (int i = 0; i < stepped; i++) onStepComplete();
+        onUpdate?.Invoke();
+        if (atEnd && !IsComplete)
+        {
+            IsComplete = true;
+            onComplete?.Invoke();
+        }
+    }
+
+    /// <summary>Takes the start values the first time the tween runs.</summary>
+    internal abstract void Startup();
+
+    /// <summary>Applies progress t (0..1, before easing) of the given loop.</summary>
+    internal abstract void ApplyAt(int loop, float t);
+
+    internal virtual void Killed() { }
+
+    /// <summary>A new loop begins (sequences rewind their children).</summary>
+    internal virtual void ResetLoop() { }
+}
