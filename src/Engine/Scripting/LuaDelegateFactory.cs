@@ -1,0 +1,114 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Runtime.CompilerServices;
+using KeraLua;
+using LuaState = KeraLua.Lua;
+
+namespace Engine.Scripting;
+
+/// <summary>
+/// Turns Lua functions into delegates. The same function handed over twice as the same delegate type gives
+/// the same delegate, so removing a callback (<c>-=</c>, RemoveListener, event <c>-</c>) finds it. Functions
+/// are told apart by an id kept in a weak-keyed Lua table; the delegates are held weakly.
+/// </summary>
+internal sealed class LuaDelegateFactory
+{
+    static readonly ConcurrentDictionary<Type, Func<LuaFunctionRef, Delegate>> makers = new();
+
+    readonly LuaEnvironment env;
+    readonly int idsRef;
+    long nextId;
+    readonly Dictionary<(long, Type), WeakReference<Delegate>> delegates = new();
+    readonly Dictionary<long, WeakReference<LuaHotCallback>> hotCallbacks = new();
+    static readonly ConditionalWeakTable<Delegate, LuaFunctionRef> origins = new();
+    int pruneCountdown;
+
+    internal LuaDelegateFactory(LuaEnvironment env)
+    {
+        this.env = env;
+        idsRef = LuaEnvironment.NewWeakTable(env.State, "k");
+    }
+
+    long FunctionId(LuaState L, int idx)
+    {
+        idx = L.AbsIndex(idx);
+        L.RawGetInteger(LuaRegistry.Index, idsRef);
+        L.PushCopy(idx);
+        L.RawGet(-2);
+        long id;
+        if (L.IsInteger(-1)) id = L.ToInteger(-1);
+        else
+        {
+            id = ++nextId;
+            L.PushCopy(idx);
+            L.PushInteger(id);
+            L.RawSet(-4);
+        }
+        L.Pop(2);
+        return id;
+    }
+
+    LuaFunctionRef NewRef(LuaState L, int idx)
+    {
+        L.PushCopy(idx);
+        return new LuaFunctionRef(env, L.Ref(LuaRegistry.Index));
+    }
+
+    internal Delegate GetDelegate(LuaState L, int idx, Type delegateType)
+    {
+        idx = L.AbsIndex(idx);
+        var key = (FunctionId(L, idx), delegateType);
+        if (delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var known)) return known;
+        var fn = NewRef(L, idx);
+        var d = makers.GetOrAdd(delegateType, Build)(fn);
+        delegates[key] = new WeakReference<Delegate>(d);
+        origins.AddOrUpdate(d, fn);
+        return d;
+    }
+
+    internal LuaHotCallback GetHotCallback(LuaState L, int idx)
+    {
+        idx = L.AbsIndex(idx);
+        long id = FunctionId(L, idx);
+        if (hotCallbacks.TryGetValue(id, out var weak) && weak.TryGetTarget(out var known) && !known.IsDisposed) return known;
+        L.PushCopy(idx);
+        var cb = new LuaHotCallback(env, L.Ref(LuaRegistry.Index));
+        hotCallbacks[id] = new WeakReference<LuaHotCallback>(cb);
+        return cb;
+    }
+
+    /// <summary>A delegate made here pushes back as its Lua function.</summary>
+    internal bool TryGetOrigin(Delegate d, out int fnRef)
+    {
+        if (origins.TryGetValue(d, out var fn) && fn.Environment == env) { fnRef = fn.Reference; return true; }
+        fnRef = 0;
+        return false;
+    }
+
+    /// <summary>The Lua function behind a delegate made by any environment.</summary>
+    internal static bool TryGetFunction(Delegate d, out LuaFunctionRef fn) => origins.TryGetValue(d, out fn);
+
+    /// <summary>Drops memo entries whose delegates were collected (every so many ticks).</summary>
+    internal void Prune()
+    {
+        if (++pruneCountdown < 30) return;
+        pruneCountdown = 0;
+        foreach (var k in delegates.Where(kv => !kv.Value.TryGetTarget(out _)).Select(kv => kv.Key).ToList()) delegates.Remove(k);
+        foreach (var k in hotCallbacks.Where(kv => !kv.Value.TryGetTarget(out _)).Select(kv => kv.Key).ToList()) hotCallbacks.Remove(k);
+    }
+
+    // (fn) => (a, b, ...) => (R)fn.Call(new object[] { a, b, ... }, typeof(R))
+    static Func<LuaFunctionRef, Delegate> Build(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke") ?? throw new LuaBindingException($"{delegateType.Name} is not a delegate type");
+        var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        var fn = Expression.Parameter(typeof(LuaFunctionRef), "fn");
+        var args = Expression.NewArrayInit(typeof(object), ps.Select(p =>
+            (Expression)Expression.Convert(p.IsByRef ? Expression.Convert(p, p.Type) : p, typeof(object))));
+        Expression call = Expression.Call(fn, typeof(LuaFunctionRef).GetMethod(nameof(LuaFunctionRef.Call)), args,
+            Expression.Constant(invoke.ReturnType, typeof(Type)));
+        if (invoke.ReturnType != typeof(void)) call = Expression.Convert(call, invoke.ReturnType);
+        var inner = Expression.Lambda(delegateType, call, ps);
+        return Expression.Lambda<Func<LuaFunctionRef, Delegate>>(inner, fn).Compile();
+    }
+}
