@@ -57,12 +57,16 @@ public sealed class SceneObject : EngineObject
     static void Propagate(SceneObject o, bool activate, bool changed = false)
     {
         if (!o.Alive || (!changed && !o.activeSelf)) return;
-        foreach (var c in o.ComponentList.ToArray())
+        // By index, without a copy: showing and hiding objects is frequent (bullets) and must not allocate.
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Alive || c.DestroyPending) continue;
             if (activate) c.HierarchyActivated(); else c.HierarchyDeactivated();
         }
-        foreach (var child in o.Transform.Children.ToArray()) Propagate(child.SceneObject, activate);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Propagate(children[i].SceneObject, activate);
     }
 
     /// <summary>Runs creation hooks for a tree built while a scene loaded.</summary>

@@ -1,0 +1,266 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Engine.Http
+{
+    /// <summary>
+    /// The one shared connection pool behind every <see cref="HttpRequest"/>. Transfers run on pool threads;
+    /// results only ever reach callers through <see cref="MainThread.Post"/>, so handlers that call into scripts
+    /// run on the main thread.
+    /// </summary>
+    internal static class HttpTransport
+    {
+        static readonly HttpRequestOptionsKey<TimeSpan> ConnectLimit = new("engine.http.connect-timeout");
+
+        static readonly HashSet<string> ContentHeaders = new(StringComparer.OrdinalIgnoreCase)
+        {
+            "Allow", "Content-Disposition", "Content-Encoding", "Content-Language", "Content-Length",
+            "Content-Location", "Content-MD5", "Content-Range", "Content-Type", "Expires", "Last-Modified",
+        };
+
+        static readonly HttpClient Client = new(new SocketsHttpHandler
+        {
+            // A redirect would resend the caller's headers and body to wherever the answer points.
+            AllowAutoRedirect = false,
+            UseCookies = false,
+            UseProxy = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+            MaxConnectionsPerServer = 16,
+            ConnectCallback = ConnectAsync,
+        })
+        {
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
+
+        internal static void Start(HttpRequest request, CancellationToken abort)
+        {
+            HttpRequestMessage message;
+            try
+            {
+                message = Build(request);
+            }
+            catch (Exception e)
+            {
+                MainThread.Post(() => request.Deliver(HttpRequestState.Error, null, e));
+                return;
+            }
+            var job = new Transfer(request, message, abort);
+            _ = Task.Run(job.RunAsync);
+        }
+
+        static HttpRequestMessage Build(HttpRequest r)
+        {
+            var message = new HttpRequestMessage(ToMethod(r.MethodType), r.Uri);
+            message.Options.Set(ConnectLimit, r.ConnectTimeout);
+
+            HttpContent content = null;
+            bool formBody = false;
+            if (r.RawData != null)
+            {
+                content = new ByteArrayContent(r.RawData);
+            }
+            else if (r.HasForm)
+            {
+                content = new ByteArrayContent(EncodeForm(r.FormFields));
+                formBody = true;
+            }
+
+            bool typeGiven = false;
+            foreach (var h in r.Headers)
+            {
+                if (!ContentHeaders.Contains(h.Key))
+                {
+                    message.Headers.TryAddWithoutValidation(h.Key, h.Value);
+                    continue;
+                }
+                if (string.Equals(h.Key, "Content-Length", StringComparison.OrdinalIgnoreCase)) continue;
+                // A content header without a body still goes out, on an empty body.
+                content ??= new ByteArrayContent(Array.Empty<byte>());
+                if (string.Equals(h.Key, "Content-Type", StringComparison.OrdinalIgnoreCase))
+                {
+                    content.Headers.Remove("Content-Type");
+                    typeGiven = true;
+                }
+                content.Headers.TryAddWithoutValidation(h.Key, h.Value);
+            }
+            if (formBody && !typeGiven) content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded");
+            if (!r.IsKeepAlive) message.Headers.ConnectionClose = true;
+            message.Content = content;
+            return message;
+        }
+
+        static byte[] EncodeForm(IReadOnlyList<KeyValuePair<string, string>> fields)
+        {
+            var sb = new StringBuilder();
+            for (int i = 0; i < fields.Count; i++)
+            {
+                if (i > 0) sb.Append('&');
+                sb.Append(Escape(fields[i].Key)).Append('=').Append(Escape(fields[i].Value));
+            }
+            return Encoding.ASCII.GetBytes(sb.ToString());
+        }
+
+        static string Escape(string s) => Uri.EscapeDataString(s).Replace("%20", "+");
+
+        static HttpMethod ToMethod(HttpMethodCode code) => code switch
+        {
+            HttpMethodCode.Get => HttpMethod.Get,
+            HttpMethodCode.Head => HttpMethod.Head,
+            HttpMethodCode.Post => HttpMethod.Post,
+            HttpMethodCode.Put => HttpMethod.Put,
+            HttpMethodCode.Delete => HttpMethod.Delete,
+            HttpMethodCode.Patch => HttpMethod.Patch,
+            HttpMethodCode.Merge => new HttpMethod("MERGE"),
+            HttpMethodCode.Options => HttpMethod.Options,
+            HttpMethodCode.Connect => HttpMethod.Connect,
+            _ => throw new ArgumentOutOfRangeException(nameof(code)),
+        };
+
+        // Each request brings its own connect limit; the pool is shared.
+        static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
+        {
+            var limit = context.InitialRequestMessage.Options.TryGetValue(ConnectLimit, out var l) ? l : TimeSpan.FromSeconds(20);
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            using var bounded = CancellationTokenSource.CreateLinkedTokenSource(token);
+            if (limit > TimeSpan.Zero) bounded.CancelAfter(limit);
+            try
+            {
+                await socket.ConnectAsync(context.DnsEndPoint, bounded.Token).ConfigureAwait(false);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            {
+                socket.Dispose();
+                throw new ConnectTimeoutException(context.DnsEndPoint, limit);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
+
+        static bool IsConnectTimeout(Exception e)
+        {
+            for (; e != null; e = e.InnerException)
+                if (e is ConnectTimeoutException) return true;
+            return false;
+        }
+
+        static Dictionary<string, List<string>> CollectHeaders(HttpResponseMessage response)
+        {
+            var all = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in response.Headers.NonValidated) Add(all, h.Key, h.Value);
+            foreach (var h in response.Content.Headers.NonValidated) Add(all, h.Key, h.Value);
+            return all;
+
+            static void Add(Dictionary<string, List<string>> all, string name, HeaderStringValues values)
+            {
+                if (!all.TryGetValue(name, out var list)) all[name] = list = new List<string>();
+                foreach (var v in values) list.Add(v);
+            }
+        }
+
+        sealed class Transfer
+        {
+            readonly HttpRequest request;
+            readonly HttpRequestMessage message;
+            readonly CancellationToken abort;
+            readonly TimeSpan timeout, idle;
+            readonly int bufferSize;
+            readonly bool streaming;
+
+            public Transfer(HttpRequest request, HttpRequestMessage message, CancellationToken abort)
+            {
+                this.request = request;
+                this.message = message;
+                this.abort = abort;
+                timeout = request.Timeout;
+                idle = request.IdleTimeout;
+                bufferSize = Math.Max(1024, request.ReadBufferSize);
+                streaming = request.OnStreamingData != null;
+            }
+
+            public async Task RunAsync()
+            {
+                using var whole = new CancellationTokenSource();
+                if (timeout > TimeSpan.Zero) whole.CancelAfter(timeout);
+                using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, whole.Token);
+                using var reading = CancellationTokenSource.CreateLinkedTokenSource(linked.Token);
+                try
+                {
+                    using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+                    var headers = CollectHeaders(response);
+                    long expected = response.Content.Headers.ContentLength ?? -1;
+                    using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+                    var current = response.RequestMessage?.RequestUri ?? request.Uri;
+                    int status = (int)response.StatusCode;
+                    HttpResponse result;
+                    if (streaming)
+                    {
+                        result = new HttpResponse(current, status, response.ReasonPhrase, response.Version, headers, Array.Empty<byte>(), true);
+                        long received = 0;
+                        while (true)
+                        {
+                            var buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
+                            int n;
+                            try { n = await ReadAsync(body, buffer, reading).ConfigureAwait(false); }
+                            catch { ArrayPool<byte>.Shared.Return(buffer); throw; }
+                            if (n == 0) { ArrayPool<byte>.Shared.Return(buffer); break; }
+                            received += n;
+                            long soFar = received;
+                            MainThread.Post(() => request.DeliverChunk(result, buffer, n, soFar, expected));
+                        }
+                    }
+                    else
+                    {
+                        var data = new MemoryStream(expected > 0 && expected < int.MaxValue ? (int)expected : 0);
+                        var buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
+                        try
+                        {
+                            int n;
+                            while ((n = await ReadAsync(body, buffer, reading).ConfigureAwait(false)) > 0) data.Write(buffer, 0, n);
+                        }
+                        finally { ArrayPool<byte>.Shared.Return(buffer); }
+                        result = new HttpResponse(current, status, response.ReasonPhrase, response.Version, headers, data.ToArray(), false);
+                    }
+                    MainThread.Post(() => request.Deliver(HttpRequestState.Finished, result, null));
+                }
+                catch (Exception e)
+                {
+                    HttpRequestState state =
+                        abort.IsCancellationRequested ? HttpRequestState.Aborted
+                        : whole.IsCancellationRequested ? HttpRequestState.TimedOut
+                        : reading.IsCancellationRequested ? HttpRequestState.TimedOut
+                        : IsConnectTimeout(e) ? HttpRequestState.ConnectionTimedOut
+                        : HttpRequestState.Error;
+                    MainThread.Post(() => request.Deliver(state, null, e));
+                }
+                finally
+                {
+                    message.Dispose();
+                }
+            }
+
+            async ValueTask<int> ReadAsync(Stream body, byte[] buffer, CancellationTokenSource reading)
+            {
+                if (idle <= TimeSpan.Zero) return await body.ReadAsync(buffer, reading.Token).ConfigureAwait(false);
+                reading.CancelAfter(idle);
+                int n = await body.ReadAsync(buffer, reading.Token).ConfigureAwait(false);
+                reading.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
+                return n;
+            }
+        }
+    }
+
+    /// <summary>The connection could not be opened within the request's connect limit.</summary>
+    public sealed class ConnectTimeoutException : TimeoutException
+    {
+        public ConnectTimeoutException(DnsEndPoint target, TimeSpan limit)
+            : base($"Connecting to {target.Host}:{target.Port} took longer than {limit.TotalSeconds:0.###} s") { }
+    }
+}

@@ -1,0 +1,121 @@
+using Engine;
+
+namespace TQ;
+
+// What the engine's frame calls do with a bullet: show it at its fixed-point position, hide the effect
+// for its first frame, and carry the effect of an arc bullet along its arc. None of it feeds back into
+// the simulation.
+public partial class BattleControlBullet
+{
+    public bool HaveFxObj() => fxObj != null;
+
+    // A null effect object only clears the reference.
+    public void SetFxObj(SceneObject sfxObj)
+    {
+        fxObj = sfxObj;
+        if (sfxObj == null) return;
+        Transform fx = sfxObj.Transform;
+        fx.LocalRotation = Quaternion.identity;
+        BattleUtils.ChangeLayer(fx, SceneObject.Layer, true);
+        fx.LocalScale = FxScale;
+        PlayFx();
+        if (hideFxObj != -1) sfxObj.SetActive(false);
+        float z = skillData.ObjType == 2 ? -0.1f : -2.5f;
+        fx.LocalPosition = new Vector3(0f, FxOffset / 10000f, z);
+        SetAlpha();
+        UpdateTimeScale();
+    }
+
+    public void SetFxObjScale(float scaleX, float scaleY, float scaleZ, int originSizeX, int originSizeY, int originSizeZ)
+    {
+        OriginSize = new BattleIntVector3(originSizeX, originSizeY, originSizeZ);
+        FxScale = new Vector3(scaleX, scaleY, scaleZ);
+        if (fxObj != null) fxObj.Transform.LocalScale = FxScale;
+    }
+
+    public void SetTimeScale(float timeScale)
+    {
+        this.timeScale = timeScale;
+        UpdateTimeScale();
+    }
+
+    // The effect's particle speed and its animators' speeds follow timeScale once the engine has particle
+    // effects and animators; until then only the value is kept.
+    public void UpdateTimeScale()
+    {
+    }
+
+    // The tint goes through the effect component of the effect object; without one there is nothing to
+    // tint and nothing changes (no effect object can carry one yet).
+    public void SetAlpha()
+    {
+    }
+
+    public void SetLayer(int layer, bool includeChild) => BattleUtils.ChangeLayer(Transform, layer, includeChild);
+
+    // Starting the effect's particles waits for the engine's particle effects.
+    void PlayFx()
+    {
+    }
+
+    public override void LateUpdate()
+    {
+        SkillData data = skillData;
+        Transform.LocalPosition = new Vector3(data.DataPosition.x / 10000f, data.DataPosition.y / 10000f, 0f);
+        Transform.LocalRotation = data.SkillObjType == BattleConst.SKILL_OBJ_TYPE_RANDOM_MOVE
+            ? Quaternion.identity
+            : Quaternion.Euler(0f, 0f, data.Degree / 10);
+        if (hideFxObj >= 0)
+        {
+            int h = hideFxObj;
+            hideFxObj = h - 1;
+            if (fxObj != null) fxObj.SetActive(h == 0);
+        }
+        if (fxObj != null) fxObj.Transform.LocalScale = FxScale;
+    }
+
+    public override void Update()
+    {
+        if (!isParabola) return;
+        ParabolaShowTime += Time.DeltaTime * timeScale * 10000f;
+        // The display never lags the simulation by more than 0.02 s, nor runs past the arc's end.
+        if (ParabolaShowTime < ParabolaTime - 200f) ParabolaShowTime = ParabolaTime;
+        if (ParabolaShowTime > skillData.DelayCollision) ParabolaShowTime = skillData.DelayCollision;
+        PlaceOnArc();
+    }
+
+    void PlaceOnArc()
+    {
+        if (fxObj == null) return;
+        float t = Math.Min(ParabolaShowTime / skillData.DelayCollision, 1f);
+        if (float.IsNaN(t)) t = 1f;
+        Vector3 p = Parabola(ParabolaStartPos, ParabolaTargetPos, 2f, t);
+        Transform fx = fxObj.Transform;
+        Vector3 o = fx.LocalPosition;
+        fx.LocalPosition = new Vector3(p.x, p.y, o.z);
+        Vector3 n = fx.LocalPosition;
+        int a = BattleHelper.GetDegree(BattleFloat.ToInt((n.x - o.x) * 10000f), BattleFloat.ToInt((n.y - o.y) * 10000f)) / 10;
+        fx.LocalRotation = Quaternion.Euler(0f, 0f, a);
+    }
+
+    // Straight from start to end, lifted by 4 * height * t * (1 - t) with t unclamped.
+    public Vector3 Parabola(Vector3 start, Vector3 end, float height, float t)
+    {
+        float c = t < 0f ? 0f : t > 1f ? 1f : t;
+        Vector3 p = new Vector3(start.x + (end.x - start.x) * c, start.y + (end.y - start.y) * c,
+            start.z + (end.z - start.z) * c);
+        p.y += 4f * height * t * (1f - t);
+        ParabolaCurPos = p;
+        return p;
+    }
+
+    public void SetParabolaPosStart(float x, float y)
+    {
+        ParabolaStartPos.x = (x - skillData.DataPosition.x) / 10000f;
+        ParabolaStartPos.y = (y - skillData.DataPosition.y) / 10000f;
+        isParabola = true;
+        ParabolaTime = 0f;
+        ParabolaShowTime = 0f;
+        PlaceOnArc();
+    }
+}

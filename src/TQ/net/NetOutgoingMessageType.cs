@@ -1,0 +1,4 @@
+namespace TQ
+{
+    public enum NetOutgoingMessageType : byte { Error = 0, UserData = 1 }
+}

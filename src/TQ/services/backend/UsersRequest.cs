@@ -1,0 +1,58 @@
+using Http;
+
+namespace TQ
+{
+    /// <summary>Sign-up, token login and the user object of the backend.</summary>
+    public class UsersRequest
+    {
+        static UsersRequest _instance;
+        public static UsersRequest Instance => _instance ??= new UsersRequest();
+
+        /// <summary>POST users: sign-up or login; never carries the stored session token.</summary>
+        public void Users(string body, Action<string> complete)
+        {
+            ArgumentNullException.ThrowIfNull(body);
+            HttpManager.Instance.Post("users", info => OnResult(info, complete))
+                .AddRevocableSession().AddParameter(body).Send();
+        }
+
+        /// <summary>POST functions/tokenLogin with the given token, even an empty one, instead of the stored one.</summary>
+        public void UsersTokenLogin(string token, string body, Action<string> complete)
+        {
+            ArgumentNullException.ThrowIfNull(body);
+            HttpManager.Instance.Post("functions/tokenLogin", info => OnResult(info, complete))
+                .AddHeader("X-Parse-Session-Token", token ?? "")
+                .AddRevocableSession().AddParameter(body).Send();
+        }
+
+        public void UsersPost(string key, string body, Action<string> complete)
+        {
+            ArgumentNullException.ThrowIfNull(body);
+            HttpManager.Instance.Post("users/" + key, info => OnResult(info, complete)).AddToken().AddParameter(body).Send();
+        }
+
+        public void UsersGet(string key, string body, Action<string> complete)
+        {
+            ArgumentNullException.ThrowIfNull(body);
+            HttpManager.Instance.Get("users/" + key, info => OnResult(info, complete)).AddToken().AddParameter(body).Send();
+        }
+
+        public void UsersPut(string key, string body, Action<string> complete)
+        {
+            ArgumentNullException.ThrowIfNull(body);
+            HttpManager.Instance.Put("users/" + key, info => OnResult(info, complete)).AddToken().AddParameter(body).Send();
+        }
+
+        public void UsersDel(string key, string body, Action<string> complete)
+        {
+            ArgumentNullException.ThrowIfNull(body);
+            HttpManager.Instance.Delete("users/" + key, info => OnResult(info, complete)).AddToken().AddParameter(body).Send();
+        }
+
+        static void OnResult(ResultInfo info, Action<string> complete)
+        {
+            if (complete == null) return;
+            complete(BackendReply.TextOrError(info));
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using Engine;
+using Engine.Scripting;
+using Xunit;
+
+namespace TQ.Core.Tests;
+
+/// <summary>The core's classes as the game's scripts use them, through the real Lua runtime.</summary>
+public class ScriptAccessTests
+{
+    [Fact]
+    public void ScriptsDriveTheRootLoggingSettingsQueuesEditionsAndContainers()
+    {
+        CoreFixture.StartRoot();
+        using var log = Log.Capture();
+        using var env = new LuaEnvironment();
+        env.RegisterStandardBuiltins();
+        var r = env.DoString("""
+            local TQ = CS.TQ
+            local root = TQ.TQMain.Instance
+            local ran = {}
+            root.OneShotManager:AddOneShot(function() ran[#ran + 1] = CS.Engine.Time.FrameCount end)
+            TQ.TQLog.Log("from script {0}", 7)
+            TQ.LocalData.SetInt("k", 5)
+            TQ.TQMain.SetServerTime(99)
+            local q = TQ['TQQueue`1'](CS.System.Int32)(nil)
+            q:Enqueue(3); q:Enqueue(4)
+            _G.ran = ran
+            return root.managerList.Count, TQ.LocalData.GetInt("k"), TQ.TQPlatform.IsSupportGDPR(),
+                   TQ.StringConst.GetScrollRectCellName(0), q:Dequeue(), TQ.TQMain.ServerTime,
+                   TQ.TQLog.LogAssert(false, "script assert")
+            """, "chunk");
+        Assert.Equal(2L, r[0]);                       // launch manager, then the one-shot manager
+        Assert.Equal(5L, r[1]);
+        Assert.Equal(true, r[2]);
+        Assert.Equal("scroll_cell_1", r[3]);
+        Assert.Equal(3L, r[4]);
+        Assert.Equal(99L, r[5]);
+        Assert.Equal(true, r[6]);
+        Assert.True(log.Contains("from script 7"));
+        Assert.True(log.Contains("script assert", LogType.Error));
+        CoreFixture.Frames(2);
+        Assert.Equal(2L, env.DoString("return ran[1]", "chunk")[0]);
+    }
+}

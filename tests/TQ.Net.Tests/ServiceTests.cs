@@ -1,0 +1,255 @@
+using Engine;
+using Xunit;
+
+namespace TQ.Net.Tests;
+
+public class ServiceTests
+{
+    private static int NetworkThreads() =>
+        Directory.GetDirectories("/proc/self/task").Count(t => File.ReadAllText(Path.Combine(t, "comm")).Trim() == "NetTCP");
+
+    [Fact]
+    public void Slots_are_checked_and_empty_slots_answer_defaults()
+    {
+        using var net = new NetHarness();
+        var manager = net.Manager;
+        Assert.Throws<ArgumentOutOfRangeException>(() => manager.Send(2, 7, 0, new byte[1]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => manager.IsConnected(-1));
+        manager.InitNetClientCount(3);
+        manager.InitNetClientCount(2);
+        manager.Send(2, 7, 0, new byte[1]);
+        Assert.True(manager.IsClosed(2));
+        Assert.True(manager.IsDisconnected(2));
+        Assert.False(manager.IsAvailable(2));
+        Assert.Equal("", manager.GetConnectIP(2));
+        Assert.Equal(0, manager.GetServerTimestamp(2));
+        net.ConnectAndWait(1);
+        manager.Close(1);
+        Assert.False(manager.IsConnected(1));
+        Assert.True(manager.IsClosed(1));
+    }
+
+    [Fact]
+    public void Unknown_ids_answer_defaults_and_a_second_connect_keeps_the_first()
+    {
+        using var net = new NetHarness();
+        var client = NetClient.Instance;
+        Assert.Null(client.ReadMessage("9"));
+        Assert.Equal(NetConnectStatus.InvalidConnect, client.GetConnectStatus("9"));
+        Assert.Equal("", client.GetConnectIP("9"));
+        Assert.Equal(0, client.GetServerTimestamp("9"));
+        Assert.Equal(NetSendResult.FailedNotConnected, client.Send("9", 7, 0, new byte[1]));
+        net.ConnectAndWait(0);
+        client.Connect(net.Configuration(0), "::1", net.Peer.Port6);
+        net.PumpFor(0.05);
+        Assert.Equal("127.0.0.1", client.GetConnectIP("0"));
+        Assert.Single(net.Peer.Events(), e => GamePeer.Ev(e) == "accept");
+        Assert.Equal(NetSendResult.Queued, client.Send("0", 7, 0, new byte[1]));
+    }
+
+    [Fact]
+    public void A_command_that_throws_releases_its_caller_and_the_next_runs()
+    {
+        using var net = new NetHarness();
+        using var log = Log.Capture();
+        net.ConnectAndWait(0);
+        NetClient.Instance.RecycleMessage("0", new ContainerTests.FakeIncoming());
+        Assert.True(log.Contains("InvalidCastException", LogType.Exception));
+        Assert.Equal(NetConnectStatus.Connected, NetClient.Instance.GetConnectStatus("0"));
+    }
+
+    [Fact]
+    public void The_network_thread_survives_a_connection_whose_update_throws()
+    {
+        TestRuntime.Start(new());
+        using var log = Log.Capture();
+        var service = new TCPChannelService();
+        var broken = new ThrowingConnection();
+        service.AddConnection("x", broken);
+        service.Start(new NetConfiguration { ThreadName = "NetTCP" });
+        SpinWait.SpinUntil(() => broken.Updates > 3, 5000);
+        Assert.Equal(NetConnectStatus.Connected, service.GetConnectStatus("x"));
+        Assert.True(service.NetworkThread.IsAlive);
+        Assert.True(log.Contains("InvalidOperationException: broken update", LogType.Exception));
+        service.Shutdown();
+        Assert.True(broken.Closed);
+        Assert.False(service.NetworkThread.IsAlive);
+    }
+
+    private sealed class ThrowingConnection : INetConnection
+    {
+        public volatile int Updates;
+        public volatile bool Closed;
+        public string UniqueIdentifier => "x";
+        public NetConnectStatus ConnectStatus => NetConnectStatus.Connected;
+        public System.Net.IPEndPoint IpEndPoint => null;
+        public long ServerTimestamp => 0;
+        public void Update() { Updates++; throw new InvalidOperationException("broken update"); }
+        public void Close() => Closed = true;
+        public void Reconnect() { }
+        public void Connect(string domainName, int port) { }
+        public void Connect(System.Net.IPAddress ipAddress, int port) { }
+        public INetOutgoingMessage CreateMessage() => null;
+        public NetSendResult Send(INetOutgoingMessage message) => NetSendResult.Queued;
+        public NetSendResult Send(uint group, byte cmd, byte[] data) => NetSendResult.Queued;
+        public INetIncomingMessage ReadMessage() => null;
+        public void RecycleMessage(INetIncomingMessage message) { }
+    }
+
+    [Fact]
+    public void Without_a_manager_the_network_thread_makes_none_and_waits_in_decoding()
+    {
+        using var peer = new GamePeer();
+        TestRuntime.Start(new() { [NetSettings.PublicKeyMainKey] = peer.KeyMain });
+        var client = NetClient.Instance;
+        client.Init();
+        try
+        {
+            client.SetupService(new NetConfiguration { ThreadName = "NetTCP" });
+            client.Connect(new NetConnectConfiguration(NetServiceType.TCPService, "0"), "127.0.0.1", peer.Port4);
+            Assert.True(SpinWait.SpinUntil(() => client.GetConnectStatus("0") == NetConnectStatus.Decoding, 5000));
+            Assert.Null(NetManager.instance);
+            var auth = peer.Received(peer.LastConnection()).Single();
+            Assert.Equal(TCPChannel.Auth_Req_Group, auth.group);
+            Assert.Empty(auth.payload);
+        }
+        finally { client.Shutdown(); }
+    }
+
+    [Fact]
+    public void The_first_address_to_answer_becomes_master_and_the_other_is_closed()
+    {
+        using var net = new NetHarness();
+        if (net.Peer.Port6 != net.Peer.Port4) return; // the peer could not take one port on both loopbacks
+        // The test thread plays the network thread: nothing else touches this connection.
+        var connection = new TCPConnection(net.Configuration(0));
+        connection.Connect(System.Net.IPAddress.Loopback, net.Peer.Port4);
+        connection.Connect(System.Net.IPAddress.IPv6Loopback, net.Peer.Port4);
+        connection.Connect(System.Net.IPAddress.Loopback, net.Peer.Port4);
+        Assert.Equal(System.Net.IPAddress.Loopback, connection.IpEndPoint.Address);
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            connection.Update();
+            return connection.ConnectStatus == NetConnectStatus.Decoding;
+        }, 5000));
+        var accepts = net.Peer.Events().Where(e => GamePeer.Ev(e) == "accept").ToList();
+        Assert.Equal(2, accepts.Count);
+        var closed = net.Peer.WaitFor(e => GamePeer.Ev(e) == "closed", TimeSpan.FromSeconds(5));
+        var survivor = accepts.Single(e => e.GetProperty("conn").GetInt32() != closed.GetProperty("conn").GetInt32());
+        Assert.Equal(survivor.GetProperty("family").GetInt32() == 4 ? System.Net.IPAddress.Loopback : System.Net.IPAddress.IPv6Loopback,
+            connection.IpEndPoint.Address);
+        connection.Close();
+        Assert.Equal(NetConnectStatus.InvalidConnect, connection.ConnectStatus);
+    }
+
+    [Fact]
+    public void Reference_counting_keeps_the_service_until_the_last_user()
+    {
+        TestRuntime.Start(new());
+        using var log = Log.Capture();
+        var client = NetClient.Instance;
+        Assert.Equal("TCPService not support.", Assert.Throws<NotImplementedException>(() =>
+            client.Connect(new NetConnectConfiguration(NetServiceType.TCPService, "0"), "127.0.0.1", 1)).Message);
+        Assert.Throws<NotImplementedException>(() => client.SetupService(new NetConfiguration { ServiceType = NetServiceType.UDPService }));
+        client.Init();
+        client.Init();
+        client.SetupService(new NetConfiguration { ThreadName = "NetTCP" });
+        client.SetupService(new NetConfiguration { ThreadName = "Other" });
+        Assert.Equal("NetTCP", client.TcpService.NetworkThread.Name);
+        client.Shutdown();
+        Assert.NotNull(client.TcpService);
+        var thread = client.TcpService.NetworkThread;
+        client.Shutdown();
+        Assert.Null(client.TcpService);
+        Assert.False(thread.IsAlive);
+        Assert.True(log.Contains("NetTCP thread quit !!!", LogType.Warning));
+        client.Shutdown();
+        Assert.Equal(-1, client.ReferenceCount);
+        client.Init();
+        client.Init();
+        Assert.Equal(1, client.ReferenceCount);
+        client.Shutdown();
+        client.Shutdown();
+        Assert.Equal(-1, client.ReferenceCount);
+        client.Init();
+    }
+
+    [Fact]
+    public void Decode_hand_off_and_callbacks_follow_the_status_table()
+    {
+        TestRuntime.Start(new());
+        var manager = NetManager.Create();
+        try
+        {
+            var calls = new List<string>();
+            manager.AddLuaOnConnected(id => calls.Add("connected"));
+            manager.AddLuaOnReconnectSuccess(id => calls.Add("reconnected"));
+            manager.AddLuaOnDisconnected(id => calls.Add("disconnected"));
+            manager.SetLuaOnDecodePbCallback((id, group, seq, data) => calls.Add("decode"));
+            manager.luaAuthCallback += ok => calls.Add("auth " + ok);
+            manager.luaAuthCallback += ok => calls.Add("second " + ok);
+            manager.decodeFinish = true;
+            manager.decodeChatFinish = true;
+            manager.HandleDecodePbChange(1, 1, 1, null);
+            Assert.True(manager.decodeFinish);
+            Assert.False(manager.decodeChatFinish);
+            manager.HandleDecodePbChange(0, 1, 1, null);
+            Assert.False(manager.decodeFinish);
+            Assert.Equal(new[] { "decode", "decode" }, calls);
+            manager.RemoveAllLuaCallback();
+            manager.SetLuaAuthCallback(ok => calls.Add("only " + ok));
+            calls.Clear();
+            manager.HandleDecodePbChange(0, 1, 1, null);
+            Assert.Empty(calls);
+        }
+        finally { manager.Destroy(); }
+        Assert.Null(NetManager.instance);
+    }
+
+    [Fact]
+    public void Fifty_connect_and_close_cycles_under_traffic_leave_nothing_behind()
+    {
+        using var peer = new GamePeer();
+        using var log = Log.Capture();
+        for (int cycle = 0; cycle < 50; cycle++)
+        {
+            TestRuntime.Start(new() { [NetSettings.PublicKeyMainKey] = peer.KeyMain, [NetSettings.PublicKeyChatKey] = peer.KeyChat });
+            var manager = NetManager.Create();
+            manager.InitNetClientCount(2);
+            int echoes = 0;
+            manager.AddLuaOnReceiveMessage((id, g, s, d) => echoes++);
+            manager.SetLuaOnDecodePbCallback((id, group, seq, data) =>
+            {
+                if (id == 0) { manager.decodePbStr = "{\"status\":0}"; manager.rspGroup = group; manager.decodeFinish = true; }
+                else { manager.decodeChatPbStr = "{\"status\":0}"; manager.rspChatGroup = group; manager.decodeChatFinish = true; }
+            });
+            manager.ConnectWithDomainName(0, "0", "127.0.0.1", peer.Port4);
+            manager.ConnectWithDomainName(1, "1", "::1", peer.Port6);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!(manager.IsConnected(0) && manager.IsConnected(1)))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "cycle " + cycle + " did not connect");
+                manager.Update();
+                Thread.Sleep(1);
+            }
+            for (int i = 0; i < 5; i++)
+            {
+                manager.Send(0, 7, 0, new byte[] { (byte)i, 0 });
+                manager.Send(1, 8, 0, new byte[] { 0, (byte)i });
+                manager.Update();
+            }
+            // Close with echoes still in flight on some cycles, after all of them on others.
+            while (cycle % 2 == 0 && echoes < 10 && DateTime.UtcNow < deadline)
+            {
+                manager.Update();
+                Thread.Sleep(1);
+            }
+            manager.Close(cycle % 3 == 0 ? 1 : 0);
+            manager.Destroy();
+        }
+        // A joined thread's OS task may take a moment to go away.
+        Assert.True(SpinWait.SpinUntil(() => NetworkThreads() == 0, 5000), NetworkThreads() + " network threads left");
+        Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Exception or LogType.Error);
+        Assert.Equal(50, log.Count("NetTCP thread quit !!!"));
+    }
+}
