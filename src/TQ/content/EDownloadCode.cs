@@ -1,0 +1,7 @@
+namespace TQ;
+
+public enum EDownloadCode
+{
+    SUCCESS = 1,
+    ERROR = 2,
+}

@@ -1,0 +1,174 @@
+using Engine;
+using Xunit;
+
+namespace TQ.Content.Tests;
+
+public class BundleTests : IDisposable
+{
+    readonly ContentFixture fx = new();
+
+    public BundleTests()
+    {
+        fx.File("data/hello.txt", "hello bundle")
+          .File("ui/logo.png", System.IO.File.ReadAllBytes(LogoPng))
+          .File("ui/logo.prefab.json", """
+            {"name":"Logo","position":[1,2,0],"components":[{"type":"QuadRenderer","size":[2,3],"sprite":"assets/ui/logo.png"},{"type":"Nope"}],
+             "children":[{"name":"Title","components":[{"type":"TextLabel","text":"hi"}]}]}
+            """)
+          .File("scenes/title.scene.json", """{"roots":[{"name":"Cam","components":[{"type":"Camera","orthographicSize":3}]}]}""")
+          .Layout(new
+          {
+              version = "1.0.0",
+              bundles = new object[]
+              {
+                  new { path = "first/first.ab", assets = new[] { "data/hello.txt" } },
+                  new { path = "a.ab", assets = new object[] { new { source = "ui/logo.png", sprite = new { pivot = new[] { 0.5, 0.5 } } }, "ui/logo.prefab.json" } },
+                  new { path = "b.ab", assets = new[] { "scenes/title.scene.json" }, deps = new[] { "a.ab" } },
+                  new { path = "c.ab", assets = Array.Empty<string>(), deps = new[] { "b.ab" } },
+              },
+          });
+        fx.Pack();
+        fx.StartEngine();
+    }
+
+    public void Dispose() => fx.Dispose();
+
+    internal static string LogoPng => Path.Combine(AppContext.BaseDirectory, "logo.png");
+
+    [Fact]
+    public void Text_asset_loads_synchronously_and_hands_out_copies()
+    {
+        var bundle = AssetBundle.LoadFromFile(fx.PackagedFile("first/first.ab"));
+        var text = bundle.LoadAsset<TextAsset>("assets/data/hello.txt");
+        Assert.Equal("hello bundle", text.Text);
+        var copy = text.Bytes;
+        copy[0] = (byte)'J';
+        Assert.Equal("hello bundle", text.Text);
+        Assert.Same(text, bundle.LoadAsset("assets/data/hello.txt", typeof(TextAsset)));
+        Assert.Null(bundle.LoadAsset("assets/data/hello.txt", typeof(Texture2D)));
+        Assert.Null(bundle.LoadAsset("assets/data/none.txt", null));
+    }
+
+    [Fact]
+    public void Asynchronous_asset_completes_at_a_later_pump_or_at_once_when_forced()
+    {
+        var bundle = AssetBundle.LoadFromFile(fx.PackagedFile("first/first.ab"));
+        var request = bundle.LoadAssetAsync<TextAsset>("assets/data/hello.txt");
+        int calls = 0;
+        request.Completed += _ => calls++;
+        Assert.False(request.IsDone);
+        Assert.Equal(0, calls);
+        Pump.Frame();
+        Assert.True(request.IsDone);
+        Assert.Equal(1, calls);
+        Assert.Equal("hello bundle", ((TextAsset)request.Asset).Text);
+
+        var forced = bundle.LoadAssetAsync<TextAsset>("assets/data/hello.txt");
+        int removedCalls = 0;
+        void Removed(AssetBundleRequest _) => removedCalls++;
+        forced.Completed += Removed;
+        forced.Completed -= Removed;
+        Assert.NotNull(forced.Asset);
+        Assert.True(forced.IsDone);
+        Pump.Frame();
+        Assert.Equal(0, removedCalls);
+    }
+
+    [Fact]
+    public void Asynchronous_open_is_done_only_after_a_pump_and_reading_the_bundle_forces_it()
+    {
+        var request = AssetBundle.LoadFromFileAsync(fx.PackagedFile("first/first.ab"));
+        Assert.False(request.IsDone);
+        Assert.True(Pump.Until(() => request.IsDone));
+        Assert.Equal("first/first.ab", request.AssetBundle.Name);
+
+        var forced = AssetBundle.LoadFromFileAsync(fx.PackagedFile("a.ab"));
+        Assert.NotNull(forced.AssetBundle);
+        Assert.True(forced.IsDone);
+        // The same file opened twice gives two independent bundles.
+        Assert.NotSame(forced.AssetBundle, AssetBundle.LoadFromFile(fx.PackagedFile("a.ab")));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("garbage")]
+    [InlineData("zip-without-index")]
+    [InlineData("truncated")]
+    public void A_missing_or_corrupt_file_gives_none_and_an_error_line(string kind)
+    {
+        var path = Path.Combine(fx.Root, kind + ".ab");
+        switch (kind)
+        {
+            case "garbage": System.IO.File.WriteAllText(path, "not a bundle"); break;
+            case "zip-without-index":
+                using (var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create)) zip.CreateEntry("x");
+                break;
+            case "truncated":
+                var bytes = System.IO.File.ReadAllBytes(fx.PackagedFile("a.ab"));
+                System.IO.File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+                break;
+        }
+        using var log = Log.Capture();
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        var request = AssetBundle.LoadFromFileAsync(path);
+        Assert.True(Pump.Until(() => request.IsDone));
+        Assert.Null(request.AssetBundle);
+        Assert.Equal(2, log.Lines.Count(l => l.Type == LogType.Error && l.Message.Contains("Unable to open bundle")));
+    }
+
+    [Fact]
+    public void Unloading_with_objects_destroys_them_and_without_keeps_them()
+    {
+        var kept = AssetBundle.LoadFromFile(fx.PackagedFile("first/first.ab"));
+        var keptText = kept.LoadAsset<TextAsset>("assets/data/hello.txt");
+        kept.Unload(false);
+        Assert.False(kept);
+        Assert.True(keptText);
+
+        var dropped = AssetBundle.LoadFromFile(fx.PackagedFile("a.ab"));
+        var texture = dropped.LoadAsset<Texture2D>("assets/ui/logo.png");
+        var sprite = dropped.LoadAsset<Sprite>("assets/ui/logo.png");
+        dropped.Unload(true);
+        Assert.False(texture);
+        Assert.False(sprite);
+        Assert.True(texture is not null);
+    }
+
+    [Fact]
+    public void Sprites_prefabs_and_scenes_build_from_data()
+    {
+        var a = AssetBundle.LoadFromFile(fx.PackagedFile("a.ab"));
+        var sprite = a.LoadAsset<Sprite>("assets/ui/logo.png");
+        Assert.Equal(64, sprite.Texture.Width);
+        Assert.Equal(new Vector2(32, 32), sprite.Pivot);
+
+        using var log = Log.Capture();
+        var prefab = a.LoadAsset<Prefab>("assets/ui/logo.prefab");
+        var o = prefab.Instantiate();
+        Assert.Equal(new Vector3(1, 2, 0), o.Transform.LocalPosition);
+        var quad = o.GetComponent<QuadRenderer>();
+        Assert.Same(sprite, quad.Sprite);
+        Assert.Equal(new Vector2(2, 3), quad.Size);
+        Assert.Equal("hi", o.Transform.Find("Title").SceneObject.GetComponent<TextLabel>().Text);
+        Assert.True(log.Contains("unknown type 'Nope'", LogType.Error));
+
+        var b = AssetBundle.LoadFromFile(fx.PackagedFile("b.ab"));
+        Assert.Equal(new[] { "assets/scenes/title.scene" }, b.GetAllScenePaths());
+        Assert.True(SceneManager.LoadScene("assets/scenes/title.scene"));
+        Assert.Equal(3f, SceneObject.Find("Cam").GetComponent<Camera>().OrthographicSize);
+        b.Unload(false);
+        using var log2 = Log.Capture();
+        Assert.False(SceneManager.LoadScene("assets/scenes/title.scene"));
+    }
+
+    [Fact]
+    public void Manifest_answers_direct_and_indirect_dependencies_in_load_order()
+    {
+        var bundle = AssetBundle.LoadFromFile(fx.PackagedFile(AssetBundleManifest.BundleFileName));
+        var manifest = bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
+        Assert.Equal(new[] { "b.ab", "a.ab" }.Reverse(), manifest.GetAllDependencies("c.ab"));
+        Assert.Equal(new[] { "b.ab" }, manifest.GetDirectDependencies("c.ab"));
+        Assert.Empty(manifest.GetAllDependencies("a.ab"));
+        Assert.Empty(manifest.GetAllDependencies("unknown.ab"));
+    }
+}
