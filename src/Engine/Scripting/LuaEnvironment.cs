@@ -73,6 +73,9 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     {
         LuaNativeLibrary.EnsureLoaded();
         State = new LuaState(openLibs: true) { Encoding = Encoding.UTF8 };
+        // Only Dispose closes the state: a close from the finalizer thread would run the state's collectors
+        // after the callbacks they call were collected, which takes the process down.
+        GC.SuppressFinalize(State);
         var L = State;
         L.NewTable();
         FailRef = L.Ref(LuaRegistry.Index);
@@ -361,6 +364,8 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
 
     /// <summary>Pushes <paramref name="body"/> guarded: exceptions become Lua errors.</summary>
     internal void PushGuarded(LuaState L, Func<LuaState, int> body) => PushFunction(L, Guard(body));
+
+    internal bool IsClosed => disposed;
 
     public void Dispose()
     {

@@ -42,13 +42,19 @@ internal sealed class LuaObjectTranslator
 
     int OnCollect(IntPtr p)
     {
-        var L = LuaState.FromIntPtr(p);
-        IntPtr block = L.ToUserData(1);
-        if (block != IntPtr.Zero)
+        // While the state closes every object goes at once; nothing is left to release.
+        if (env.IsClosed) return 0;
+        try
         {
-            int handle = Marshal.ReadInt32(block);
-            if (handle > 0) collected.Add(handle);
+            var L = LuaState.FromIntPtr(p);
+            IntPtr block = L?.ToUserData(1) ?? IntPtr.Zero;
+            if (block != IntPtr.Zero)
+            {
+                int handle = Marshal.ReadInt32(block);
+                if (handle > 0) collected.Add(handle);
+            }
         }
+        catch (Exception e) { Log.Exception(e); }  // an exception must not cross into the Lua runtime
         return 0;
     }
 

@@ -1,0 +1,518 @@
+namespace Engine.Kcp;
+
+/// <summary>
+/// One end of a KCP conversation: reliable, ordered delivery of messages over an unreliable datagram path.
+/// It owns no socket: <see cref="Input"/> takes the datagrams that arrived and the output callback sends the
+/// datagrams it builds. Timers run on the millisecond clock passed to <see cref="Update"/>. Not thread-safe.
+/// </summary>
+public sealed class KcpProtocol
+{
+    public const int DefaultMtu = 1400;
+    const uint RtoNoDelayMin = 30;
+    const uint RtoMin = 100;
+    const uint RtoDefault = 200;
+    const uint RtoMax = 60000;
+    const uint ProbeInitial = 7000;
+    const uint ProbeLimit = 120000;
+    const uint ThresholdInitial = 2;
+    const uint ThresholdMin = 2;
+    const int AskSend = 1;
+    const int AskTell = 2;
+
+    sealed class Segment
+    {
+        public uint Sn, Frg, Ts, ResendTs, Rto, FastAck, Xmit;
+        public byte[] Data;
+        public int Length;
+    }
+
+    readonly Action<byte[], int> output;
+    readonly Queue<Segment> sendQueue = new();
+    readonly LinkedList<Segment> sendBuffer = new();
+    readonly LinkedList<Segment> receiveBuffer = new();
+    readonly Queue<Segment> receiveQueue = new();
+    readonly List<(uint sn, uint ts)> ackList = new();
+    readonly Stack<Segment> segmentPool = new();
+    byte[] buffer;
+
+    uint sndUna, sndNxt, rcvNxt;
+    uint ssthresh = ThresholdInitial;
+    int rxRttVal, rxSrtt;
+    uint rxRto = RtoDefault, rxMinRto = RtoMin;
+    uint cwnd, incr, probe, tsProbe, probeWait;
+    uint current, tsFlush, interval = 100;
+    bool updated;
+    int noDelay;
+
+    public KcpProtocol(uint conversation, Action<byte[], int> output)
+    {
+        Conversation = conversation;
+        this.output = output ?? throw new ArgumentNullException(nameof(output));
+        Mtu = DefaultMtu;
+        buffer = new byte[(Mtu + KcpSegmentHeader.Size) * 3];
+    }
+
+    public uint Conversation { get; }
+    public int Mtu { get; private set; }
+    /// <summary>Largest payload of one segment: the MTU less the header.</summary>
+    public int Mss => Mtu - KcpSegmentHeader.Size;
+    public uint SendWindow { get; private set; } = 32;
+    public uint ReceiveWindow { get; private set; } = 128;
+    /// <summary>The peer's last advertised free receive window.</summary>
+    public uint RemoteWindow { get; private set; } = 128;
+    /// <summary>Number of transmissions of one segment after which the link counts as dead.</summary>
+    public uint DeadLink { get; set; } = 20;
+    /// <summary>Duplicate acks past a segment that trigger its fast resend; 0 turns fast resend off.</summary>
+    public int FastResend { get; private set; }
+    /// <summary>Fast resends of one segment beyond this many transmissions give way to the timer; 0 or less: no limit.</summary>
+    public int FastLimit { get; set; } = 5;
+    /// <summary>True when the congestion window is not applied (only the two flow windows limit sending).</summary>
+    public bool NoCongestionWindow { get; private set; }
+    /// <summary>True once a segment has been sent <see cref="DeadLink"/> times without an acknowledgement.</summary>
+    public bool IsDead { get; private set; }
+    public uint Interval => interval;
+    public uint RetransmissionTimeout => rxRto;
+    /// <summary>Segments sent again by the timer or by fast resend, over the conversation's life.</summary>
+    public long Retransmissions { get; private set; }
+
+    /// <summary>Messages waiting to be sent or acknowledged, in segments.</summary>
+    public int WaitingToSend => sendBuffer.Count + sendQueue.Count;
+
+    public void SetMtu(int mtu)
+    {
+        if (mtu < 50 || mtu < KcpSegmentHeader.Size + 1) throw new ArgumentOutOfRangeException(nameof(mtu));
+        Mtu = mtu;
+        buffer = new byte[(mtu + KcpSegmentHeader.Size) * 3];
+    }
+
+    public void SetWindowSize(int send, int receive)
+    {
+        if (send > 0) SendWindow = (uint)send;
+        if (receive > 0) ReceiveWindow = (uint)receive;
+    }
+
+    /// <summary>
+    /// noDelay: 0 off, 1 on (smaller minimum RTO, gentler back-off), 2 on with back-off from the current RTO.
+    /// intervalMs: the flush interval. resend: fast-resend threshold (0 off). noCongestionWindow: see the property.
+    /// </summary>
+    public void SetNoDelay(int noDelay, int intervalMs, int resend, bool noCongestionWindow)
+    {
+        if (noDelay >= 0)
+        {
+            this.noDelay = noDelay;
+            rxMinRto = noDelay != 0 ? RtoNoDelayMin : RtoMin;
+        }
+        if (intervalMs >= 0) interval = (uint)Math.Clamp(intervalMs, 1, 5000);
+        if (resend >= 0) FastResend = resend;
+        NoCongestionWindow = noCongestionWindow;
+    }
+
+    // ---- sending -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Queues one message; it is cut into fragments of at most <see cref="Mss"/> bytes. False when it would need
+    /// more fragments than the fragment counter or the receive window allows.
+    /// </summary>
+    public bool Send(ReadOnlySpan<byte> message)
+    {
+        int mss = Mss;
+        int count = message.Length <= mss ? 1 : (message.Length + mss - 1) / mss;
+        if (count > 256 || count >= ReceiveWindow) return false;
+        for (int i = 0; i < count; i++)
+        {
+            int size = Math.Min(mss, message.Length - i * mss);
+            var seg = NewSegment(size);
+            message.Slice(i * mss, size).CopyTo(seg.Data);
+            seg.Frg = (uint)(count - i - 1);
+            sendQueue.Enqueue(seg);
+        }
+        return true;
+    }
+
+    // ---- receiving ---------------------------------------------------------------------------
+
+    /// <summary>Size of the next whole message waiting to be read, or -1 when none is complete.</summary>
+    public int PeekSize()
+    {
+        if (receiveQueue.Count == 0) return -1;
+        var first = receiveQueue.Peek();
+        if (first.Frg == 0) return first.Length;
+        if (receiveQueue.Count < first.Frg + 1) return -1;
+        int size = 0;
+        foreach (var seg in receiveQueue)
+        {
+            size += seg.Length;
+            if (seg.Frg == 0) break;
+        }
+        return size;
+    }
+
+    /// <summary>Reads the next whole message into destination; its size, -1 when none is ready, -2 when destination is too small.</summary>
+    public int Receive(Span<byte> destination)
+    {
+        int size = PeekSize();
+        if (size < 0) return -1;
+        if (size > destination.Length) return -2;
+        bool recover = receiveQueue.Count >= ReceiveWindow;
+        int offset = 0;
+        while (receiveQueue.Count > 0)
+        {
+            var seg = receiveQueue.Dequeue();
+            seg.Data.AsSpan(0, seg.Length).CopyTo(destination[offset..]);
+            offset += seg.Length;
+            uint frg = seg.Frg;
+            Recycle(seg);
+            if (frg == 0) break;
+        }
+        MoveReceiveBufferToQueue();
+        // The window was full and is open again: tell the peer at once instead of waiting for its probe.
+        if (receiveQueue.Count < ReceiveWindow && recover) probe |= AskTell;
+        return offset;
+    }
+
+    /// <summary>Takes one datagram from the peer. False when it is not a well-formed datagram of this conversation.</summary>
+    public bool Input(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < KcpSegmentHeader.Size) return false;
+        uint prevUna = sndUna;
+        bool haveAck = false;
+        uint maxAck = 0, latestTs = 0;
+        while (data.Length >= KcpSegmentHeader.Size)
+        {
+            var h = KcpSegmentHeader.Read(data);
+            data = data[KcpSegmentHeader.Size..];
+            if (h.Conversation != Conversation) return false;
+            if (h.Length > (uint)data.Length) return false;
+            if (h.Command is < KcpCommand.Push or > KcpCommand.WindowTell) return false;
+            RemoteWindow = h.Window;
+            ParseUna(h.Unacknowledged);
+            ShrinkBuffer();
+            switch (h.Command)
+            {
+                case KcpCommand.Ack:
+                    if (Diff(current, h.Timestamp) >= 0) UpdateRtt(Diff(current, h.Timestamp));
+                    ParseAck(h.SequenceNumber);
+                    ShrinkBuffer();
+                    if (!haveAck) { haveAck = true; maxAck = h.SequenceNumber; latestTs = h.Timestamp; }
+                    else if (Diff(h.SequenceNumber, maxAck) > 0) { maxAck = h.SequenceNumber; latestTs = h.Timestamp; }
+                    break;
+                case KcpCommand.Push:
+                    if (Diff(h.SequenceNumber, rcvNxt + ReceiveWindow) < 0)
+                    {
+                        // Ack also what we already have: the peer's copy of our ack may have been lost.
+                        ackList.Add((h.SequenceNumber, h.Timestamp));
+                        if (Diff(h.SequenceNumber, rcvNxt) >= 0)
+                        {
+                            var seg = NewSegment((int)h.Length);
+                            data[..(int)h.Length].CopyTo(seg.Data);
+                            seg.Sn = h.SequenceNumber;
+                            seg.Frg = h.Fragment;
+                            seg.Ts = h.Timestamp;
+                            ParseData(seg);
+                        }
+                    }
+                    break;
+                case KcpCommand.WindowAsk:
+                    probe |= AskTell;
+                    break;
+                case KcpCommand.WindowTell:
+                    break;
+            }
+            data = data[(int)h.Length..];
+        }
+        if (haveAck) ParseFastAck(maxAck, latestTs);
+        if (Diff(sndUna, prevUna) > 0 && cwnd < RemoteWindow) GrowCongestionWindow();
+        return true;
+    }
+
+    void GrowCongestionWindow()
+    {
+        uint mss = (uint)Mss;
+        if (cwnd < ssthresh)
+        {
+            cwnd++;
+            incr += mss;
+        }
+        else
+        {
+            if (incr < mss) incr = mss;
+            incr += mss * mss / incr + mss / 16;
+            if ((cwnd + 1) * mss <= incr) cwnd = (incr + mss - 1) / Math.Max(mss, 1);
+        }
+        if (cwnd > RemoteWindow)
+        {
+            cwnd = RemoteWindow;
+            incr = RemoteWindow * mss;
+        }
+    }
+
+    void UpdateRtt(int rtt)
+    {
+        if (rxSrtt == 0)
+        {
+            rxSrtt = rtt;
+            rxRttVal = rtt / 2;
+        }
+        else
+        {
+            int delta = Math.Abs(rtt - rxSrtt);
+            rxRttVal = (3 * rxRttVal + delta) / 4;
+            rxSrtt = (7 * rxSrtt + rtt) / 8;
+            if (rxSrtt < 1) rxSrtt = 1;
+        }
+        long rto = rxSrtt + Math.Max(interval, 4u * (uint)rxRttVal);
+        rxRto = (uint)Math.Clamp(rto, rxMinRto, RtoMax);
+    }
+
+    void ParseUna(uint una)
+    {
+        while (sendBuffer.First is { } node && Diff(una, node.Value.Sn) > 0)
+        {
+            sendBuffer.RemoveFirst();
+            Recycle(node.Value);
+        }
+    }
+
+    void ParseAck(uint sn)
+    {
+        if (Diff(sn, sndUna) < 0 || Diff(sn, sndNxt) >= 0) return;
+        for (var node = sendBuffer.First; node != null; node = node.Next)
+        {
+            if (node.Value.Sn == sn)
+            {
+                sendBuffer.Remove(node);
+                Recycle(node.Value);
+                return;
+            }
+            if (Diff(sn, node.Value.Sn) < 0) return;
+        }
+    }
+
+    void ParseFastAck(uint sn, uint ts)
+    {
+        if (Diff(sn, sndUna) < 0 || Diff(sn, sndNxt) >= 0) return;
+        foreach (var seg in sendBuffer)
+        {
+            if (Diff(sn, seg.Sn) < 0) break;
+            // Only segments sent before the acked one count as skipped over.
+            if (sn != seg.Sn && Diff(seg.Ts, ts) <= 0) seg.FastAck++;
+        }
+    }
+
+    void ShrinkBuffer() => sndUna = sendBuffer.First?.Value.Sn ?? sndNxt;
+
+    void ParseData(Segment seg)
+    {
+        uint sn = seg.Sn;
+        if (Diff(sn, rcvNxt + ReceiveWindow) >= 0 || Diff(sn, rcvNxt) < 0)
+        {
+            Recycle(seg);
+            return;
+        }
+        var node = receiveBuffer.Last;
+        while (node != null && Diff(node.Value.Sn, sn) > 0) node = node.Previous;
+        if (node != null && node.Value.Sn == sn) Recycle(seg); // duplicate
+        else if (node == null) receiveBuffer.AddFirst(seg);
+        else receiveBuffer.AddAfter(node, seg);
+        MoveReceiveBufferToQueue();
+    }
+
+    void MoveReceiveBufferToQueue()
+    {
+        while (receiveBuffer.First is { } node && node.Value.Sn == rcvNxt && receiveQueue.Count < ReceiveWindow)
+        {
+            receiveBuffer.RemoveFirst();
+            receiveQueue.Enqueue(node.Value);
+            rcvNxt++;
+        }
+    }
+
+    // ---- timers and flushing -----------------------------------------------------------------
+
+    /// <summary>Drives the timers with the current time in milliseconds; flushes when the interval has passed.</summary>
+    public void Update(uint nowMs)
+    {
+        current = nowMs;
+        if (!updated)
+        {
+            updated = true;
+            tsFlush = current;
+        }
+        int slap = Diff(current, tsFlush);
+        if (slap >= 10000 || slap < -10000)
+        {
+            tsFlush = current;
+            slap = 0;
+        }
+        if (slap >= 0)
+        {
+            tsFlush += interval;
+            if (Diff(current, tsFlush) >= 0) tsFlush = current + interval;
+            Flush();
+        }
+    }
+
+    int FreeReceiveWindow() => receiveQueue.Count < ReceiveWindow ? (int)ReceiveWindow - receiveQueue.Count : 0;
+
+    /// <summary>Sends pending acks, probes and due segments now.</summary>
+    public void Flush()
+    {
+        if (!updated) return;
+        int offset = 0;
+        // The header field is 16 bits; a larger window is advertised as its largest value.
+        ushort wnd = (ushort)Math.Min(FreeReceiveWindow(), ushort.MaxValue);
+        var header = new KcpSegmentHeader { Conversation = Conversation, Window = wnd, Unacknowledged = rcvNxt };
+
+        header.Command = KcpCommand.Ack;
+        foreach (var (sn, ts) in ackList)
+        {
+            FlushIfFull(ref offset, KcpSegmentHeader.Size);
+            header.SequenceNumber = sn;
+            header.Timestamp = ts;
+            header.Write(buffer.AsSpan(offset));
+            offset += KcpSegmentHeader.Size;
+        }
+        ackList.Clear();
+        header.SequenceNumber = 0;
+        header.Timestamp = 0;
+
+        if (RemoteWindow == 0)
+        {
+            if (probeWait == 0)
+            {
+                probeWait = ProbeInitial;
+                tsProbe = current + probeWait;
+            }
+            else if (Diff(current, tsProbe) >= 0)
+            {
+                if (probeWait < ProbeInitial) probeWait = ProbeInitial;
+                probeWait = Math.Min(probeWait + probeWait / 2, ProbeLimit);
+                tsProbe = current + probeWait;
+                probe |= AskSend;
+            }
+        }
+        else
+        {
+            tsProbe = 0;
+            probeWait = 0;
+        }
+        if ((probe & AskSend) != 0) WriteControl(ref offset, ref header, KcpCommand.WindowAsk);
+        if ((probe & AskTell) != 0) WriteControl(ref offset, ref header, KcpCommand.WindowTell);
+        probe = 0;
+
+        uint window = Math.Min(SendWindow, RemoteWindow);
+        if (!NoCongestionWindow) window = Math.Min(window, cwnd);
+        while (Diff(sndNxt, sndUna + window) < 0 && sendQueue.Count > 0)
+        {
+            var seg = sendQueue.Dequeue();
+            seg.Sn = sndNxt++;
+            seg.Ts = current;
+            seg.ResendTs = current;
+            seg.Rto = rxRto;
+            seg.FastAck = 0;
+            seg.Xmit = 0;
+            sendBuffer.AddLast(seg);
+        }
+
+        uint resent = FastResend > 0 ? (uint)FastResend : uint.MaxValue;
+        uint rtoMin = noDelay == 0 ? rxRto >> 3 : 0;
+        bool lost = false, change = false;
+        header.Command = KcpCommand.Push;
+        foreach (var seg in sendBuffer)
+        {
+            bool send = false;
+            if (seg.Xmit == 0)
+            {
+                send = true;
+                seg.Xmit++;
+                seg.Rto = rxRto;
+                seg.ResendTs = current + seg.Rto + rtoMin;
+            }
+            else if (Diff(current, seg.ResendTs) >= 0)
+            {
+                send = true;
+                seg.Xmit++;
+                Retransmissions++;
+                if (noDelay == 0) seg.Rto += Math.Max(seg.Rto, rxRto);
+                else seg.Rto += (noDelay < 2 ? seg.Rto : rxRto) / 2;
+                seg.ResendTs = current + seg.Rto;
+                lost = true;
+            }
+            else if (seg.FastAck >= resent && (FastLimit <= 0 || seg.Xmit <= FastLimit))
+            {
+                send = true;
+                seg.Xmit++;
+                Retransmissions++;
+                seg.FastAck = 0;
+                seg.ResendTs = current + seg.Rto;
+                change = true;
+            }
+            if (!send) continue;
+            FlushIfFull(ref offset, KcpSegmentHeader.Size + seg.Length);
+            header.Fragment = (byte)seg.Frg;
+            header.Timestamp = current;
+            header.SequenceNumber = seg.Sn;
+            header.Length = (uint)seg.Length;
+            seg.Ts = current;
+            header.Write(buffer.AsSpan(offset));
+            offset += KcpSegmentHeader.Size;
+            seg.Data.AsSpan(0, seg.Length).CopyTo(buffer.AsSpan(offset));
+            offset += seg.Length;
+            if (seg.Xmit >= DeadLink) IsDead = true;
+        }
+        if (offset > 0) output(buffer, offset);
+
+        if (change)
+        {
+            uint inflight = sndNxt - sndUna;
+            ssthresh = Math.Max(inflight / 2, ThresholdMin);
+            cwnd = ssthresh + resent;
+            incr = cwnd * (uint)Mss;
+        }
+        if (lost)
+        {
+            ssthresh = Math.Max(cwnd / 2, ThresholdMin);
+            cwnd = 1;
+            incr = (uint)Mss;
+        }
+        if (cwnd < 1)
+        {
+            cwnd = 1;
+            incr = (uint)Mss;
+        }
+    }
+
+    void WriteControl(ref int offset, ref KcpSegmentHeader header, KcpCommand command)
+    {
+        FlushIfFull(ref offset, KcpSegmentHeader.Size);
+        header.Command = command;
+        header.Write(buffer.AsSpan(offset));
+        offset += KcpSegmentHeader.Size;
+    }
+
+    void FlushIfFull(ref int offset, int needed)
+    {
+        if (offset + needed <= Mtu) return;
+        output(buffer, offset);
+        offset = 0;
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------
+
+    /// <summary>a − b on the wrapping 32-bit clock and sequence space.</summary>
+    static int Diff(uint a, uint b) => (int)(a - b);
+
+    Segment NewSegment(int size)
+    {
+        var seg = segmentPool.Count > 0 ? segmentPool.Pop() : new Segment();
+        if (seg.Data == null || seg.Data.Length < size) seg.Data = new byte[Math.Max(size, 64)];
+        seg.Length = size;
+        seg.Sn = seg.Frg = seg.Ts = seg.ResendTs = seg.Rto = seg.FastAck = seg.Xmit = 0;
+        return seg;
+    }
+
+    void Recycle(Segment seg)
+    {
+        if (segmentPool.Count < 1024) segmentPool.Push(seg);
+    }
+}
