@@ -17,7 +17,8 @@ public class HubTests
         var go = SceneObject.Find("SDKManager");
         Assert.NotNull(go);
         var kinds = go.GetComponents<Behaviour>().Select(c => c.GetType()).ToList();
-        Assert.Equal(new[] { typeof(TQNativeSDKManager), typeof(TQLoginSDKManager), typeof(TQRuAdSDKManager), typeof(TQThirdReportSDKManager) }, kinds);
+        Assert.Equal(new[] { typeof(TQNativeSDKManager), typeof(TQLoginSDKManager), typeof(TQRuAdSDKManager), typeof(TQThirdReportSDKManager), typeof(TQKcpClient) }, kinds);
+        Assert.Same(go.GetComponent<TQKcpClient>(), hub.KcpClient);
         Assert.Same(go.GetComponent<TQNativeSDKManager>(), hub.TQNativeSDKMgr);
         Assert.Same(go.GetComponent<TQThirdReportSDKManager>(), hub.TQThirdReportSDKMgr);
         Assert.Null(hub.NotificationSDKMgr);
@@ -36,7 +37,7 @@ public class HubTests
         var content = new SceneObject("SDKManager");
         var hub = root.SDKMgr;
         Assert.Same(content, hub.TQNativeSDKMgr.SceneObject);
-        Assert.Equal(4, content.GetComponents<Behaviour>().Length);
+        Assert.Equal(5, content.GetComponents<Behaviour>().Length);
     }
 
     [Theory]

@@ -3,9 +3,9 @@ using Engine;
 namespace TQ;
 
 /// <summary>
-/// Hub of the platform SDK managers: puts their components on the object "SDKManager" (which the native
-/// layer addresses), keeps it across scene loads, starts the ad mediation and, where the edition asks for
-/// it, the consent flow.
+/// Hub of the platform SDK managers: puts their components and the KCP room link on the object
+/// "SDKManager" (which the native layer addresses), keeps it across scene loads, starts the ad mediation
+/// and, where the edition asks for it, the consent flow.
 /// </summary>
 public class SDKManager : ManagerBase
 {
@@ -17,6 +17,7 @@ public class SDKManager : ManagerBase
     public TQLoginSDKManager TQLoginSDKMgr { get; private set; }
     public TQRuAdSDKManager TQRuAdSDKMgr { get; private set; }
     public TQThirdReportSDKManager TQThirdReportSDKMgr { get; private set; }
+    public TQKcpClient KcpClient { get; private set; }
     public NotificationSDKManager NotificationSDKMgr { get; private set; }
 
     public static SDKManager Create()
@@ -34,6 +35,7 @@ public class SDKManager : ManagerBase
         TQLoginSDKMgr = go.AddComponent<TQLoginSDKManager>();
         TQRuAdSDKMgr = go.AddComponent<TQRuAdSDKManager>();
         TQThirdReportSDKMgr = go.AddComponent<TQThirdReportSDKManager>();
+        KcpClient = go.AddComponent<TQKcpClient>();
         MonoSingleton<AdManager>.Instance.Init("");
         EngineObject.KeepAcrossSceneLoads(go);
         if (TQPlatform.IsSupportGDPR()) TQMain.Instance.SDKMgr.TQNativeSDKMgr.InitGDPR();
