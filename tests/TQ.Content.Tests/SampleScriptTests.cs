@@ -28,14 +28,14 @@ public class SampleScriptTests : IDisposable
             if (chunk != null) Engine.Scripting.LuaChunkCipher.decryptLua(chunk, chunk.Length);
             return chunk;
         });
-        Assert.NotNull(SceneObject.Find("FirstLabel"));
+        Assert.NotNull(SceneObject.Find("LaunchCanvas"));
 
         int succ = 0;
         lua.InitGame(() => succ++);
         Assert.Equal(1, succ);
         Assert.True(Pump.Until(() => SceneObject.Find("Spinner") != null));
         Assert.NotNull(SceneObject.Find("Logo"));
-        Assert.Null(SceneObject.Find("FirstLabel"));
+        Assert.Null(SceneObject.Find("LaunchCanvas"));
         Assert.True(log.Contains("[main] game up"), string.Join("\n", log.Lines.Select(l => l.Message)));
         Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }

@@ -14,8 +14,11 @@ public class RootTests
         Assert.Equal(HideFlags.HideAndDontSave, root.SceneObject.HideFlags);
         Assert.Equal(61, (int)root.SceneObject.HideFlags);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
-        Assert.IsType<GameLaunchManager>(Assert.Single(root.managerList));
-        Assert.True(log.Contains("launch chain started"));
+        // The chain's first step waits for the next frame through a one-shot.
+        Assert.Equal(new[] { typeof(GameLaunchManager), typeof(OneShotManager) }, root.managerList.Select(m => m.GetType()));
+        Assert.IsType<PrepareProcessor>(root.GameLaunchMgr.CurrentProcessor);
+        Assert.Equal(1, root.GameLaunchMgr.LaunchTimes);
+        Assert.False(TQMain.IsStandAlone);
     }
 
     [Fact]
@@ -129,8 +132,8 @@ public class RootTests
         Assert.NotNull(early);
         Assert.Equal("root", early.SceneObject.Name);       // found, not made
         Assert.Same(early, MonoSingleton<TQMain>.Instance);
-        Assert.Equal(1, log.Count("launch chain started"));
-        Assert.Single(early.managerList);
+        Assert.Equal(1, early.GameLaunchMgr.LaunchTimes);       // Init ran once
+        Assert.Equal(2, early.managerList.Count);
         Assert.Same(SceneManager.ActiveScene, SceneManager.ActiveScene);
         Assert.NotEqual(SceneManager.ActiveScene, early.SceneObject.Scene);  // kept across scene loads
     }

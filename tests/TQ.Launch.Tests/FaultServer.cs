@@ -9,7 +9,7 @@ namespace TQ.Launch.Tests;
 /// send wrong bytes, ignore Range, fail the first requests, stall, or be gone. It records each request's path
 /// and Range header and the peak number of requests in flight.
 /// </summary>
-internal sealed class FaultServer : IDisposable
+public sealed class FaultServer : IDisposable
 {
     public enum Mode { Normal, CutAfter, WrongBytes, IgnoreRange, FailFirst, Stall, Refuse }
 
@@ -25,7 +25,7 @@ internal sealed class FaultServer : IDisposable
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start(64);
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        _ = Task.Run(AcceptLoop);
+        _ = System.Threading.Tasks.Task.Run(AcceptLoop);
     }
 
     public int Port { get; }

@@ -177,7 +177,7 @@ public class StepTests : IDisposable
         server.Serve("/1.0.1/ab_config.bytes", AssetBundleConfigCollection.Compress(bad.ToJson()));
         var lr = Requester();
         lr.persistentAbccVersion = "1.0.0";
-        lr.versionInfo = new TQVersionInfo { version = "1.0.1", cdn_url = server.BaseUrl };
+        lr.versionInfo = new TQVersionInfo { min_version = "1.0.0", latest_version = "1.0.0", version = "1.0.1", cdn_url = server.BaseUrl };
         new OnGetVersionProcessor(next).Process(lr);
         Assert.True(LaunchHarness.RunUntil(() => dialogs.Count == 1));
         Assert.Equal(3, dialogs[0].Code);
@@ -219,7 +219,7 @@ public class StepTests : IDisposable
         var lr = Requester();
         lr.isHotUpdate = true;
         lr.persistentAbccVersion = "1.0.0";
-        lr.versionInfo = new TQVersionInfo { version = "1.0.0", cdn_url = cdn };
+        lr.versionInfo = new TQVersionInfo { min_version = "1.0.0", latest_version = "1.0.0", version = "1.0.0", cdn_url = cdn };
         new OnGetVersionProcessor(next).Process(lr);
         Assert.Equal(0, next.Calls);
         Assert.Null(lr.firstChoiceCDN);

@@ -130,7 +130,7 @@ public class FacebookTests
         fb.Login();
         fb.Logout();
         Frames(1);
-        Assert.Equal(new[] { "LogInWithReadPermissions", "LogOut" }, NativeCallLog.Calls.Select(c => c.Method));
+        Assert.Equal(new[] { "LogInWithReadPermissions", "LogOut" }, CallsBesidesLaunchReports().Select(c => c.Method));
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public class LoginTests
         login.Login(type);
         login.Logout(type);
         Frames(2);
-        Assert.Empty(NativeCallLog.Calls);
+        Assert.Empty(CallsBesidesLaunchReports());
     }
 
     [Fact]

@@ -65,6 +65,11 @@ internal static class SdkFixture
 
     public static List<NativeCall> Calls(string cls, string method = null) => NativeCallLog.Of(cls, method);
 
+    /// <summary>Every recorded call but the launch chain's step reports, which the root's chain posts on its own.</summary>
+    public static List<NativeCall> CallsBesidesLaunchReports() => NativeCallLog.Calls
+        .Where(c => !(c.Class == DesktopAnalyticsSdk.Class && c.Method == "Track" && c.Args.Length > 0 && c.Args[0] as string == "client_processor_opt"))
+        .ToList();
+
     static void ResetStatics()
     {
         foreach (var t in typeof(TQMain).Assembly.GetTypes())

@@ -1,14 +1,65 @@
--- Entry of the game's scripts (content 1.0.1): the first screen, and a small battle under it.
+-- Entry of the game's scripts (content 1.0.1): the first screen, a small battle under it, and a button
+-- that shows a rewarded advert.
 local TQ = CS.TQ
-local LuaMgr = TQ.TQMain.Instance.LuaMgr
+local Engine = CS.Engine
+local typeof = typeof or function(t) return t end
+local root = TQ.TQMain.Instance
+local LuaMgr = root.LuaMgr
 
 if LaunchScreen then LaunchScreen.Hide() end
 local screen = require("app/screen")
-screen.Show("content " .. TQ.TQMain.Instance.GameLaunchMgr:GetCurrentVersion() .. " - updated")
-local news = TQ.TQMain.Instance.ResMgr:LoadSync("assets/notes/news.txt", typeof and typeof(CS.Engine.TextAsset) or CS.Engine.TextAsset)
+screen.Show("content " .. root.GameLaunchMgr:GetCurrentVersion() .. " - updated")
+local news = root.ResMgr:LoadSync("assets/notes/news.txt", typeof(Engine.TextAsset))
 if news then TQ.TQLog.Log("[main] news: {0}", news.Text) end
 
-function luaUpdate() screen.Update() end
+local battle = require("battle_demo")
+battle.Start()
+
+-- The advert button, and for unattended runs a setting that shows the advert after some seconds.
+local rewards = 0
+local function showAd()
+    local ads = TQ.AdManager.Instance
+    if not ads:IsRewardedAdReady() then
+        TQ.TQLog.Log("[main] no advert ready yet")
+        ads:LoadRewardedAd()
+        return
+    end
+    ads:ShowRewardedAd(function(code)
+        if code == 0 then rewards = rewards + 1 end
+        TQ.TQLog.Log("[main] advert ended with {0}, rewards {1}", code, rewards)
+    end)
+end
+
+local canvasObject = Engine.SceneObject("GameCanvas", true)
+canvasObject:AddComponent(typeof(Engine.Canvas))
+local buttonObject = Engine.SceneObject("AdButton", true)
+buttonObject.Transform:SetParent(canvasObject.Transform, false)
+local rt = buttonObject.RectTransform
+rt.AnchorMin = Engine.Vector2(1, 0)
+rt.AnchorMax = Engine.Vector2(1, 0)
+rt.Pivot = Engine.Vector2(1, 0)
+rt.AnchoredPosition = Engine.Vector2(-24, 24)
+rt.SizeDelta = Engine.Vector2(220, 72)
+buttonObject:AddComponent(typeof(Engine.Image)).Color = Engine.Color(0.2, 0.55, 0.85, 1)
+buttonObject:AddComponent(typeof(Engine.ClickListener)).OnClick = showAd
+local textObject = Engine.SceneObject("Text", true)
+textObject.Transform:SetParent(buttonObject.Transform, false)
+textObject.RectTransform.SizeDelta = Engine.Vector2(220, 72)
+local text = textObject:AddComponent(typeof(Engine.UIText))
+text.Text = "Watch an ad"
+text.FontSize = 28
+
+local adAfter = tonumber(Engine.AppConfig.GetString("sample.ad_after_seconds", "")) or -1
+local adShown = false
+
+function luaUpdate()
+    screen.Update()
+    battle.Update()
+    if adAfter >= 0 and not adShown and Engine.Time.GameTime >= adAfter then
+        adShown = true
+        showAd()
+    end
+end
 function luaOnLogMessageReceived(message, stackTrace) MainLastError = message end
 function luaOnApplicationQuit() TQ.TQLog.Log("[main] bye") end
 
