@@ -31,7 +31,7 @@ public class LaunchEndToEndTests
         // the removed one is nowhere.
         var updated = Directory.GetFiles(h.UpdateDir, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(h.UpdateDir, f).Replace('\\', '/')).OrderBy(f => f).ToArray();
-        Assert.Equal(new[] { "asset_bundle_manifest.ab", "lua/main.ab", "notes/news.ab" }, updated);
+        Assert.Equal(new[] { "asset_bundle_manifest.ab", "lua/battle.ab", "lua/main.ab", "notes/news.ab" }, updated);
         var catalogue = AssetBundleConfigCollection.Create(AssetBundleConfigCollection.Decompress(File.ReadAllBytes(Path.Combine(h.DataDir, "ab_config.bytes"))));
         foreach (var f in updated) Assert.Equal(catalogue.GetConfigByBundlePath(f).md5, Md5(Path.Combine(h.UpdateDir, f)));
         Assert.Null(catalogue.GetConfigByBundlePath("notes/welcome.ab"));
@@ -52,7 +52,7 @@ public class LaunchEndToEndTests
         Assert.IsType<string>(success["client_version"]);
         Assert.IsType<long>(success["client_total_size"]);
         Assert.IsType<int>(success["client_total_files"]);
-        Assert.Equal(3, success["client_total_files"]);
+        Assert.Equal(4, success["client_total_files"]);
         Assert.IsType<int>(success["client_repair"]);
         Assert.IsType<int>(success["client_total_time"]);
         Assert.Equal("1.0.0", success["client_version"]);
