@@ -26,8 +26,9 @@ local WALL_HP = 1500
 local AREA_MAX_X = TQ.BattleConst.AREA_MAX_X
 local AREA_MIN_Y, AREA_MAX_Y = TQ.BattleConst.AREA_MIN_Y, TQ.BattleConst.AREA_MAX_Y
 
--- The strip the battle plays on, in display units: x from -1.2 to 6.2, y from -4.8 to 7.0.
-local VIEW_CENTRE_X, VIEW_CENTRE_Y = 2.5, 1.1
+-- The strip the battle plays on, in display units: x from -1.4 to 6.0 (monsters walk in from beyond its
+-- right edge), y from -4.8 to 7.0.
+local VIEW_CENTRE_X, VIEW_CENTRE_Y = 2.3, 1.1
 local VIEW_WIDTH, VIEW_HEIGHT = 7.4, 11.8
 
 local SORT_FIELD, SORT_WALL, SORT_HERO, SORT_MONSTER, SORT_BAR, SORT_BULLET, SORT_TEXT = 10, 11, 12, 13, 14, 15, 16
@@ -62,6 +63,7 @@ local COLOUR = {
     monsterShot = { 0.45, 1.00, 0.45 },
     hpBar = { 0.30, 0.90, 0.30 },
     flash = { 1.00, 1.00, 1.00 },
+    wallFlash = { 0.85, 0.80, 0.72 },
 }
 
 local B = nil -- the running battle
@@ -185,7 +187,7 @@ local function heroShot()
     local h = B.hero.dataPosition
     local target = liveMonsterNearest(h.x, h.y)
     if not target then return end
-    local s = takeBullet(B.hero, SKILL_SHOT, COLOUR.heroShot, 0.34, 0.12)
+    local s = takeBullet(B.hero, SKILL_SHOT, COLOUR.heroShot, 0.40, 0.14)
     if not s then return end
     local d = s.bullet.skillData
     d.MoveSpeed = 70000
@@ -199,7 +201,7 @@ end
 -- Three bullets fanning out to the right, each going through up to three monsters and pushing them back.
 local function heroVolley()
     for i = -1, 1 do
-        local s = takeBullet(B.hero, SKILL_VOLLEY, COLOUR.heroVolley, 0.26, 0.10)
+        local s = takeBullet(B.hero, SKILL_VOLLEY, COLOUR.heroVolley, 0.30, 0.12)
         if not s then return end
         local d = s.bullet.skillData
         d.MoveSpeed = 50000
@@ -213,7 +215,7 @@ local function heroVolley()
 end
 
 local function monsterShot(slot)
-    local s = takeBullet(slot.monster, SKILL_MONSTER, COLOUR.monsterShot, 0.16, 0.16)
+    local s = takeBullet(slot.monster, SKILL_MONSTER, COLOUR.monsterShot, 0.20, 0.20)
     if not s then return end
     local d = s.bullet.skillData
     d.MoveSpeed = 40000
@@ -324,7 +326,10 @@ local function spawnMonster(kindIndex, lane)
     m:AddLuaOnHitTargetFunc(slot.hitTarget)
     m:SetWall(B.wall)
     m:SetTarget(nil)
-    m:SetDirection(kind.dir[1], kind.dir[2], 0)
+    -- Slanted walkers head for the middle of the strip first, then bounce off its edges.
+    local dy = kind.dir[2]
+    if (dy < 0) ~= (y > WALL_POS.y) then dy = -dy end
+    m:SetDirection(kind.dir[1], dy, 0)
     slot.attr.MaxHp = kind.hp
     slot.attr.Hp = kind.hp
     slot.inUse, slot.kind, slot.flash, slot.pushTicks = true, kind, 0, 0
@@ -363,7 +368,7 @@ end
 local function makeHero()
     B.hero = unitObject("BattleHero", TQ.BattleControlHero)
     initHero()
-    B.heroView = newQuad("BattleHeroQuad", B.root.Transform, 0.9, 0.9, COLOUR.hero, SORT_HERO)
+    B.heroView = newQuad("BattleHeroQuad", B.root.Transform, 0.8, 0.8, COLOUR.hero, SORT_HERO)
     place(B.heroView, HERO_POS.x, HERO_POS.y)
 end
 
@@ -461,7 +466,7 @@ local function showUnits(t)
 
     local left = B.wallHp / B.wallMaxHp
     local c = COLOUR.wall
-    if B.wallFlash > 0 then c = COLOUR.flash
+    if B.wallFlash > 0 then c = COLOUR.wallFlash
     elseif B.wallHp <= 0 then c = COLOUR.wallBroken end
     local k = 0.35 + 0.65 * left
     B.wallView.quad.Color = Engine.Color(c[1] * k + 0.45 * (1 - k), c[2] * k, c[3] * k, 1)
@@ -501,7 +506,7 @@ function demo.Start(options)
     end
     local labelObject = Engine.SceneObject("BattleDemoLabel")
     labelObject.Transform:SetParent(B.root.Transform, false)
-    labelObject.Transform.LocalPosition = Engine.Vector3(VIEW_CENTRE_X, VIEW_CENTRE_Y - VIEW_HEIGHT / 2 + 0.4, 0)
+    labelObject.Transform.LocalPosition = Engine.Vector3(VIEW_CENTRE_X, VIEW_CENTRE_Y + VIEW_HEIGHT / 2 + 0.3, 0)
     B.label = labelObject:AddComponent(typeof(Engine.TextLabel))
     B.label.FontSize = 0.32
     B.label.SortingOrder = SORT_TEXT
