@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// The parsed contents of a bundle file, read on any thread. Entries are kept as bytes so that the main

@@ -13,7 +13,7 @@ public class RequestVersionProcessor : GameLaunchProcessorBase
         lr.Slider(1, 1.0f);
         var answer = LaunchRequester.Once<string>(OnAnswer);
         var version = lr.persistentAbcc?.version ?? "";
-        LaunchRequester.Call(() => lr.FirstRequestAction?.Invoke(version, Engine.Application.Identifier, answer));
+        LaunchRequester.Call(() => lr.FirstRequestAction?.Invoke(version, Engine.Platform.Application.Identifier, answer));
     }
 
     void OnAnswer(string json)
