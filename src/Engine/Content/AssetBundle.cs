@@ -163,7 +163,11 @@ public sealed class AssetBundle : EngineObject
             Log.Error($"Scene '{s.Path}' of bundle '{Name}' has no roots.");
             return;
         }
-        foreach (var r in roots.EnumerateArray()) Prefab.Build(r, this, null);
+        PrefabComponents.BuildTree(() =>
+        {
+            foreach (var r in roots.EnumerateArray()) Prefab.Build(r, this, null);
+            return this;
+        });
     }
 
     /// <summary>A new run of the engine starts with no bundle open.</summary>

@@ -5,7 +5,8 @@ namespace Engine.Content;
 /// <summary>
 /// An object tree stored as data: each node has a name, an active flag, a layer, a tag, a transform
 /// ("position", "rotation" as a quaternion or "euler" in degrees, "scale"), components and children.
-/// Instantiating builds scene objects from it; the template itself is never in a scene.
+/// Instantiating builds scene objects from it; the template itself is never in a scene. The whole tree exists
+/// before the first creation hook runs, so components may refer to other nodes of it.
 /// </summary>
 public sealed class Prefab : EngineObject
 {
@@ -29,8 +30,7 @@ public sealed class Prefab : EngineObject
     public SceneObject Instantiate(Transform parent = null)
     {
         if (!Alive) return null;
-        var o = Build(root, source, parent);
-        return o;
+        return PrefabComponents.BuildTree(() => Build(root, source, parent));
     }
 
     /// <summary>Builds one node and its children. Unknown component types are reported and skipped.</summary>

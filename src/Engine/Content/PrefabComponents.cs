@@ -52,6 +52,57 @@ public static class PrefabComponents
         lock (builders) builders[type] = builder;
     }
 
+    static readonly List<Action> afterTree = new();
+    static int building;
+
+    /// <summary>
+    /// Runs once the whole tree being built exists, before its creation hooks: a builder resolves references
+    /// to other nodes here (<see cref="FindNode"/>).
+    /// </summary>
+    public static void AfterTree(Action fixup)
+    {
+        if (fixup == null) return;
+        if (building == 0) fixup();
+        else afterTree.Add(fixup);
+    }
+
+    /// <summary>The node at a path below an object ("a/b"); "" or "." is the object itself; none when absent.</summary>
+    public static SceneObject FindNode(SceneObject from, string path)
+    {
+        if (from == null) return null;
+        if (string.IsNullOrEmpty(path) || path == ".") return from;
+        return from.Transform.Find(path)?.SceneObject;
+    }
+
+    /// <summary>Builds a tree with its creation hooks held back until every node and reference is in place.</summary>
+    internal static T BuildTree<T>(Func<T> build) where T : class
+    {
+        bool outermost = building == 0;
+        bool holdHooks = !World.Loading;
+        building++;
+        if (holdHooks) World.Loading = true;
+        T result;
+        try { result = build(); }
+        finally
+        {
+            if (holdHooks) World.Loading = false;
+            building--;
+        }
+        if (outermost) RunAfterTree();
+        if (holdHooks && result is SceneObject o && o.Alive && o.ActiveInHierarchy) SceneObject.Awaken(o);
+        return result;
+    }
+
+    static void RunAfterTree()
+    {
+        for (int i = 0; i < afterTree.Count; i++)
+        {
+            try { afterTree[i](); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log.Error($"A reference between built objects could not be set: {e.Message}"); }
+        }
+        afterTree.Clear();
+    }
+
     internal static void Add(SceneObject target, JsonElement data, AssetBundle source)
     {
         var type = ContentJson.String(data, "type");

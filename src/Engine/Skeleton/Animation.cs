@@ -1,0 +1,59 @@
+namespace Engine.Skeleton;
+
+/// <summary>
+/// A named animation: timelines in the order they were authored, and a duration (the last key's time unless
+/// the data gives a longer one). Attachment timelines are applied before the others, so a deform keyed on a
+/// mesh that the same animation shows finds that mesh already in its slot.
+/// </summary>
+public sealed class Animation
+{
+    readonly AnimationTimeline[] timelines;
+    readonly AnimationTimeline[] applyOrder;
+    readonly EventTimeline[] eventTimelines;
+
+    public Animation(string name, IReadOnlyList<AnimationTimeline> timelines, float duration = 0)
+    {
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        this.timelines = (timelines ?? Array.Empty<AnimationTimeline>()).ToArray();
+        float last = 0;
+        foreach (var t in this.timelines) last = Math.Max(last, (t ?? throw new ArgumentNullException(nameof(timelines))).LastTime);
+        if (!float.IsFinite(duration) || duration < 0) throw new InvalidDataException($"animation '{name}' has duration {duration}");
+        Duration = Math.Max(duration, last);
+        applyOrder = this.timelines.Where(t => t is AttachmentTimeline).Concat(this.timelines.Where(t => t is not AttachmentTimeline and not EventTimeline)).ToArray();
+        eventTimelines = this.timelines.OfType<EventTimeline>().ToArray();
+    }
+
+    public string Name { get; }
+    public float Duration { get; }
+    public IReadOnlyList<AnimationTimeline> Timelines => timelines;
+
+    internal void Reset(Skeleton skeleton)
+    {
+        foreach (var t in applyOrder) t.Reset(skeleton);
+    }
+
+    internal void Apply(Skeleton skeleton, float time, float weight)
+    {
+        foreach (var t in applyOrder) t.Apply(skeleton, time, weight);
+    }
+
+    internal void CollectEvents(float after, bool inclusive, float upTo, List<SkeletonEvent> into)
+    {
+        foreach (var t in eventTimelines) t.Collect(after, inclusive, upTo, into);
+    }
+
+    /// <summary>
+    /// Poses the skeleton at a time of this animation alone, over the setup pose, with the given weight.
+    /// Handy for showing one frame; animation states do this for every track.
+    /// </summary>
+    public void Apply(Skeleton skeleton, float time, bool loop, float weight = 1)
+    {
+        if (skeleton == null) throw new ArgumentNullException(nameof(skeleton));
+        if (loop && Duration > 0) time %= Duration;
+        skeleton.CaptureBase(true);
+        Reset(skeleton);
+        Apply(skeleton, time, weight);
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,25 @@
+namespace Engine.Skeleton;
+
+/// <summary>Something a slot can show: a textured quad or a textured mesh, with its own colour.</summary>
+public abstract class Attachment
+{
+    protected Attachment(string name) => Name = name ?? throw new ArgumentNullException(nameof(name));
+
+    public string Name { get; }
+    public Color Color { get; set; } = Color.White;
+    public AtlasRegion Region { get; protected set; }
+
+    /// <summary>Vertices this attachment adds to a mesh.</summary>
+    public abstract int VertexCount { get; }
+
+    /// <summary>Triangle indices, counted from the attachment's first vertex.</summary>
+    public abstract ReadOnlySpan<int> Triangles { get; }
+
+    /// <summary>Page texture coordinates, two floats per vertex.</summary>
+    public abstract ReadOnlySpan<float> Uvs { get; }
+
+    /// <summary>Writes the vertices in skeleton space, two floats each, from the slot's current pose.</summary>
+    public abstract void ComputeWorldVertices(Slot slot, Span<float> world);
+
+    public override string ToString() => Name;
+}

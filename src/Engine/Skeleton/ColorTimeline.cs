@@ -1,0 +1,27 @@
+namespace Engine.Skeleton;
+
+/// <summary>A slot's colour: each key is the colour (r, g, b, a), interpolated channel by channel.</summary>
+public sealed class ColorTimeline : CurveTimeline
+{
+    public ColorTimeline(int slotIndex, float[] times, float[] rgba) : base(times, 4, rgba) => SlotIndex = slotIndex;
+
+    public int SlotIndex { get; }
+
+    internal override void Reset(Skeleton skeleton)
+    {
+        var s = skeleton.SlotArray[SlotIndex];
+        s.Color = s.BaseColor;
+    }
+
+    internal override void Apply(Skeleton skeleton, float time, float weight)
+    {
+        Span<float> v = stackalloc float[4];
+        Evaluate(time, v);
+        var s = skeleton.SlotArray[SlotIndex];
+        var c = s.BaseColor;
+        s.R += weight * (v[0] - c.R);
+        s.G += weight * (v[1] - c.G);
+        s.B += weight * (v[2] - c.B);
+        s.A += weight * (v[3] - c.A);
+    }
+}

@@ -1,0 +1,23 @@
+namespace Engine.Skeleton;
+
+/// <summary>A bone's rotation: each key is degrees added to the bone's setup rotation.</summary>
+public sealed class RotateTimeline : CurveTimeline
+{
+    public RotateTimeline(int boneIndex, float[] times, float[] angles) : base(times, 1, angles) => BoneIndex = boneIndex;
+
+    public int BoneIndex { get; }
+
+    internal override void Reset(Skeleton skeleton)
+    {
+        var b = skeleton.BoneArray[BoneIndex];
+        b.Rotation = b.BaseRotation;
+    }
+
+    internal override void Apply(Skeleton skeleton, float time, float weight)
+    {
+        Span<float> v = stackalloc float[1];
+        Evaluate(time, v);
+        var b = skeleton.BoneArray[BoneIndex];
+        b.Rotation += weight * (b.Data.Rotation + v[0] - b.BaseRotation);
+    }
+}

@@ -1,0 +1,199 @@
+namespace Engine.Skeleton;
+
+/// <summary>
+/// A skeleton with its animation state on a scene object. Each frame its update advances the state by the
+/// scaled frame time (times <see cref="TimeScale"/>) and poses the skeleton; late in the frame it builds the
+/// mesh that the <see cref="SkeletonMeshRenderer"/> on the same object draws. <see cref="Update(float)"/> and
+/// <see cref="LateUpdate"/> are public and work while the component is switched off, so another component
+/// can take over its stepping (the renderer keeps drawing).
+/// </summary>
+public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
+{
+    SkeletonData skeletonData;
+    Skeleton skeleton;
+    AnimationState state;
+    readonly SkeletonMeshBuilder builder = new();
+    Mesh mesh;
+    SkeletonMeshRenderer meshRenderer;
+    Material[] materials = Array.Empty<Material>();
+    string initialAnimation;
+    bool loop;
+
+    /// <summary>Setting other data builds a new skeleton and state from it.</summary>
+    public SkeletonData SkeletonData
+    {
+        get => skeletonData;
+        set
+        {
+            if (ReferenceEquals(skeletonData, value) && skeleton != null) return;
+            skeletonData = value;
+            Initialize(true);
+        }
+    }
+
+    public bool IsValid => EnsureInitialized();
+
+    /// <summary>The posed skeleton; none until data is set.</summary>
+    public Skeleton Skeleton => EnsureInitialized() ? skeleton : null;
+
+    public AnimationState AnimationState => EnsureInitialized() ? state : null;
+
+    /// <summary>Multiplies the time each update advances by.</summary>
+    public float TimeScale { get; set; } = 1;
+
+    /// <summary>The loop flag for <see cref="AnimationName"/>; setting it also changes the entry playing on track 0.</summary>
+    public bool Loop
+    {
+        get => loop;
+        set
+        {
+            loop = value;
+            if (state?.GetCurrent(0) is { } e) e.Loop = value;
+        }
+    }
+
+    /// <summary>
+    /// The animation on track 0. Setting a different name plays it with <see cref="Loop"/> (an unknown name is
+    /// an error); the same name leaves it playing; none or "" clears the track.
+    /// </summary>
+    public string AnimationName
+    {
+        get => state?.GetCurrent(0)?.Animation.Name ?? initialAnimation;
+        set
+        {
+            if (!EnsureInitialized())
+            {
+                initialAnimation = value;
+                return;
+            }
+            if (string.IsNullOrEmpty(value)) { state.ClearTrack(0); return; }
+            if (state.GetCurrent(0)?.Animation.Name == value) return;
+            state.SetAnimation(0, value, loop);
+        }
+    }
+
+    /// <summary>Everything in one submesh drawn with the first page's material (one draw; one page assumed).</summary>
+    public bool SingleSubmesh { get; set; }
+
+    /// <summary>Sends the triangles to the mesh only when the vertex count or submesh runs change.</summary>
+    public bool ImmutableTriangles { get; set; }
+
+    /// <summary>
+    /// When the object is switched off, the tracks are cleared and the skeleton goes back to its setup pose, so a
+    /// pooled character comes back fresh. Switching only this component off keeps its state.
+    /// </summary>
+    public bool ClearStateOnDisable { get; set; }
+
+    /// <summary>Kept for content that sets it; clipping attachments are not supported and are never drawn.</summary>
+    public bool UseClipping { get; set; } = true;
+
+    public SkeletonMeshRenderer MeshRenderer
+    {
+        get
+        {
+            if (meshRenderer is null || !meshRenderer.Alive)
+                meshRenderer = SceneObject?.GetComponent<SkeletonMeshRenderer>() ?? SceneObject?.AddComponent<SkeletonMeshRenderer>();
+            return meshRenderer;
+        }
+    }
+
+    /// <summary>The mesh the last build wrote; none before the first build.</summary>
+    public Mesh Mesh => mesh;
+
+    /// <summary>Raised after the state posed the local pose and before the world transforms are computed.</summary>
+    public event Action<SkeletonAnimation> UpdateLocal;
+
+    /// <summary>Raised after the world transforms are computed: bones hold this update's positions.</summary>
+    public event Action<SkeletonAnimation> UpdateWorld;
+
+    public override void OnCreate() => _ = MeshRenderer;
+
+    /// <summary>Builds the skeleton and state from the data (again, when <paramref name="overwrite"/>).</summary>
+    public void Initialize(bool overwrite)
+    {
+        if (!overwrite && skeleton != null) return;
+        skeleton = null;
+        state = null;
+        if (skeletonData is null || !skeletonData.Alive)
+        {
+            mesh?.Clear();
+            return;
+        }
+        skeleton = new Skeleton(skeletonData);
+        state = new AnimationState(skeletonData.StateData);
+        var first = initialAnimation;
+        initialAnimation = null;
+        if (!string.IsNullOrEmpty(first)) state.SetAnimation(0, first, loop);
+        Update(0);
+    }
+
+    bool EnsureInitialized()
+    {
+        if (skeleton != null && skeletonData is not null && skeletonData.Alive) return true;
+        if (skeletonData is null || !skeletonData.Alive) return false;
+        Initialize(true);
+        return skeleton != null;
+    }
+
+    public override void Update() => Update(Time.DeltaTime);
+
+    /// <summary>Advances the state by <paramref name="deltaTime"/> x <see cref="TimeScale"/> and poses the skeleton.</summary>
+    public void Update(float deltaTime)
+    {
+        if (!EnsureInitialized() || !float.IsFinite(deltaTime)) return;
+        state.Update(deltaTime * TimeScale);
+        state.Apply(skeleton);
+        UpdateLocal?.Invoke(this);
+        skeleton.UpdateWorldTransform();
+        UpdateWorld?.Invoke(this);
+    }
+
+    /// <summary>Builds the mesh from the current pose and hands it to the renderer.</summary>
+    public override void LateUpdate()
+    {
+        if (!EnsureInitialized()) return;
+        builder.Build(skeleton, SingleSubmesh);
+        if (mesh is null || !mesh.Alive)
+        {
+            mesh = new Mesh { Name = skeletonData.Name };
+            mesh.MarkDynamic();
+        }
+        builder.WriteTo(mesh, ImmutableTriangles);
+        var r = MeshRenderer;
+        if (r is null) return;
+        r.Mesh = mesh;
+        UpdateMaterials(r);
+    }
+
+    void UpdateMaterials(SkeletonMeshRenderer r)
+    {
+        var runs = builder.Submeshes;
+        bool same = materials.Length == runs.Count && r.MaterialCount == runs.Count;
+        for (int i = 0; same && i < runs.Count; i++)
+            same = ReferenceEquals(materials[i], SkeletonMaterials.For(runs[i].Page, runs[i].Blend));
+        if (same) return;
+        materials = new Material[runs.Count];
+        for (int i = 0; i < runs.Count; i++) materials[i] = SkeletonMaterials.For(runs[i].Page, runs[i].Blend);
+        r.SharedMaterials = materials;
+    }
+
+    /// <summary>Empties the tracks, puts the skeleton in its setup pose and empties the mesh.</summary>
+    public void ClearState()
+    {
+        if (state == null) return;
+        state.ClearTracks();
+        skeleton.SetToSetupPose();
+        skeleton.UpdateWorldTransform();
+        mesh?.Clear();
+    }
+
+    public override void OnDisable()
+    {
+        if (ClearStateOnDisable && SceneObject != null && !SceneObject.ActiveInHierarchy) ClearState();
+    }
+
+    public override void OnDestroy()
+    {
+        if (mesh is not null) Destroy(mesh);
+    }
+}

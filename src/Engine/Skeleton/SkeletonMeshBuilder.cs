@@ -1,0 +1,145 @@
+namespace Engine.Skeleton;
+
+/// <summary>
+/// Turns a posed skeleton into mesh data: every shown attachment in draw order, positions in skeleton space
+/// (z = 0), page texture coordinates, and colour = skeleton tint x slot colour x attachment colour. Runs of
+/// attachments on the same page and blend become one submesh each, unless everything goes into one. Its
+/// buffers are kept, so building every frame allocates nothing once they have grown.
+/// </summary>
+public sealed class SkeletonMeshBuilder
+{
+    public readonly struct Submesh
+    {
+        public Submesh(AtlasPage page, SlotBlendMode blend, int start, int count)
+        {
+            Page = page; Blend = blend; IndexStart = start; IndexCount = count;
+        }
+
+        public AtlasPage Page { get; }
+        public SlotBlendMode Blend { get; }
+        public int IndexStart { get; }
+        public int IndexCount { get; }
+    }
+
+    Vector3[] positions = new Vector3[64];
+    Vector2[] uvs = new Vector2[64];
+    Color32[] colors = new Color32[64];
+    int[] indices = new int[96];
+    float[] world = new float[64];
+    readonly List<Submesh> submeshes = new();
+    Bounds bounds;
+
+    // What the mesh was last given, so unchanged triangles need not be sent again.
+    int writtenVertexCount = -1;
+    readonly List<Submesh> written = new();
+
+    public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+    public IReadOnlyList<Submesh> Submeshes => submeshes;
+    public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, VertexCount);
+    public ReadOnlySpan<Vector2> Uvs => uvs.AsSpan(0, VertexCount);
+    public ReadOnlySpan<Color32> Colors => colors.AsSpan(0, VertexCount);
+    public ReadOnlySpan<int> Indices => indices.AsSpan(0, IndexCount);
+    public Bounds Bounds => bounds;
+
+    public void Build(Skeleton skeleton, bool singleSubmesh)
+    {
+        if (skeleton == null) throw new ArgumentNullException(nameof(skeleton));
+        int vertex = 0, index = 0;
+        submeshes.Clear();
+        AtlasPage page = null;
+        var blend = SlotBlendMode.Normal;
+        int runStart = 0;
+        float minX = 0, minY = 0, maxX = 0, maxY = 0;
+        var order = skeleton.DrawOrder;
+        for (int s = 0; s < order.Count; s++)
+        {
+            var slot = order[s];
+            var a = slot.Attachment;
+            if (a == null) continue;
+            var slotBlend = slot.Data.BlendMode;
+            var slotPage = a.Region.Page;
+            if (page == null) { page = slotPage; blend = slotBlend; }
+            else if (!singleSubmesh && (slotPage != page || slotBlend != blend))
+            {
+                submeshes.Add(new Submesh(page, blend, runStart, index - runStart));
+                runStart = index;
+                page = slotPage;
+                blend = slotBlend;
+            }
+            int n = a.VertexCount;
+            var tris = a.Triangles;
+            Grow(vertex + n, index + tris.Length, n * 2);
+            a.ComputeWorldVertices(slot, world);
+            var ac = a.Color;
+            Color32 c = new Color(skeleton.R * slot.R * ac.R, skeleton.G * slot.G * ac.G, skeleton.B * slot.B * ac.B, skeleton.A * slot.A * ac.A);
+            var uv = a.Uvs;
+            for (int i = 0; i < n; i++)
+            {
+                float x = world[i * 2], y = world[i * 2 + 1];
+                positions[vertex + i] = new Vector3(x, y, 0);
+                uvs[vertex + i] = new Vector2(uv[i * 2], uv[i * 2 + 1]);
+                colors[vertex + i] = c;
+                if (vertex + i == 0) { minX = maxX = x; minY = maxY = y; }
+                else
+                {
+                    if (x < minX) minX = x; else if (x > maxX) maxX = x;
+                    if (y < minY) minY = y; else if (y > maxY) maxY = y;
+                }
+            }
+            for (int i = 0; i < tris.Length; i++) indices[index + i] = vertex + tris[i];
+            vertex += n;
+            index += tris.Length;
+        }
+        if (page != null) submeshes.Add(new Submesh(page, blend, runStart, index - runStart));
+        VertexCount = vertex;
+        IndexCount = index;
+        bounds = new Bounds();
+        if (vertex > 0) bounds.SetMinMax(new Vector3(minX, minY, 0), new Vector3(maxX, maxY, 0));
+    }
+
+    void Grow(int vertices, int indexCount, int worldFloats)
+    {
+        if (positions.Length < vertices)
+        {
+            int n = Math.Max(vertices, positions.Length * 2);
+            Array.Resize(ref positions, n);
+            Array.Resize(ref uvs, n);
+            Array.Resize(ref colors, n);
+        }
+        if (indices.Length < indexCount) Array.Resize(ref indices, Math.Max(indexCount, indices.Length * 2));
+        if (world.Length < worldFloats) world = new float[Math.Max(worldFloats, world.Length * 2)];
+    }
+
+    /// <summary>
+    /// Writes the last build into the mesh. With <paramref name="keepTriangles"/> the index lists are sent only
+    /// when the vertex count or the submesh runs changed since the last write, not for every new pose.
+    /// </summary>
+    public void WriteTo(Mesh mesh, bool keepTriangles)
+    {
+        if (mesh == null) throw new ArgumentNullException(nameof(mesh));
+        mesh.SetVertices(Positions);
+        mesh.SetUVs(0, Uvs);
+        mesh.SetColors(Colors);
+        if (!keepTriangles || !SameLayout())
+        {
+            int n = Math.Max(1, submeshes.Count);
+            if (mesh.SubMeshCount != n) mesh.SubMeshCount = n;
+            if (submeshes.Count == 0) mesh.SetTriangles(ReadOnlySpan<int>.Empty, 0, false);
+            for (int i = 0; i < submeshes.Count; i++)
+                mesh.SetTriangles(indices.AsSpan(submeshes[i].IndexStart, submeshes[i].IndexCount), i, false);
+            writtenVertexCount = VertexCount;
+            written.Clear();
+            written.AddRange(submeshes);
+        }
+        mesh.Bounds = bounds;
+    }
+
+    bool SameLayout()
+    {
+        if (writtenVertexCount != VertexCount || written.Count != submeshes.Count) return false;
+        for (int i = 0; i < written.Count; i++)
+            if (written[i].IndexStart != submeshes[i].IndexStart || written[i].IndexCount != submeshes[i].IndexCount) return false;
+        return true;
+    }
+}

@@ -1,0 +1,25 @@
+namespace Engine.Skeleton;
+
+/// <summary>A bone's position: each key is (x, y) added to the bone's setup position.</summary>
+public sealed class TranslateTimeline : CurveTimeline
+{
+    public TranslateTimeline(int boneIndex, float[] times, float[] xy) : base(times, 2, xy) => BoneIndex = boneIndex;
+
+    public int BoneIndex { get; }
+
+    internal override void Reset(Skeleton skeleton)
+    {
+        var b = skeleton.BoneArray[BoneIndex];
+        b.X = b.BaseX;
+        b.Y = b.BaseY;
+    }
+
+    internal override void Apply(Skeleton skeleton, float time, float weight)
+    {
+        Span<float> v = stackalloc float[2];
+        Evaluate(time, v);
+        var b = skeleton.BoneArray[BoneIndex];
+        b.X += weight * (b.Data.X + v[0] - b.BaseX);
+        b.Y += weight * (b.Data.Y + v[1] - b.BaseY);
+    }
+}
