@@ -106,7 +106,8 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     /// <summary>Raised after the world transforms are computed: bones hold this update's positions.</summary>
     public event Action<SkeletonAnimation> UpdateWorld;
 
-    public override void OnCreate() => _ = MeshRenderer;
+    // The renderer comes with the component, so whoever sets up the object finds it at once, created or not.
+    internal override void Attached() => _ = MeshRenderer;
 
     /// <summary>Builds the skeleton and state from the data (again, when <paramref name="overwrite"/>).</summary>
     public void Initialize(bool overwrite)
