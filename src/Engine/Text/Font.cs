@@ -15,12 +15,15 @@ public sealed class Font : EngineObject
     readonly Dictionary<GlyphKey, GlyphInfo> glyphs = new();
     readonly GlyphBitmap scratch = new(), bolder = new();
 
-    public Font(string name, IFontSource source, params IFontSource[] fallbacks)
+    public Font(string name, IFontSource source, params IFontSource[] fallbacks) : this(name, source, null, fallbacks) { }
+
+    /// <summary>A font packing into the given atlas (a new 256-texel one growing to 2048 when none).</summary>
+    public Font(string name, IFontSource source, GlyphAtlas atlas, params IFontSource[] fallbacks)
     {
         Source = source ?? throw new ArgumentNullException(nameof(source));
         Name = name ?? source.Name;
         Fallbacks = new List<IFontSource>(fallbacks ?? Array.Empty<IFontSource>());
-        Atlas = new GlyphAtlas(Name + " glyphs");
+        Atlas = atlas ?? new GlyphAtlas(Name + " glyphs");
         Atlas.Rebuilt += () => TextureRebuilt?.Invoke(this);
     }
 
