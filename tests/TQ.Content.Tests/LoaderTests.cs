@@ -235,6 +235,13 @@ public class LoaderTests : IDisposable
         Assert.Equal(0, loader.waitLoadCount);
         Assert.Empty(loader.waitABComplete);
         Assert.True(log.Lines.Any(l => l.Type == LogType.Error && l.Message.Contains("[ResMgr]")));
+        if (fault == "cycle")
+        {
+            // Each bundle lists only the others: the chain reported is the real one.
+            Assert.Equal(new[] { "b1.ab" }, res.Manifest.GetAllDependencies("b0.ab"));
+            Assert.Equal(new[] { "b0.ab" }, res.Manifest.GetAllDependencies("b1.ab"));
+            Assert.True(log.Contains("bundle dependency cycle : b0.ab -> b1.ab -> b0.ab", LogType.Error));
+        }
         Assert.Null(res.LoadSync("assets/u0.txt", typeof(TextAsset)));
     }
 
