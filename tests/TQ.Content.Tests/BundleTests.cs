@@ -21,7 +21,7 @@ public class BundleTests : IDisposable
               version = "1.0.0",
               bundles = new object[]
               {
-                  new { path = "first/first.ab", assets = new[] { "data/hello.txt" } },
+                  new { path = "first/first.ab", assets = new object[] { "data/hello.txt", new { source = "data/hello.txt", path = "assets/odd", type = "mystery" } } },
                   new { path = "a.ab", assets = new object[] { new { source = "ui/logo.png", sprite = new { pivot = new[] { 0.5, 0.5 } } }, "ui/logo.prefab.json" } },
                   new { path = "b.ab", assets = new[] { "scenes/title.scene.json" }, deps = new[] { "a.ab" } },
                   new { path = "c.ab", assets = Array.Empty<string>(), deps = new[] { "b.ab" } },
@@ -47,6 +47,10 @@ public class BundleTests : IDisposable
         Assert.Same(text, bundle.LoadAsset("assets/data/hello.txt", typeof(TextAsset)));
         Assert.Null(bundle.LoadAsset("assets/data/hello.txt", typeof(Texture2D)));
         Assert.Null(bundle.LoadAsset("assets/data/none.txt", null));
+
+        using var log = Log.Capture();
+        Assert.Null(bundle.LoadAsset("assets/odd", null));
+        Assert.True(log.Contains("Asset 'assets/odd' of bundle 'first/first.ab' has the unknown type 'mystery'", LogType.Error));
     }
 
     [Fact]

@@ -74,7 +74,13 @@ public sealed class AssetBundle : EngineObject
         if (!Alive || name == null) return null;
         foreach (var a in data.Index.Assets)
         {
-            if (a.Path != name || !AssetTypes.Satisfies(a.Type, type)) continue;
+            if (a.Path != name) continue;
+            if (AssetTypes.ClrTypeOf(a.Type) == null)
+            {
+                Log.Error($"Asset '{a.Path}' of bundle '{Name}' has the unknown type '{a.Type}'.");
+                continue;
+            }
+            if (!AssetTypes.Satisfies(a.Type, type)) continue;
             if (objects.TryGetValue((a.Path, a.Type), out var cached) && cached.Alive) return cached;
             var obj = Decode(a);
             if (obj == null) return null;
