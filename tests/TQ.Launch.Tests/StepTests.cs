@@ -168,13 +168,29 @@ public class StepTests : IDisposable
         Assert.True(AllSaved(lr, entries));
     }
 
-    [Fact]
-    public void ACatalogueNamingATraversalPathIsAFailedCatalogueDownload()
+    [Theory]
+    [InlineData("traversal")]
+    [InlineData("cut-short")]
+    [InlineData("other-version")]
+    [InlineData("unpacks-past-the-bound")]
+    public void AHostileCatalogueIsAFailedCatalogueDownload(string kind)
     {
         using var server = new FaultServer();
-        var bad = new AssetBundleConfigCollection { version = "1.0.1" };
-        bad.AddAssetBundleConfig(new AssetBundleConfig { assetBundlePath = "../../outside.ab", md5 = new string('a', 32), rawSize = 1, assetsPath = Array.Empty<string>() });
-        server.Serve("/1.0.1/ab_config.bytes", AssetBundleConfigCollection.Compress(bad.ToJson()));
+        h.Start(packaged: NoContent, config: new() { [AssetBundleConfigCollection.MaxUnpackedBytesKey] = "100000" });
+        var c = new AssetBundleConfigCollection { version = kind == "other-version" ? "1.0.0" : "1.0.1" };
+        c.AddAssetBundleConfig(new AssetBundleConfig
+        {
+            assetBundlePath = kind == "traversal" ? "../../outside.ab" : "a.ab", md5 = new string('a', 32), rawSize = 1,
+            assetsPath = Array.Empty<string>(), zipPath = kind == "unpacks-past-the-bound" ? new string('z', 200_000) : "",
+        });
+        var file = AssetBundleConfigCollection.Compress(c.ToJson());
+        file = kind switch
+        {
+            // Only the trailer is missing: every byte of the text is there.
+            "cut-short" => file[..^4],
+            _ => file,
+        };
+        server.Serve("/1.0.1/ab_config.bytes", file);
         var lr = Requester();
         lr.persistentAbccVersion = "1.0.0";
         lr.versionInfo = new TQVersionInfo { min_version = "1.0.0", latest_version = "1.0.0", version = "1.0.1", cdn_url = server.BaseUrl };
@@ -183,8 +199,19 @@ public class StepTests : IDisposable
         Assert.Equal(3, dialogs[0].Code);
         Assert.Equal(0, next.Calls);
         Assert.Null(lr.versionAbcc);
+        Assert.Null(lr.versionData);
         var failed = Assert.Single(LaunchHarness.Events(), e => e.Name == "client_cdn_failed").Props;
         Assert.Equal("res_filelist", failed["client_res_type"]);
+        Assert.True(h.Log.Contains("catalogue", LogType.Error));
+
+        // The retry asks again, and a sound catalogue then goes through.
+        c.mainConfigs[0].assetBundlePath = "a.ab";
+        c.mainConfigs[0].zipPath = "";
+        c.version = "1.0.1";
+        server.Serve("/1.0.1/ab_config.bytes", AssetBundleConfigCollection.Compress(c.ToJson()));
+        dialogs[0].A();
+        Assert.True(LaunchHarness.RunUntil(() => next.Calls == 1));
+        Assert.Equal("1.0.1", lr.versionAbcc.version);
     }
 
     [Theory]

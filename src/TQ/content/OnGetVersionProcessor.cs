@@ -119,6 +119,10 @@ public class OnGetVersionProcessor : GameLaunchProcessorBase
                 var bytes = req.DownloadHandler.Bytes;
                 var catalogue = bytes == null ? null : ReadCatalogue(bytes, "downloaded");
                 failure = catalogue == null ? "unreadable catalogue" : ContentNames.CheckCatalogue(catalogue);
+                // Installing another version than the answer named would roll the content back or forward
+                // behind the server's back, and every later launch would fetch this catalogue again.
+                if (failure == null && catalogue.version != lr.versionInfo.version)
+                    failure = $"it is version {catalogue.version}, the version answer named {lr.versionInfo.version}";
                 if (failure == null)
                 {
                     lr.versionAbcc = catalogue;
