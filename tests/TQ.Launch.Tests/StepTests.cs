@@ -215,6 +215,46 @@ public class StepTests : IDisposable
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData("../../elsewhere")]
+    [InlineData("1.0.1/x")]
+    [InlineData(null)]                                                   // no usable answer at all
+    public void AnUnusableVersionAnswerGetsTheFailedRequestDialogWhoseRetryAsksAgain(string version)
+    {
+        var lr = Requester();
+        lr.persistentAbccVersion = "1.0.0";
+        lr.versionInfo = version == null ? null : new TQVersionInfo { min_version = "1.0.0", latest_version = "1.0.0", version = version, cdn_url = "http://127.0.0.1/" };
+        int asked = 0;
+        lr.SetFirstRequestAction((_, _, answer) =>
+        {
+            asked++;
+            answer("""{"min_version":"1.0.0","latest_version":"1.0.0","version":"1.0.0","cdn_url":"http://127.0.0.1/"}""");
+        });
+        new OnGetVersionProcessor(next).Process(lr);
+        var d = Assert.Single(dialogs);
+        Assert.Equal(3, d.Code);
+        Assert.Equal(0, next.Calls);
+        Assert.True(h.Log.Contains("[GameLaunch] the version answer", LogType.Error));
+        d.A();
+        d.A();
+        Assert.Equal(1, asked);
+        Assert.Equal(1, next.Calls);
+    }
+
+    [Fact]
+    public void EveryUnsetLaunchCallbackIsReportedOnceAsAWarning()
+    {
+        var lr = new LaunchRequester();
+        lr.persistentAbcc = Requester().persistentAbcc;
+        new RequestVersionProcessor(next).Process(lr);
+        new RequestVersionProcessor(next).Process(lr);
+        Assert.Equal(0, next.Calls);
+        foreach (var name in new[] { "HideDialogAction", "UpdateSilderAction", "FirstRequestAction" })
+            Assert.Single(h.Log.Lines, l => l.Type == LogType.Warning && l.Message.Contains($"launch callback {name} is not set"));
+        Assert.Contains(h.Log.Lines, l => l.Message.Contains("FirstRequestAction is not set: nobody asks for the version answer"));
+    }
+
+    [Theory]
     [InlineData("2.0.0", "1.0.0", 1)]
     [InlineData("1.0.0", "2.0.0", 6)]
     public void AnOldPackageGetsDialogOneOrSix(string min, string latest, int code)
