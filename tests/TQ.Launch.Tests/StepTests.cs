@@ -85,6 +85,58 @@ public class StepTests : IDisposable
     }
 
     [Fact]
+    public void ABodyGoesToItsPartFileOffTheMainThreadWithinABoundedMemory()
+    {
+        using var server = new FaultServer();
+        var (lr, entries) = Downloads(server, 1, 48 << 20);
+        var part = Path.Combine(lr.curVersionTempDir, entries[0].md5 + ".temp");
+        long before = GC.GetTotalAllocatedBytes(true);
+        new DownloadUpdateProcessor(next).Process(lr);
+        // No frame runs meanwhile: the transfer writes the part file by itself, a few pieces at a time.
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(part) && new FileInfo(part).Length == 48 << 20, 20_000));
+        Assert.True(GC.GetTotalAllocatedBytes(true) - before < 16 << 20, "the body was held in memory");
+        Assert.True(LaunchHarness.RunUntil(() => next.Calls == 1));
+        Assert.True(AllSaved(lr, entries));
+    }
+
+    [Theory]
+    [InlineData("size-lies")]
+    [InlineData("endless-body")]
+    public void NoMoreThanTheCataloguedSizeIsReadAndABodyThatRunsLongerFailsTheEntry(string kind)
+    {
+        using var server = new FaultServer { Behaviour = kind == "endless-body" ? FaultServer.Mode.Endless : FaultServer.Mode.Normal };
+        var (lr, entries) = Downloads(server, 1, 1024);
+        if (kind == "size-lies") entries[0].rawSize = 600;            // the MD5 is that of the whole 1024 bytes
+        var part = Path.Combine(lr.curVersionTempDir, entries[0].md5 + ".temp");
+        long largestPart = 0;
+        new DownloadUpdateProcessor(next).Process(lr);
+        Assert.True(LaunchHarness.RunUntil(() =>
+        {
+            if (File.Exists(part)) largestPart = Math.Max(largestPart, new FileInfo(part).Length);
+            return dialogs.Count == 1;
+        }));
+        Assert.Equal(5, dialogs[0].Code);                             // four passes failed, none installed
+        Assert.Equal(4, server.Requests.Count);
+        Assert.False(AllSaved(lr, entries));
+        Assert.True(largestPart <= entries[0].rawSize, $"the part file reached {largestPart} bytes");
+        if (kind == "endless-body") Assert.True(server.MostBodyBytesSent < FaultServer.EndlessCap, "the client kept reading");
+        Assert.True(h.Log.Contains("expected", LogType.Warning));
+    }
+
+    [Fact]
+    public void ABodyThatEndsShortOfTheCataloguedSizeFailsAndIsResumed()
+    {
+        using var server = new FaultServer { Behaviour = FaultServer.Mode.Short, CutAfterBytes = 400 };
+        var (lr, entries) = Downloads(server, 1, 1000);
+        new DownloadUpdateProcessor(next).Process(lr);
+        Assert.True(LaunchHarness.RunUntil(() => server.Requests.Count >= 1 && h.Log.Contains("ended after 400 of its 1000 bytes")));
+        server.Behaviour = FaultServer.Mode.Normal;
+        Assert.True(LaunchHarness.RunUntil(() => next.Calls == 1));
+        Assert.Equal("bytes=400-", server.Requests[1].Range);
+        Assert.True(AllSaved(lr, entries));
+    }
+
+    [Fact]
     public void ACutTransferResumesFromThePartFilesLength()
     {
         using var server = new FaultServer { Behaviour = FaultServer.Mode.CutAfter, CutAfterBytes = 400 };
