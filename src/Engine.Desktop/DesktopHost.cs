@@ -31,7 +31,7 @@ public static class DesktopHost
         R.Raylib.SetTargetFPS(options.TargetFps);
         var renderer = new SceneRenderer();
         renderer.LoadFont();
-        Input.Source = new RaylibInputSource();
+        InputSystem.Source = new RaylibInputSource();
         Runtime.AddTicker(FramePhase.Render, renderer.Render);
         bool shotTaken = false;
         string pendingShot = null;

@@ -315,7 +315,7 @@ public class StepTests : IDisposable
         lr.versionInfo = new TQVersionInfo { min_version = min, latest_version = latest, version = "1.0.0", store_url = "https://example.com/store" };
         lr.persistentAbccVersion = "1.0.0";
         string opened = null;
-        Engine.Application.UrlOpener = u => opened = u;
+        Engine.Platform.Application.UrlOpener = u => opened = u;
         new OnGetVersionProcessor(next).Process(lr);
         var d = Assert.Single(dialogs);
         Assert.Equal(code, d.Code);

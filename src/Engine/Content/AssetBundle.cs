@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// An opened bundle file. Assets load by asset path and engine type; the objects loaded from it are

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// A bundle file being opened on a worker. It is done once the main thread has seen the worker finish

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// An asset being loaded out of a bundle. It completes at the next frame pump, never inside the call that

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.IO.Hashing;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// An open bundle file. Opening reads the archive's directory and the index, on any thread; an entry the

@@ -1,6 +1,6 @@
 using System.Net.Http.Headers;
 
-namespace Engine;
+namespace Engine.Web;
 
 /// <summary>
 /// A simple HTTP request whose whole answer is kept in memory: GET, a POST of raw bytes with a content

@@ -67,7 +67,7 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
             ["client_total_files"] = lr.downloadList.Count,
             ["client_repair"] = lr.isAutoRepair ? 1 : 0,
         };
-        startUpdateTime = Engine.Time.RealtimeSinceStartup;
+        startUpdateTime = Engine.Core.Time.RealtimeSinceStartup;
         totalCount = lr.downloadList.Count;
     }
 
@@ -233,7 +233,7 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
         });
     }
 
-    int ElapsedMs() => (int)Math.Floor((Engine.Time.RealtimeSinceStartup - startUpdateTime) * 1000.0);
+    int ElapsedMs() => (int)Math.Floor((Engine.Core.Time.RealtimeSinceStartup - startUpdateTime) * 1000.0);
 
     void RetryPass(string cdn)
     {

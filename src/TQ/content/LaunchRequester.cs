@@ -95,7 +95,7 @@ public class LaunchRequester
     internal static void Call(Action a)
     {
         try { a(); }
-        catch (Exception e) { Engine.Log.Exception(e); }
+        catch (Exception e) { Engine.Core.Log.Exception(e); }
     }
 
     /// <summary>An action that runs its body the first time it is called and never again.</summary>

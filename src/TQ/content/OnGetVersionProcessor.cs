@@ -56,7 +56,7 @@ public class OnGetVersionProcessor : GameLaunchProcessorBase
     {
         var url = lr.versionInfo?.store_url;
         if (string.IsNullOrEmpty(url)) QuitGame();
-        else Engine.Application.OpenURL(url);
+        else Engine.Platform.Application.OpenURL(url);
     }
 
     void ContentVersion()

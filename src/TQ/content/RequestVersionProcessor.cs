@@ -14,7 +14,7 @@ public class RequestVersionProcessor : GameLaunchProcessorBase
         var answer = LaunchRequester.Once<string>(OnAnswer);
         var version = lr.persistentAbcc?.version ?? "";
         if (lr.IsSet(lr.FirstRequestAction, nameof(lr.FirstRequestAction), "nobody asks for the version answer and the chain waits"))
-            LaunchRequester.Call(() => lr.FirstRequestAction(version, Engine.Application.Identifier, answer));
+            LaunchRequester.Call(() => lr.FirstRequestAction(version, Engine.Platform.Application.Identifier, answer));
     }
 
     void OnAnswer(string json)
