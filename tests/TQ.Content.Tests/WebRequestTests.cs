@@ -69,6 +69,21 @@ public class WebRequestTests : IDisposable
         else Assert.Contains(warnings, w => w.Contains(warning));
     }
 
+    [Theory]
+    [InlineData("/huge", "announces 5000000000 bytes")]
+    [InlineData("/endless", "runs past the 100000 bytes")]
+    public void An_answer_larger_than_the_bound_ends_in_error(string path, string warning)
+    {
+        AppConfig.Set(WebRequest.MaxResponseBytesKey, "100000");
+        using var log = Log.Capture();
+        var o = new Outcome();
+        web.Get(server.Url(path), Record(o), 10);
+        Wait(o);
+        Assert.Equal(EDownloadCode.ERROR, o.Code);
+        Assert.Equal("", o.Text);
+        Assert.True(log.Contains(warning, LogType.Warning));
+    }
+
     [Fact]
     public void Post_sends_the_text_as_utf8_json()
     {
