@@ -14,7 +14,13 @@ public class WebRequestTests : IDisposable
     public WebRequestTests()
     {
         fx.StartEngine();
-        web = MonoSingleton<TQMain>.Instance.WebRequestMgr;
+        // The root's own launch chain first reads the packaged catalogue, which is absent here: let that read
+        // fail (with its warnings) before a test listens to the log.
+        using (var log = Log.Capture())
+        {
+            web = MonoSingleton<TQMain>.Instance.WebRequestMgr;
+            Pump.Until(() => log.Contains("GetBytesAsync Failed"));
+        }
     }
 
     public void Dispose()
