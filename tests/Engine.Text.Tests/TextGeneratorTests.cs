@@ -139,6 +139,11 @@ public class TextGeneratorTests
         s.GenerationExtents = new Vector2(25, 0);
         Near(40f, g.GetPreferredHeight("aa aa", s));
         Near(0f, g.GetPreferredHeight("", s));
+
+        // Measuring leaves the last layout as it was.
+        g.Populate("abc", Settings(TestFont()));
+        g.GetPreferredWidth("a much longer text", s);
+        Assert.Equal(12, g.VertexCount);
     }
 
     [Fact]

@@ -98,6 +98,9 @@ public class InlineTextMarkupTests
     public void RecordsGoBackToTheirPools()
     {
         var t = Chat();
+        var pools = MonoSingleton<TQMain>.Instance.PoolMgr;
+        pools.GetClassPool<EmojiInfo>(100).Clear();   // the pools are first in, first out: start them empty
+        pools.GetClassPool<HrefInfo>(100).Clear();
         t.text = "[#emoji1_2#][0#emoji1_2#]";
         var e = t.emojiInfos[0];
         var h = t.hrefInfos[0];

@@ -23,5 +23,6 @@ public record struct TextGenerationSettings
     public bool ResizeTextForBestFit;
     public int ResizeTextMinSize = 10;
     public int ResizeTextMaxSize = 40;
+    /// <summary>Kept for callers that set it; lines are aligned by their advances either way.</summary>
     public bool AlignByGeometry;
 }

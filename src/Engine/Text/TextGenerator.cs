@@ -84,24 +84,41 @@ public sealed class TextGenerator
         return true;
     }
 
+    string preferredText;
+    TextGenerationSettings preferredSettings;
+    int preferredAtlasState = -1;
+    float preferredWidth, preferredHeight;
+
     /// <summary>The width the text needs on one line per paragraph, in layout units.</summary>
     public float GetPreferredWidth(string text, TextGenerationSettings settings)
     {
-        if (settings.Font is null || !settings.Font.Alive) return 0;
-        Layout(text ?? "", settings, ChooseSize(text ?? "", settings), 0f);
-        float w = 0;
-        foreach (var l in lines) w = Math.Max(w, l.Width);
-        lastAtlasState = -1;
-        return w;
+        Measure(text, settings);
+        return preferredWidth;
     }
 
     /// <summary>The height the text needs when wrapped at the settings' extents, without truncation.</summary>
     public float GetPreferredHeight(string text, TextGenerationSettings settings)
     {
-        if (settings.Font is null || !settings.Font.Alive) return 0;
-        Layout(text ?? "", settings, ChooseSize(text ?? "", settings), settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.GenerationExtents.X : 0f);
-        lastAtlasState = -1;
-        return TotalHeight(lines.Count, settings.LineSpacing);
+        Measure(text, settings);
+        return preferredHeight;
+    }
+
+    // Layout queries come every frame; the same text and settings are measured once. The result of the
+    // last Populate is left as it was.
+    void Measure(string text, TextGenerationSettings s)
+    {
+        text ??= "";
+        if (s.Font is null || !s.Font.Alive) { preferredWidth = preferredHeight = 0; preferredAtlasState = -1; return; }
+        if (preferredAtlasState == AtlasState(s.Font) && string.Equals(text, preferredText, StringComparison.Ordinal) && s == preferredSettings) return;
+        int size = ChooseSize(text, s);
+        Layout(text, s, size, 0f);
+        preferredWidth = 0;
+        foreach (var l in lines) preferredWidth = Math.Max(preferredWidth, l.Width);
+        Layout(text, s, size, s.HorizontalOverflow == HorizontalWrapMode.Wrap ? s.GenerationExtents.X : 0f);
+        preferredHeight = TotalHeight(lines.Count, s.LineSpacing);
+        preferredText = text;
+        preferredSettings = s;
+        preferredAtlasState = AtlasState(s.Font);
     }
 
     static int AtlasState(Font font) => font.Atlas.RebuildCount;
