@@ -176,6 +176,28 @@ namespace TQ.Services.Tests
         }
 
         [Fact]
+        public void An_endless_reply_fails_backend_and_report_requests_at_the_configured_bound()
+        {
+            AppConfig.Set(HttpRequest.MaxReplyBytesSetting, "65536");
+            server.Reply = _ => new CannedReply { Endless = true, Headers = new() };
+            var client = NewClient();
+            HttpManager.Instance.SetServerUrl(server.Root);
+            var storage = Collect(out var onStorage);
+            var function = Collect(out var onFunction);
+            var report = new List<HttpResponse>();
+            bool reported = false;
+            client.StorageRead("Save", "{}", onStorage);
+            client.FunctionPost("version", "{}", onFunction);
+            var bi = BIReport.Create();
+            bi.PostWithURL(server.Root + "bi", "a=1", (_, resp) => { report.Add(resp); reported = true; });
+            Assert.True(Wait(() => storage.Count + function.Count == 2 && reported, 20000));
+            Assert.Equal(new[] { "" }, storage);
+            Assert.Equal(new[] { "" }, function);
+            Assert.Equal(new HttpResponse[] { null }, report);
+            Assert.Equal(0, HttpManager.Instance.OpenRequests);
+        }
+
+        [Fact]
         public void Manager_abort_silences_the_caller_and_force_abort_reports_aborted()
         {
             server.Reply = _ => new CannedReply { Hang = true };
