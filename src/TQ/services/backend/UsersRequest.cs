@@ -20,6 +20,7 @@ namespace TQ
         public void UsersTokenLogin(string token, string body, Action<string> complete)
         {
             ArgumentNullException.ThrowIfNull(body);
+            Engine.Http.HttpHeaderText.Check("X-Parse-Session-Token", token);
             HttpManager.Instance.Post("functions/tokenLogin", info => OnResult(info, complete))
                 .AddHeader("X-Parse-Session-Token", token ?? "")
                 .AddRevocableSession().AddParameter(body).Send();
@@ -28,7 +29,7 @@ namespace TQ
         public void UsersPost(string key, string body, Action<string> complete)
         {
             ArgumentNullException.ThrowIfNull(body);
-            HttpManager.Instance.Post("users/" + key, info => OnResult(info, complete)).AddToken().AddParameter(body).Send();
+            HttpManager.Instance.Post("users/" + BackendKey.WithoutQuery(key, nameof(UsersPost)), info => OnResult(info, complete)).AddToken().AddParameter(body).Send();
         }
 
         public void UsersGet(string key, string body, Action<string> complete)
@@ -40,13 +41,13 @@ namespace TQ
         public void UsersPut(string key, string body, Action<string> complete)
         {
             ArgumentNullException.ThrowIfNull(body);
-            HttpManager.Instance.Put("users/" + key, info => OnResult(info, complete)).AddToken().AddParameter(body).Send();
+            HttpManager.Instance.Put("users/" + BackendKey.WithoutQuery(key, nameof(UsersPut)), info => OnResult(info, complete)).AddToken().AddParameter(body).Send();
         }
 
         public void UsersDel(string key, string body, Action<string> complete)
         {
             ArgumentNullException.ThrowIfNull(body);
-            HttpManager.Instance.Delete("users/" + key, info => OnResult(info, complete)).AddToken().AddParameter(body).Send();
+            HttpManager.Instance.Delete("users/" + BackendKey.WithoutQuery(key, nameof(UsersDel)), info => OnResult(info, complete)).AddToken().AddParameter(body).Send();
         }
 
         static void OnResult(ResultInfo info, Action<string> complete)
