@@ -395,6 +395,33 @@ namespace TQ.Services.Tests
             Assert.Equal(0, calls);
         }
 
+        [Theory]
+        [InlineData(400, false)]
+        [InlineData(500, true)]
+        [InlineData(302, false)]
+        public void A_login_answered_with_an_error_is_a_failed_login_whatever_its_body_holds(int status, bool tokenLogin)
+        {
+            var client = NewClient();
+            var m = Manager("r:before");
+            string body = tokenLogin ? "{\"result\":{\"sessionToken\":\"r:evil\"}}" : "{\"code\":101,\"sessionToken\":\"r:evil\"}";
+            server.Reply = _ => CannedReply.Json(status, body);
+            var got = Collect(out var cb);
+            if (tokenLogin) client.UserTokenLogin("r:old", "{}", cb);
+            else client.UserLogin("{}", cb);
+            Assert.True(server.WaitFor(1));
+            Assert.True(Wait(() => m.OpenRequests == 0));
+            Pump.For(50);
+            Assert.Empty(got);
+            Assert.Equal("r:before", m.Token);
+
+            // The same body as a success logs in.
+            server.Reply = _ => CannedReply.Json(200, body);
+            if (tokenLogin) client.UserTokenLogin("r:old", "{}", cb);
+            else client.UserLogin("{}", cb);
+            Assert.True(Wait(() => got.Count == 1));
+            Assert.Equal("r:evil", m.Token);
+        }
+
         [Fact]
         public void Http_manager_comes_back_after_its_object_is_destroyed()
         {
