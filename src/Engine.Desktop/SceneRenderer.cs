@@ -40,13 +40,13 @@ internal sealed class SceneRenderer
                 R.Raylib.ClearBackground(ToRaylib(cam.BackgroundColor));
             float ppu = h / (2f * Math.Max(0.0001f, cam.OrthographicSize));
             var camPos = cam.Transform.Position;
-            foreach (var r in Renderer.Visible(cam))
+            foreach (var r in VisibleRenderers(cam))
             {
                 var t = r.Transform;
                 var p = t.Position;
                 var s = t.LossyScale;
-                float angle = -t.EulerAngles.z;
-                var centre = new NVector2(w / 2f + (p.x - camPos.x) * ppu, h / 2f - (p.y - camPos.y) * ppu);
+                float angle = -t.EulerAngles.Z;
+                var centre = new NVector2(w / 2f + (p.X - camPos.X) * ppu, h / 2f - (p.Y - camPos.Y) * ppu);
                 switch (r)
                 {
                     case QuadRenderer q: DrawQuad(q, centre, s, angle, ppu); break;
@@ -58,7 +58,25 @@ internal sealed class SceneRenderer
         textures.Sweep();
     }
 
-    readonly Engine.Vector3[] corners = new Engine.Vector3[4];
+    readonly List<Renderer> visible = new();
+
+    List<Renderer> VisibleRenderers(Camera camera)
+    {
+        visible.Clear();
+        for (int i = 0; i < DrawSources.Cameras.Count; i++)
+            if (DrawSources.Cameras[i] is Renderer r && r.IsDrawable && (camera.CullingMask & (1 << r.Layer)) != 0) visible.Add(r);
+        // Stable: renderers of one order keep the order they were enabled in.
+        for (int i = 1; i < visible.Count; i++)
+        {
+            var r = visible[i];
+            int j = i - 1;
+            while (j >= 0 && visible[j].SortingOrder > r.SortingOrder) { visible[j + 1] = visible[j]; j--; }
+            visible[j + 1] = r;
+        }
+        return visible;
+    }
+
+    readonly Engine.Values.Vector3[] corners = new Engine.Values.Vector3[4];
 
     void DrawCanvases(int screenHeight)
     {
@@ -69,8 +87,8 @@ internal sealed class SceneRenderer
                 if (g.RectTransform == null) continue;
                 g.RectTransform.GetWorldCorners(corners);
                 // Canvas space is screen pixels with y up; Raylib's y runs down.
-                float x = corners[0].x, yTop = screenHeight - corners[1].y;
-                float w = corners[2].x - corners[0].x, hgt = corners[1].y - corners[0].y;
+                float x = corners[0].X, yTop = screenHeight - corners[1].Y;
+                float w = corners[2].X - corners[0].X, hgt = corners[1].Y - corners[0].Y;
                 var rect = new R.Rectangle(x, yTop, w, hgt);
                 switch (g)
                 {
@@ -89,11 +107,11 @@ internal sealed class SceneRenderer
         if (EngineObject.IsAlive(sprite) && textures.TryGet(sprite.Texture, out var gpu))
         {
             var rc = sprite.Rect;
-            var src = new R.Rectangle(rc.x, gpu.Height - rc.y - rc.height, rc.width, rc.height);
-            if (img.Type == ImageType.Sliced && sprite.Border.sqrMagnitude > 0)
+            var src = new R.Rectangle(rc.X, gpu.Height - rc.Y - rc.Height, rc.Width, rc.Height);
+            if (img.Type == ImageType.Sliced && sprite.Border.SqrMagnitude > 0)
             {
                 var b = sprite.Border;
-                var patch = new R.NPatchInfo { Source = src, Left = (int)b.x, Bottom = (int)b.y, Right = (int)b.z, Top = (int)b.w, Layout = R.NPatchLayout.NinePatch };
+                var patch = new R.NPatchInfo { Source = src, Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W, Layout = R.NPatchLayout.NinePatch };
                 R.Raylib.DrawTextureNPatch(gpu, patch, rect, NVector2.Zero, 0f, tint);
             }
             else
@@ -135,9 +153,9 @@ internal sealed class SceneRenderer
         }
     }
 
-    void DrawQuad(QuadRenderer q, NVector2 centre, Engine.Vector3 scale, float angle, float ppu)
+    void DrawQuad(QuadRenderer q, NVector2 centre, Engine.Values.Vector3 scale, float angle, float ppu)
     {
-        float qw = q.Size.x * scale.x * ppu, qh = q.Size.y * scale.y * ppu;
+        float qw = q.Size.X * scale.X * ppu, qh = q.Size.Y * scale.Y * ppu;
         var sprite = q.Sprite;
         var dest = new R.Rectangle(centre.X, centre.Y, MathF.Abs(qw), MathF.Abs(qh));
         var origin = new NVector2(MathF.Abs(qw) / 2f, MathF.Abs(qh) / 2f);
@@ -145,7 +163,7 @@ internal sealed class SceneRenderer
         {
             // Sprite rectangles count rows from the bottom; the GPU image's rows run from the top.
             var rc = sprite.Rect;
-            var src = new R.Rectangle(rc.x, gpu.Height - rc.y - rc.height, rc.width * Math.Sign(qw == 0 ? 1 : qw), rc.height * Math.Sign(qh == 0 ? 1 : qh));
+            var src = new R.Rectangle(rc.X, gpu.Height - rc.Y - rc.Height, rc.Width * Math.Sign(qw == 0 ? 1 : qw), rc.Height * Math.Sign(qh == 0 ? 1 : qh));
             R.Raylib.DrawTexturePro(gpu, src, dest, origin, angle, ToRaylib(q.Color));
         }
         else
@@ -154,10 +172,10 @@ internal sealed class SceneRenderer
         }
     }
 
-    void DrawLabel(TextLabel l, NVector2 anchor, Engine.Vector3 scale, float ppu)
+    void DrawLabel(TextLabel l, NVector2 anchor, Engine.Values.Vector3 scale, float ppu)
     {
         if (string.IsNullOrEmpty(l.Text)) return;
-        float size = Math.Max(1f, l.FontSize * scale.y * ppu);
+        float size = Math.Max(1f, l.FontSize * scale.Y * ppu);
         var lines = l.Text.Split('\n');
         float lineHeight = size * 1.15f;
         float top = anchor.Y - lineHeight * lines.Length / 2f;
@@ -169,9 +187,9 @@ internal sealed class SceneRenderer
         }
     }
 
-    internal static R.Color ToRaylib(Engine.Color c)
+    internal static R.Color ToRaylib(Engine.Values.Color c)
     {
         Color32 c32 = c;
-        return new R.Color(c32.r, c32.g, c32.b, c32.a);
+        return new R.Color(c32.R, c32.G, c32.B, c32.A);
     }
 }

@@ -2,22 +2,33 @@ using R = Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>GPU copies of engine textures, made on first draw and freed when the engine texture dies.</summary>
+/// <summary>GPU copies of engine textures, made on first draw, refreshed when the texture changes, freed when it dies.</summary>
 internal sealed class TextureCache
 {
-    readonly Dictionary<int, (Engine.Texture2D Source, R.Texture2D Gpu)> cache = new();
+    readonly Dictionary<int, (Engine.Rendering.Texture2D Source, R.Texture2D Gpu, int Version)> cache = new();
 
-    public bool TryGet(Engine.Texture2D tex, out R.Texture2D gpu)
+    public unsafe bool TryGet(Engine.Rendering.Texture2D tex, out R.Texture2D gpu)
     {
         gpu = default;
         if (!EngineObject.IsAlive(tex)) return false;
-        if (cache.TryGetValue(tex.InstanceId, out var e)) { gpu = e.Gpu; return true; }
-        var image = R.Raylib.LoadImageFromMemory(".png", tex.EncodedPng);
-        if (image.Width == 0) return false;
-        gpu = R.Raylib.LoadTextureFromImage(image);
-        R.Raylib.UnloadImage(image);
+        if (cache.TryGetValue(tex.InstanceId, out var e))
+        {
+            if (e.Version == tex.Version) { gpu = e.Gpu; return true; }
+            R.Raylib.UnloadTexture(e.Gpu);
+            cache.Remove(tex.InstanceId);
+        }
+        // The engine keeps rows bottom first; Raylib's 2D drawing reads the first row as the top.
+        int w = tex.Width, h = tex.Height;
+        var rows = new Color32[w * h];
+        var src = tex.Pixels;
+        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(rows.AsSpan(y * w, w));
+        fixed (Color32* p = rows)
+        {
+            var image = new R.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
+            gpu = R.Raylib.LoadTextureFromImage(image);
+        }
         R.Raylib.SetTextureFilter(gpu, R.TextureFilter.Bilinear);
-        cache[tex.InstanceId] = (tex, gpu);
+        cache[tex.InstanceId] = (tex, gpu, tex.Version);
         return true;
     }
 

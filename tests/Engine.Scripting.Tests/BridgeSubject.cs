@@ -50,7 +50,7 @@ public class BridgeSubject
     public float PathLength(List<Vector3> points)
     {
         float d = 0;
-        for (int i = 1; i < points.Count; i++) d += (points[i] - points[i - 1]).magnitude;
+        for (int i = 1; i < points.Count; i++) d += (points[i] - points[i - 1]).Magnitude;
         return d;
     }
     public string Optional(int a, string b = "dflt") => a + b;

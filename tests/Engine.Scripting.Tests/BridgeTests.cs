@@ -33,7 +33,7 @@ public class BridgeTests : IDisposable
     [InlineData("local l = CS.Engine.Scripting.Tests.BridgeSubject():Numbers() return l[1] + #l + l.Count", 26L)]
     [InlineData("local s = '' for i, v in pairs(CS.Engine.Scripting.Tests.BridgeSubject():Numbers()) do s = s .. i .. '=' .. v .. ' ' end return s", "0=10 1=20 2=30 ")]
     [InlineData("local d = CS.Engine.Scripting.Tests.BridgeSubject():Scores() local n = 0 for k, v in pairs(d) do n = n + v end d.gold = 7 return n + d.gold + d['silver']", 14L)]
-    [InlineData("return CS.Engine.Scripting.Tests.BridgeSubject():PathLength({ {x = 0, y = 0, z = 0}, {x = 3, y = 4}, CS.Engine.Vector3(3, 4, 12) })", 17.0)]
+    [InlineData("return CS.Engine.Scripting.Tests.BridgeSubject():PathLength({ {X = 0, Y = 0, Z = 0}, {X = 3, Y = 4}, CS.Engine.Values.Vector3(3, 4, 12) })", 17.0)]
     [InlineData("local p = CS.Engine.Scripting.Tests.Pair(2, 3) p.x = 10 return p:Sum()", 13L)]
     [InlineData("local s = CS.Engine.Scripting.Tests.BridgeSubject() s.Number = 12 return s.Number", 12L)]
     [InlineData("return CS.Engine.Scripting.Tests.BridgeSubject.Instance == CS.Engine.Scripting.Tests.BridgeSubject.Instance", true)]

@@ -22,11 +22,11 @@ public class ValueTests
     public void EulerRoundTripAndColourConversion()
     {
         var q = Quaternion.Euler(10, 20, 30);
-        var e = q.eulerAngles;
-        Assert.Equal(10f, e.x, 3);
-        Assert.Equal(20f, e.y, 3);
-        Assert.Equal(30f, e.z, 3);
-        Assert.Equal(350f, Quaternion.Euler(0, 0, -10).eulerAngles.z, 3);
+        var e = q.EulerAngles;
+        Assert.Equal(10f, e.X, 3);
+        Assert.Equal(20f, e.Y, 3);
+        Assert.Equal(30f, e.Z, 3);
+        Assert.Equal(350f, Quaternion.Euler(0, 0, -10).EulerAngles.Z, 3);
         Color32 c = new Color(0.5f, 1.2f, -1f, 1f);
         Assert.Equal(new Color32(128, 255, 0, 255), c);
         Assert.True(new Vector3(1, 2, 3) == new Vector3(1, 2, 3.000001f));

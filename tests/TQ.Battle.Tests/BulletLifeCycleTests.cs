@@ -208,8 +208,8 @@ public class BulletLifeCycleTests
         // 10 shown against 2000 simulated: caught up to the simulation
         Assert.Equal(2000f, b.ParabolaShowTime);
         Vector3 p = fx.Transform.LocalPosition;
-        Assert.Equal(-1f, p.x, 4);
-        Assert.Equal(2f, p.y, 4);
-        Assert.Equal(p, b.Parabola(new Vector3(-2f, 0f, 0f), new Vector3(0f, 0f, 0f), 2f, 0.5f) with { z = -2.5f });
+        Assert.Equal(-1f, p.X, 4);
+        Assert.Equal(2f, p.Y, 4);
+        Assert.Equal(p, b.Parabola(new Vector3(-2f, 0f, 0f), new Vector3(0f, 0f, 0f), 2f, 0.5f) with { Z = -2.5f });
     }
 }

@@ -18,7 +18,7 @@ public class ScriptAccessTests
             local TQ = CS.TQ
             local root = TQ.TQMain.Instance
             local ran = {}
-            root.OneShotManager:AddOneShot(function() ran[#ran + 1] = CS.Engine.Time.FrameCount end)
+            root.OneShotManager:AddOneShot(function() ran[#ran + 1] = CS.Engine.Core.Time.FrameCount end)
             TQ.TQLog.Log("from script {0}", 7)
             TQ.LocalData.SetInt("k", 5)
             TQ.TQMain.SetServerTime(99)

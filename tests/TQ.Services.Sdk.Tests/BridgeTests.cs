@@ -179,7 +179,7 @@ public class BridgeTests
     {
         var hub = StartHub();
         var opened = new List<string>();
-        Engine.Application.UrlOpener = opened.Add;
+        Engine.Platform.Application.UrlOpener = opened.Add;
         hub.TQNativeSDKMgr.OpenUrl("https://example.org/a?b=c");
         hub.TQNativeSDKMgr.OpenUrl("file:///etc/passwd");
         hub.TQNativeSDKMgr.OpenUrl("javascript:alert(1)");

@@ -179,7 +179,7 @@ namespace TQ.Services.Tests
             var endless = Run(new HttpRequest(new Uri(server.Root + "endless"), null) { MaxReplyBytes = 1 << 20 }, 20000);
             Assert.Equal(HttpRequestState.Error, endless.State);
             Assert.Null(endless.Response);
-            Assert.IsType<ReplyTooLargeException>(endless.Exception);
+            Assert.IsType<HttpBodyTooLongException>(endless.Exception);
             Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(20), "stopped by the time-out, not the bound");
 
             // A declared length above the bound fails before the body is read.

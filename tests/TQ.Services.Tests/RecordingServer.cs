@@ -241,7 +241,7 @@ namespace TQ.Services.Tests
             while (!done())
             {
                 if (DateTime.UtcNow > until) return false;
-                Engine.Runtime.Step(1.0 / 60);
+                Engine.Core.Runtime.Step(1.0 / 60);
                 Thread.Sleep(1);
             }
             return true;
@@ -251,7 +251,7 @@ namespace TQ.Services.Tests
         public static void For(int ms)
         {
             var until = DateTime.UtcNow.AddMilliseconds(ms);
-            while (DateTime.UtcNow < until) { Engine.Runtime.Step(1.0 / 60); Thread.Sleep(1); }
+            while (DateTime.UtcNow < until) { Engine.Core.Runtime.Step(1.0 / 60); Thread.Sleep(1); }
         }
     }
 }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// The asset types a bundle can hold: a type name in the index, the engine type it loads as, and its
@@ -23,7 +23,7 @@ public static class AssetTypes
         Register(Text, typeof(TextAsset), c => new TextAsset(c.Data) { Name = c.AssetName });
         Register(Texture, typeof(Texture2D), c => Texture2D.FromPng(c.Data, c.AssetName));
         Register(Sprite, typeof(Sprite), SpriteDecoder.Decode);
-        Register(Prefab, typeof(Prefab), c => Engine.Prefab.Decode(c));
+        Register(Prefab, typeof(Prefab), c => Engine.Content.Prefab.Decode(c));
         Register(Manifest, typeof(AssetBundleManifest), c => AssetBundleManifest.FromJson(c.Data));
     }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>Reads engine values out of the JSON that bundles describe objects with.</summary>
 public static class ContentJson

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// An object tree stored as data: each node has a name, an active flag, a layer, a tag, a transform
@@ -41,10 +41,10 @@ public sealed class Prefab : EngineObject
         o.Layer = Math.Clamp(ContentJson.Int(node, "layer", 0), 0, 31);
         o.Tag = ContentJson.String(node, "tag", "Untagged");
         var t = o.Transform;
-        t.LocalPosition = ContentJson.Vector3(node, "position", Vector3.zero);
+        t.LocalPosition = ContentJson.Vector3(node, "position", Vector3.Zero);
         if (ContentJson.Floats(node, "rotation", 4) is { } q) t.LocalRotation = new Quaternion(q[0], q[1], q[2], q[3]);
         else if (ContentJson.Floats(node, "euler", 3) is { } e) t.LocalRotation = Quaternion.Euler(e[0], e[1], e[2]);
-        t.LocalScale = ContentJson.Vector3(node, "scale", Vector3.one);
+        t.LocalScale = ContentJson.Vector3(node, "scale", Vector3.One);
         bool active = ContentJson.Bool(node, "active", true);
         if (!active) o.SetActive(false);
 

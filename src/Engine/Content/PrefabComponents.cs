@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// Builders of the components a prefab or scene describes, by their "type". Later subsystems register

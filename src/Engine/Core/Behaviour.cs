@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// A component with life-cycle hooks. The creation hook runs inside AddComponent on an active object
@@ -48,10 +48,10 @@ public abstract class Behaviour : Component
             Log.Error($"Coroutine couldn't be started because the object '{Name}' is inactive or destroyed.");
             return null;
         }
-        return Coroutines.Start(this, routine);
+        return CoroutineRunner.Start(this, routine);
     }
 
-    public void StopCoroutine(Coroutine routine) => Coroutines.Stop(routine);
+    public void StopCoroutine(Coroutine routine) => CoroutineRunner.Stop(routine);
 
     Dictionary<string, Action<string>> handlers;
 
@@ -74,7 +74,7 @@ public abstract class Behaviour : Component
     public void CancelInvoke(string method) => DelayedCalls.Cancel(this, method);
     public bool IsInvoking() => DelayedCalls.IsPending(this, null);
     public bool IsInvoking(string method) => DelayedCalls.IsPending(this, method);
-    public void StopAllCoroutines() => Coroutines.StopAll(this);
+    public void StopAllCoroutines() => CoroutineRunner.StopAll(this);
 
     internal override void HierarchyActivated()
     {
@@ -91,14 +91,14 @@ public abstract class Behaviour : Component
     internal override void HierarchyDeactivated()
     {
         if (Created && enabled) Runtime.SafeCall(OnDisable);
-        Coroutines.StopAll(this);
+        CoroutineRunner.StopAll(this);
     }
 
     internal override void Kill()
     {
         if (Created && enabled && SceneObject.ActiveInHierarchy) Runtime.SafeCall(OnDisable);
         if (Created) Runtime.SafeCall(OnDestroy);
-        Coroutines.StopAll(this);
+        CoroutineRunner.StopAll(this);
         base.Kill();
     }
 }

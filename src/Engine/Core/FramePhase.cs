@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Points in the frame where engine services (tweens, completions, canvas, rendering) tick.</summary>
 public enum FramePhase

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The frame pump. Tests drive it step by step with a manual clock; the desktop backend drives the same
@@ -27,11 +27,13 @@ public static class Runtime
         Log.ResetHandlers();
         Time.Reset();
         World.Reset();
-        Coroutines.Reset();
+        CoroutineRunner.Reset();
         SceneManager.Reset();
-        Input.Reset();
+        InputSystem.Reset();
         EventSystem.Reset();
         DelayedCalls.Reset();
+        RenderTexturePool.Reset();
+        DrawSources.Reset();
         foreach (var list in tickers.Values) list.Clear();
         fixedAccumulator = 0;
         quitRequested = false;
@@ -85,20 +87,21 @@ public static class Runtime
             MainThread.Drain();
             RunTickers(FramePhase.EarlyUpdate);
             FixedSteps();
-            Input.Sample();
+            InputSystem.Sample();
             EventSystem.Process();
             World.StartPass();
             World.Walk(b => b.Update());
             DelayedCalls.Tick();
-            Coroutines.Tick(Coroutines.Pass.Update);
+            CoroutineRunner.Tick(CoroutineRunner.Pass.Update);
             RunTickers(FramePhase.Tween);
             World.Walk(b => b.LateUpdate());
             World.Flush();
             Canvas.UpdateAll();
             RunTickers(FramePhase.Canvas);
             RunTickers(FramePhase.Render);
-            Coroutines.Tick(Coroutines.Pass.EndOfFrame);
+            CoroutineRunner.Tick(CoroutineRunner.Pass.EndOfFrame);
             RunTickers(FramePhase.EndOfFrame);
+            RenderTexturePool.EndFrame();
             World.Flush();
             StoredSettings.AutoSave();
             SceneManager.ApplyPendingLoad();
@@ -121,7 +124,7 @@ public static class Runtime
         {
             Time.FixedTime += step;
             World.Walk(b => b.FixedUpdate());
-            Coroutines.Tick(Coroutines.Pass.FixedStep);
+            CoroutineRunner.Tick(CoroutineRunner.Pass.FixedStep);
         }
         Time.DeltaTime = frameDelta;
     }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Scenes by path. A load replaces every scene but the one kept across loads, at the end of the frame.</summary>
 public static class SceneManager

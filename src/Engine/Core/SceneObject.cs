@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>An object of a scene: a name, an active flag, a transform and components in the order added.</summary>
 public sealed class SceneObject : EngineObject

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The engine's object registry: scenes, behaviours in start order, pending destruction.</summary>
 internal static class World

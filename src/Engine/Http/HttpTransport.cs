@@ -202,26 +202,44 @@ namespace Engine.Http
                     var current = response.RequestMessage?.RequestUri ?? request.Uri;
                     int status = (int)response.StatusCode;
                     HttpResponse result;
-                    if (streaming)
+                    if (request.BodySink != null)
                     {
                         result = new HttpResponse(current, status, response.ReasonPhrase, response.Version, headers, Array.Empty<byte>(), true);
-                        long received = 0;
+                        await HttpBodyPump.RunAsync(request, result, body, expected, bufferSize, m => ReadAsync(body, m, reading)).ConfigureAwait(false);
+                    }
+                    else if (streaming)
+                    {
+                        result = new HttpResponse(current, status, response.ReasonPhrase, response.Version, headers, Array.Empty<byte>(), true);
+                        long received = 0, limit = request.MaxStreamedBytes;
+                        if (limit >= 0 && expected > limit) throw new HttpBodyTooLongException(limit, expected);
                         while (true)
                         {
+                            // A handler that falls behind holds the transfer back instead of queueing the body.
+                            await request.ChunkSlots.WaitAsync(linked.Token).ConfigureAwait(false);
                             var buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
+                            int want = limit < 0 ? buffer.Length : (int)Math.Min(buffer.Length, limit - received + 1);
                             int n;
-                            try { n = await ReadAsync(body, buffer, reading).ConfigureAwait(false); }
-                            catch { ArrayPool<byte>.Shared.Return(buffer); throw; }
-                            if (n == 0) { ArrayPool<byte>.Shared.Return(buffer); break; }
+                            try { n = await ReadAsync(body, buffer.AsMemory(0, want), reading).ConfigureAwait(false); }
+                            catch { ArrayPool<byte>.Shared.Return(buffer); request.ChunkSlots.Release(); throw; }
+                            bool past = limit >= 0 && received + n > limit;
+                            if (past) n = (int)(limit - received);
+                            if (n == 0)
+                            {
+                                ArrayPool<byte>.Shared.Return(buffer);
+                                request.ChunkSlots.Release();
+                                if (past) throw new HttpBodyTooLongException(limit, -1);
+                                break;
+                            }
                             received += n;
                             long soFar = received;
                             MainThread.Post(() => request.DeliverChunk(result, buffer, n, soFar, expected));
+                            if (past) throw new HttpBodyTooLongException(limit, -1);
                         }
                     }
                     else
                     {
                         // A reply kept in memory is bounded: a server that declares or sends more ends the request.
-                        if (expected > maxReply) throw new ReplyTooLargeException(maxReply, expected);
+                        if (expected > maxReply) throw new HttpBodyTooLongException(maxReply, expected);
                         var data = new MemoryStream(expected > 0 ? (int)expected : 0);
                         var buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
                         try
@@ -229,7 +247,7 @@ namespace Engine.Http
                             int n;
                             while ((n = await ReadAsync(body, buffer, reading).ConfigureAwait(false)) > 0)
                             {
-                                if (data.Length + n > maxReply) throw new ReplyTooLargeException(maxReply, -1);
+                                if (data.Length + n > maxReply) throw new HttpBodyTooLongException(maxReply, -1);
                                 data.Write(buffer, 0, n);
                             }
                         }
@@ -254,7 +272,9 @@ namespace Engine.Http
                 }
             }
 
-            async ValueTask<int> ReadAsync(Stream body, byte[] buffer, CancellationTokenSource reading)
+            ValueTask<int> ReadAsync(Stream body, byte[] buffer, CancellationTokenSource reading) => ReadAsync(body, buffer.AsMemory(), reading);
+
+            async ValueTask<int> ReadAsync(Stream body, Memory<byte> buffer, CancellationTokenSource reading)
             {
                 if (idle <= TimeSpan.Zero) return await body.ReadAsync(buffer, reading.Token).ConfigureAwait(false);
                 reading.CancelAfter(idle);
@@ -263,15 +283,6 @@ namespace Engine.Http
                 return n;
             }
         }
-    }
-
-    /// <summary>A reply body kept in memory went past the request's bound.</summary>
-    public sealed class ReplyTooLargeException : IOException
-    {
-        public ReplyTooLargeException(long limit, long declared)
-            : base(declared >= 0
-                ? $"Reply body of {declared} bytes is larger than the limit of {limit} bytes ({HttpRequest.MaxReplyBytesSetting})"
-                : $"Reply body is larger than the limit of {limit} bytes ({HttpRequest.MaxReplyBytesSetting})") { }
     }
 
     /// <summary>The connection could not be opened within the request's connect limit.</summary>

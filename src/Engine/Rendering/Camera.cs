@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 
@@ -39,13 +39,13 @@ public sealed class Camera : Behaviour
     {
         float halfH = OrthographicSize, halfW = halfH * Screen.Width / Math.Max(1, Screen.Height);
         var local = world - Transform.Position;
-        return new Vector3((local.x / halfW + 1f) * 0.5f * Screen.Width, (local.y / halfH + 1f) * 0.5f * Screen.Height, local.z);
+        return new Vector3((local.X / halfW + 1f) * 0.5f * Screen.Width, (local.Y / halfH + 1f) * 0.5f * Screen.Height, local.Z);
     }
 
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         float halfH = OrthographicSize, halfW = halfH * Screen.Width / Math.Max(1, Screen.Height);
         var p = Transform.Position;
-        return new Vector3(p.x + (screen.x / Screen.Width * 2f - 1f) * halfW, p.y + (screen.y / Screen.Height * 2f - 1f) * halfH, screen.z);
+        return new Vector3(p.X + (screen.X / Screen.Width * 2f - 1f) * halfW, p.Y + (screen.Y / Screen.Height * 2f - 1f) * halfH, screen.Z);
     }
 }

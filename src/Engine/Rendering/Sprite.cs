@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>A region of a texture with a pivot and nine-slice borders.</summary>
 public sealed class Sprite : EngineObject
@@ -21,7 +21,7 @@ public sealed class Sprite : EngineObject
         {
             Texture = texture,
             Rect = rect,
-            Pivot = new Vector2(rect.width * pivot01.x, rect.height * pivot01.y),
+            Pivot = new Vector2(rect.Width * pivot01.X, rect.Height * pivot01.Y),
             PixelsPerUnit = pixelsPerUnit,
             Border = border,
             Name = texture?.Name ?? "",

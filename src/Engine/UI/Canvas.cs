@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// The root of a UI tree, drawn over the cameras (overlay) in order of its sorting order. It scales a
@@ -51,7 +51,7 @@ public sealed class Canvas : Behaviour
     {
         var rt = (RectTransform)Transform;
         float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
-        float lw = MathF.Log2(w / ReferenceResolution.x), lh = MathF.Log2(h / ReferenceResolution.y);
+        float lw = MathF.Log2(w / ReferenceResolution.X), lh = MathF.Log2(h / ReferenceResolution.Y);
         ScaleFactor = MathF.Pow(2, Mathf.LerpUnclamped(lw, lh, Mathf.Clamp01(MatchWidthOrHeight)));
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(w / ScaleFactor, h / ScaleFactor);

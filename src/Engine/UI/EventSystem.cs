@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Turns the frame's mouse or first touch into pointer events on UI graphics: a press goes to the first
@@ -32,20 +32,20 @@ public static class EventSystem
     {
         bool down, up, held;
         Vector2 pos;
-        if (Input.touchCount > 0)
+        if (InputSystem.TouchCount > 0)
         {
-            var t = Input.GetTouch(0);
-            pos = t.position;
-            down = t.phase == TouchPhase.Began;
-            up = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
+            var t = InputSystem.GetTouch(0);
+            pos = t.Position;
+            down = t.Phase == TouchPhase.Began;
+            up = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
             held = !up;
         }
         else
         {
-            pos = Input.mousePosition;
-            down = Input.GetMouseButtonDown(0);
-            up = Input.GetMouseButtonUp(0);
-            held = Input.GetMouseButton(0);
+            pos = InputSystem.MousePosition;
+            down = InputSystem.GetMouseButtonDown(0);
+            up = InputSystem.GetMouseButtonUp(0);
+            held = InputSystem.GetMouseButton(0);
         }
         if (down) Press(pos);
         if (up && press != null) Release(pos);
@@ -58,10 +58,10 @@ public static class EventSystem
         var raw = hits.Count > 0 ? hits[0].SceneObject : null;
         press = new PointerEventData
         {
-            position = pos, pressPosition = pos, pointerId = -1, rawPointerPress = raw, pointerEnter = raw, eligibleForClick = true,
+            Position = pos, PressPosition = pos, PointerId = -1, RawPointerPress = raw, PointerEnter = raw, EligibleForClick = true,
         };
         var target = FindHandler<IPointerDownHandler>(raw) ?? FindHandler<IPointerClickHandler>(raw);
-        press.pointerPress = target;
+        press.PointerPress = target;
         Execute<IPointerDownHandler>(target, h => h.OnPointerDown(press));
     }
 
@@ -69,12 +69,12 @@ public static class EventSystem
     {
         var e = press;
         press = null;
-        e.position = pos;
-        Execute<IPointerUpHandler>(e.pointerPress, h => h.OnPointerUp(e));
+        e.Position = pos;
+        Execute<IPointerUpHandler>(e.PointerPress, h => h.OnPointerUp(e));
         var hits = RaycastAll(pos);
         var raw = hits.Count > 0 ? hits[0].SceneObject : null;
         var clickTarget = FindHandler<IPointerClickHandler>(raw);
-        if (e.eligibleForClick && clickTarget != null && clickTarget == e.pointerPress)
+        if (e.EligibleForClick && clickTarget != null && clickTarget == e.PointerPress)
             Execute<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(e));
     }
 

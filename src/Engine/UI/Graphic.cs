@@ -1,9 +1,9 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Something a canvas draws in its rectangle; a ray-test target receives pointer events.</summary>
 public abstract class Graphic : Behaviour
 {
-    public Color Color { get; set; } = Color.white;
+    public Color Color { get; set; } = Color.White;
     public bool RaycastTarget { get; set; } = true;
 
     public RectTransform RectTransform => Transform as RectTransform;

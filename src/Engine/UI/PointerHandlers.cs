@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Components that take pointer events implement the handlers they need.</summary>
 public interface IEventSystemHandler { }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A transform laid out in its parent's rectangle by anchors, pivot, anchored position and size delta (y up).
@@ -25,14 +25,14 @@ public sealed class RectTransform : Transform
         {
             var d = value - OffsetMin;
             sizeDelta -= d;
-            anchoredPosition += Vector2.Scale(d, Vector2.one - pivot);
+            anchoredPosition += Vector2.Scale(d, Vector2.One - pivot);
             Apply();
         }
     }
 
     public Vector2 OffsetMax
     {
-        get => anchoredPosition + Vector2.Scale(sizeDelta, Vector2.one - pivot);
+        get => anchoredPosition + Vector2.Scale(sizeDelta, Vector2.One - pivot);
         set
         {
             var d = value - OffsetMax;
@@ -42,7 +42,7 @@ public sealed class RectTransform : Transform
         }
     }
 
-    Vector2 ParentSize => Parent is RectTransform p ? p.Rect.size : Vector2.zero;
+    Vector2 ParentSize => Parent is RectTransform p ? p.Rect.Size : Vector2.Zero;
 
     /// <summary>The rectangle in local space: (-pivot × size, size).</summary>
     public Rect Rect
@@ -50,7 +50,7 @@ public sealed class RectTransform : Transform
         get
         {
             var size = Vector2.Scale(ParentSize, anchorMax - anchorMin) + sizeDelta;
-            return new Rect(-pivot.x * size.x, -pivot.y * size.y, size.x, size.y);
+            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         }
     }
 
@@ -58,8 +58,8 @@ public sealed class RectTransform : Transform
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
         var p = ParentSize;
-        if (axis == 0) sizeDelta.x = size - p.x * (anchorMax.x - anchorMin.x);
-        else sizeDelta.y = size - p.y * (anchorMax.y - anchorMin.y);
+        if (axis == 0) sizeDelta.X = size - p.X * (anchorMax.X - anchorMin.X);
+        else sizeDelta.Y = size - p.Y * (anchorMax.Y - anchorMin.Y);
         Apply();
     }
 
@@ -68,10 +68,10 @@ public sealed class RectTransform : Transform
     {
         var r = Rect;
         var m = LocalToWorldMatrix;
-        corners[0] = m.MultiplyPoint3x4(new Vector3(r.xMin, r.yMin, 0));
-        corners[1] = m.MultiplyPoint3x4(new Vector3(r.xMin, r.yMax, 0));
-        corners[2] = m.MultiplyPoint3x4(new Vector3(r.xMax, r.yMax, 0));
-        corners[3] = m.MultiplyPoint3x4(new Vector3(r.xMax, r.yMin, 0));
+        corners[0] = m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMin, 0));
+        corners[1] = m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMax, 0));
+        corners[2] = m.MultiplyPoint3x4(new Vector3(r.XMax, r.YMax, 0));
+        corners[3] = m.MultiplyPoint3x4(new Vector3(r.XMax, r.YMin, 0));
     }
 
     /// <summary>Places the transform in its parent's rectangle.</summary>
@@ -79,10 +79,10 @@ public sealed class RectTransform : Transform
     {
         if (Parent is not RectTransform parent) return;
         var pr = parent.Rect;
-        var p = pr.size;
-        var anchorRef = new Vector2(Mathf.LerpUnclamped(anchorMin.x, anchorMax.x, pivot.x), Mathf.LerpUnclamped(anchorMin.y, anchorMax.y, pivot.y));
-        var z = LocalPosition.z;
-        LocalPosition = new Vector3(pr.x + p.x * anchorRef.x + anchoredPosition.x, pr.y + p.y * anchorRef.y + anchoredPosition.y, z);
+        var p = pr.Size;
+        var anchorRef = new Vector2(Mathf.LerpUnclamped(anchorMin.X, anchorMax.X, pivot.X), Mathf.LerpUnclamped(anchorMin.Y, anchorMax.Y, pivot.Y));
+        var z = LocalPosition.Z;
+        LocalPosition = new Vector3(pr.X + p.X * anchorRef.X + anchoredPosition.X, pr.Y + p.Y * anchorRef.Y + anchoredPosition.Y, z);
     }
 
     /// <summary>Lays out this transform and everything under it, parents first.</summary>
@@ -95,7 +95,7 @@ public sealed class RectTransform : Transform
     /// <summary>Whether a world point falls in the rectangle (rotation ignored).</summary>
     public bool ContainsWorldPoint(Vector2 world)
     {
-        var local = InverseTransformPoint(new Vector3(world.x, world.y, 0));
-        return Rect.Contains(new Vector2(local.x, local.y));
+        var local = InverseTransformPoint(new Vector3(world.X, world.Y, 0));
+        return Rect.Contains(new Vector2(local.X, local.Y));
     }
 }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Text drawn in its rectangle.</summary>
 public sealed class UIText : Graphic

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Values;
 
 /// <summary>Float helpers with the engine's conventions (halves to even, legacy float-to-int).</summary>
 public static class Mathf

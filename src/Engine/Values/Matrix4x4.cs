@@ -1,6 +1,6 @@
 using N = System.Numerics;
 
-namespace Engine;
+namespace Engine.Values;
 
 /// <summary>4x4 matrix in column-vector convention (a point p maps to M * p).</summary>
 public struct Matrix4x4
@@ -10,7 +10,7 @@ public struct Matrix4x4
 
     internal Matrix4x4(N.Matrix4x4 m) { this.m = m; }
 
-    public static Matrix4x4 identity => new(N.Matrix4x4.Identity);
+    public static Matrix4x4 Identity => new(N.Matrix4x4.Identity);
 
     public static Matrix4x4 TRS(Vector3 pos, Quaternion rot, Vector3 scale) =>
         new(N.Matrix4x4.CreateScale(scale.ToNumerics()) * N.Matrix4x4.CreateFromQuaternion(rot.ToNumerics()) *
@@ -18,7 +18,7 @@ public struct Matrix4x4
 
     public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b) => new(b.m * a.m);
 
-    public Matrix4x4 inverse => N.Matrix4x4.Invert(m, out var inv) ? new(inv) : new(default);
+    public Matrix4x4 Inverse => N.Matrix4x4.Invert(m, out var inv) ? new(inv) : new(default);
 
     public Vector3 GetPosition() => new(m.M41, m.M42, m.M43);
 

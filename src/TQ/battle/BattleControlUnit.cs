@@ -240,11 +240,11 @@ public class BattleControlUnit : BattleControlBase
     public Vector3 GetBulletPos()
     {
         Vector3 p = Transform.LocalPosition;
-        float s = Transform.LocalScale.x;
-        float ox = s * bulletOffset.x / 100f;
-        if (p.x > 0f) ox = -ox;
-        float oy = s * bulletOffset.y / 100f;
-        return new Vector3(p.x + ox, p.y + oy, p.z);
+        float s = Transform.LocalScale.X;
+        float ox = s * bulletOffset.X / 100f;
+        if (p.X > 0f) ox = -ox;
+        float oy = s * bulletOffset.Y / 100f;
+        return new Vector3(p.X + ox, p.Y + oy, p.Z);
     }
 
     public void ClearAllSkills()

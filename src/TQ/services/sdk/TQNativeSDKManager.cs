@@ -73,13 +73,13 @@ public class TQNativeSDKManager : Behaviour
     public void RuRequestStoreReview()
     {
         Call("requestAndLaunchStoreReviewFlow");
-        Engine.Log.Info("[TQNativeSDKManager] RuRequestStoreReview");
+        Engine.Core.Log.Info("[TQNativeSDKManager] RuRequestStoreReview");
     }
 
     public bool IsAndroidPkgInstalled(string pkgName) => androidJavaClass.CallStatic<bool>("checkInstalled", pkgName);
 
     /// <summary>Opens http and https addresses with the platform's handler; anything else is refused.</summary>
-    public void OpenUrl(string url) => Engine.Application.OpenURL(url);
+    public void OpenUrl(string url) => Engine.Platform.Application.OpenURL(url);
 
     /// <summary>The native layer's login, logout and push-token results, dispatched by head to the login manager.</summary>
     public void MsgFromAndroidOrIOS(string content)

@@ -1,7 +1,7 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>The input of the current frame.</summary>
-public static class Input
+public static class InputSystem
 {
     static InputState current = new();
     static InputState previous = new();
@@ -18,7 +18,7 @@ public static class Input
     internal static void Sample()
     {
         (previous, current) = (current, previous);
-        current.MouseScrollDelta = Vector2.zero;
+        current.MouseScrollDelta = Vector2.Zero;
         current.MousePosition = previous.MousePosition;
         Array.Copy(previous.ButtonsHeld, current.ButtonsHeld, InputState.ButtonCount);
         current.KeysHeld.Clear();
@@ -27,15 +27,15 @@ public static class Input
         Source?.Sample(current);
     }
 
-    public static Vector3 mousePosition => current.MousePosition;
-    public static Vector2 mouseScrollDelta => current.MouseScrollDelta;
+    public static Vector3 MousePosition => current.MousePosition;
+    public static Vector2 MouseScrollDelta => current.MouseScrollDelta;
     public static bool GetMouseButton(int b) => b is >= 0 and < InputState.ButtonCount && current.ButtonsHeld[b];
     public static bool GetMouseButtonDown(int b) => GetMouseButton(b) && !previous.ButtonsHeld[b];
     public static bool GetMouseButtonUp(int b) => b is >= 0 and < InputState.ButtonCount && !current.ButtonsHeld[b] && previous.ButtonsHeld[b];
     public static bool GetKey(KeyCode k) => current.KeysHeld.Contains(k);
     public static bool GetKeyDown(KeyCode k) => current.KeysHeld.Contains(k) && !previous.KeysHeld.Contains(k);
     public static bool GetKeyUp(KeyCode k) => !current.KeysHeld.Contains(k) && previous.KeysHeld.Contains(k);
-    public static int touchCount => current.Touches.Count;
+    public static int TouchCount => current.Touches.Count;
     public static Touch GetTouch(int i) => current.Touches[i];
-    public static bool mousePresent => true;
+    public static bool MousePresent => true;
 }

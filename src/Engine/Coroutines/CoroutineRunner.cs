@@ -1,9 +1,9 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Coroutines;
 
 /// <summary>Runs and resumes every behaviour's routines at their points in the frame.</summary>
-internal static class Coroutines
+internal static class CoroutineRunner
 {
     static readonly List<Coroutine> active = new();
 

@@ -1,15 +1,15 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// The audio backend in use. A desktop with a sound device installs its own; otherwise sources play silently
 /// on <see cref="SilentAudioBackend"/>. The backend is ticked at the end of every frame.
 /// </summary>
-public static class Audio
+public static class AudioSystem
 {
     static readonly Action tick = Tick;
     static IAudioBackend backend = new SilentAudioBackend();
 
-    static Audio()
+    static AudioSystem()
     {
         Runtime.Started += OnRuntimeStarted;
         Runtime.AddTicker(FramePhase.EndOfFrame, tick);

@@ -1,0 +1,94 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// The draws one camera makes in a frame, collected from every draw source and sorted once: opaque items
+/// (queue up to 2500) by queue, then front to back; then transparent items by sorting layer, sorting order,
+/// queue, then back to front. Items with equal keys keep their collection order. Reused frame to frame
+/// without allocating.
+/// </summary>
+public sealed class DrawList
+{
+    DrawItem[] items = new DrawItem[64];
+    int[] order = new int[64];
+    int count;
+    readonly ItemComparer comparer;
+
+    public DrawList() => comparer = new ItemComparer(this);
+
+    /// <summary>The camera collecting; sources read its position and orientation.</summary>
+    public Camera Camera { get; set; }
+
+    public int Count => count;
+
+    /// <summary>The i-th item in draw order (after <see cref="Sort"/>).</summary>
+    public ref readonly DrawItem this[int i] => ref items[order[i]];
+
+    public void Clear() => count = 0;
+
+    public void Add(in DrawItem item)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, count * 2);
+            Array.Resize(ref order, count * 2);
+        }
+        items[count] = item;
+        items[count].Sequence = count;
+        order[count] = count;
+        count++;
+    }
+
+    /// <summary>Adds a submesh drawn with every pass of its material, the material's queue and the given keys.</summary>
+    public void Add(Mesh mesh, int subMesh, Material material, in Matrix4x4 matrix, MaterialPropertyBlock block,
+                    int sortingLayerId, int sortingOrder, float depth)
+    {
+        if (mesh is null || material is null || !material.Alive || !mesh.Alive) return;
+        Add(new DrawItem
+        {
+            Mesh = mesh,
+            SubMesh = subMesh,
+            Material = material,
+            Pass = -1,
+            Block = block,
+            Matrix = matrix,
+            SortingLayerValue = SortingLayer.GetLayerValueFromId(sortingLayerId),
+            SortingOrder = sortingOrder,
+            RenderQueue = material.RenderQueue,
+            Depth = depth,
+        });
+    }
+
+    public void Sort()
+    {
+        for (int i = 0; i < count; i++) order[i] = i;
+        Array.Sort(order, 0, count, comparer);
+    }
+
+    sealed class ItemComparer : IComparer<int>
+    {
+        readonly DrawList list;
+        public ItemComparer(DrawList list) => this.list = list;
+
+        public int Compare(int ia, int ib)
+        {
+            ref readonly var a = ref list.items[ia];
+            ref readonly var b = ref list.items[ib];
+            bool ao = a.IsOpaque, bo = b.IsOpaque;
+            if (ao != bo) return ao ? -1 : 1;
+            int c;
+            if (ao)
+            {
+                if ((c = a.RenderQueue.CompareTo(b.RenderQueue)) != 0) return c;
+                if ((c = a.Depth.CompareTo(b.Depth)) != 0) return c;
+            }
+            else
+            {
+                if ((c = a.SortingLayerValue.CompareTo(b.SortingLayerValue)) != 0) return c;
+                if ((c = a.SortingOrder.CompareTo(b.SortingOrder)) != 0) return c;
+                if ((c = a.RenderQueue.CompareTo(b.RenderQueue)) != 0) return c;
+                if ((c = b.Depth.CompareTo(a.Depth)) != 0) return c;
+            }
+            return a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+}
