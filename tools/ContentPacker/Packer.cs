@@ -123,7 +123,8 @@ public static class Packer
                     if (a.Sprite != null) w.AddAsset(path, AssetTypes.Sprite, SpriteEntry(a.Sprite, path));
                     break;
                 default:
-                    if (type is AssetTypes.Prefab or AssetTypes.Sprite or AssetTypes.Manifest) CheckJson(bytes, a.Source);
+                    if (type is AssetTypes.Prefab or AssetTypes.Sprite or AssetTypes.Manifest or Engine.Skeleton.SkeletonAssets.SkeletonType
+                        or Engine.Skeleton.SkeletonAssets.AtlasType) CheckJson(bytes, a.Source);
                     w.AddAsset(path, type, bytes);
                     break;
             }
@@ -147,6 +148,8 @@ public static class Packer
         else if (src.EndsWith(".prefab.json", StringComparison.Ordinal)) { type ??= AssetTypes.Prefab; path ??= "assets/" + src[..^5]; }
         else if (src.EndsWith(".scene.json", StringComparison.Ordinal)) { type ??= "scene"; path ??= "assets/" + src[..^5]; }
         else if (src.EndsWith(".sprite.json", StringComparison.Ordinal)) { type ??= AssetTypes.Sprite; path ??= "assets/" + src[..^5]; }
+        else if (src.EndsWith(".skeleton.json", StringComparison.Ordinal)) { type ??= Engine.Skeleton.SkeletonAssets.SkeletonType; path ??= "assets/" + src[..^5]; }
+        else if (src.EndsWith(".atlas.json", StringComparison.Ordinal)) { type ??= Engine.Skeleton.SkeletonAssets.AtlasType; path ??= "assets/" + src[..^5]; }
         type ??= AssetTypes.Text;
         path ??= "assets/" + src;
         return (type, path);

@@ -56,21 +56,21 @@ public static class FigureGenerator
 
         var skin = data.AddSkin(new Skin(Skin.DefaultName));
         var back = new Color(0.72f, 0.72f, 0.78f);
-        Limb(data, skin, "leg_back_upper", regions.Upper, leg, 0.13f, back);
-        Limb(data, skin, "leg_back_lower", regions.Lower, leg, 0.12f, back);
-        Limb(data, skin, "arm_back_upper", regions.Upper, arm, 0.1f, back);
-        Limb(data, skin, "arm_back_lower", regions.Lower, arm, 0.09f, back);
+        Limb(data, skin, "leg_back_upper", regions.Upper, leg, 0.16f, back);
+        Limb(data, skin, "leg_back_lower", regions.Lower, leg, 0.14f, back);
+        Limb(data, skin, "arm_back_upper", regions.Upper, arm, 0.13f, back);
+        Limb(data, skin, "arm_back_lower", regions.Lower, arm, 0.11f, back);
         Hand(data, skin, "hand_back", regions.Hand, back);
         BodyMesh(data, skin, regions.Body, style);
         Head(data, skin, regions, style);
-        Limb(data, skin, "leg_upper", regions.Upper, leg, 0.13f, Color.White);
-        Limb(data, skin, "leg_lower", regions.Lower, leg, 0.12f, Color.White);
+        Limb(data, skin, "leg_upper", regions.Upper, leg, 0.16f, Color.White);
+        Limb(data, skin, "leg_lower", regions.Lower, leg, 0.14f, Color.White);
         var weaponLength = data.FindBone("weapon").Length;
         Piece(data, skin, "weapon", "weapon", regions.Weapon, weaponLength / 2, 0, 0, weaponLength, style.Club ? 0.16f : 0.09f, Color.White, attach: true);
         var glowSlot = Piece(data, skin, "weapon_glow", "weapon", regions.Glow, weaponLength * 0.6f, 0, 0, weaponLength * 1.3f, 0.45f, Color.White, attach: false);
         glowSlot.BlendMode = SlotBlendMode.Additive;
-        Limb(data, skin, "arm_upper", regions.Upper, arm, 0.1f, Color.White);
-        Limb(data, skin, "arm_lower", regions.Lower, arm, 0.09f, Color.White);
+        Limb(data, skin, "arm_upper", regions.Upper, arm, 0.13f, Color.White);
+        Limb(data, skin, "arm_lower", regions.Lower, arm, 0.11f, Color.White);
         Hand(data, skin, "hand", regions.Hand, Color.White);
 
         data.AddEvent(new SkeletonEventData("hit") { Int = 1 });
@@ -158,7 +158,7 @@ public static class FigureGenerator
         Piece(d, skin, bone, bone, region, length / 2, 0, 0, length + thickness * 0.8f, thickness, color, attach: true);
 
     static void Hand(SkeletonData d, Skin skin, string bone, AtlasRegion region, Color color) =>
-        Piece(d, skin, bone, bone, region, 0.03f, 0, 0, 0.1f, 0.1f, color, attach: true);
+        Piece(d, skin, bone, bone, region, 0.03f, 0, 0, 0.13f, 0.13f, color, attach: true);
 
     static void Head(SkeletonData d, Skin skin, Regions r, FigureStyle s)
     {

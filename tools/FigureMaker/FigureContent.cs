@@ -1,0 +1,89 @@
+using System.Text;
+using System.Text.Json;
+using Engine.Skeleton.Figures;
+using TQ;
+
+namespace FigureMaker;
+
+/// <summary>
+/// The sample content's characters, made by the figure generator: for each, its atlas page, atlas, skeleton and
+/// a prefab with the skeleton character helper, the skeleton and its outline twin behind it. The same styles
+/// always give the same bytes.
+/// </summary>
+public static class FigureContent
+{
+    public const string Folder = "characters";
+
+    public static IEnumerable<FigureStyle> Styles() => new[] { FigureStyle.Hero(), FigureStyle.Monster() };
+
+    /// <summary>File names below the content folder, and their bytes.</summary>
+    public static SortedDictionary<string, byte[]> Files()
+    {
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var style in Styles())
+        {
+            var figure = FigureGenerator.Make(style);
+            string name = style.Name, asset = $"assets/{Folder}/{name}";
+            files[$"{Folder}/{name}.png"] = figure.Page.EncodeToPNG();
+            files[$"{Folder}/{name}.atlas.json"] = Encoding.UTF8.GetBytes(SkeletonAtlasJson.Write(figure.Atlas, _ => asset + ".png"));
+            files[$"{Folder}/{name}.skeleton.json"] = Encoding.UTF8.GetBytes(SkeletonJsonWriter.Write(figure.Data, asset + ".atlas"));
+            files[$"{Folder}/{name}.prefab.json"] = Prefab(name, asset + ".skeleton");
+        }
+        return files;
+    }
+
+    static byte[] Prefab(string name, string skeleton)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", name);
+            w.WriteStartArray("components");
+            w.WriteStartObject();
+            w.WriteString("type", nameof(CharacterSpineHelper));
+            w.WriteString("spineObject", "spine");
+            w.WriteStartArray("objectList");
+            foreach (var node in new[] { "outline", "spine" })
+            {
+                w.WriteStartObject();
+                w.WriteNumber("hashName", Utils.BKDRHash(node));
+                w.WriteString("node", node);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+            w.WriteEndArray();
+            w.WriteStartArray("children");
+            // The twin stands a little behind and a little larger; its renderer gets the white glow.
+            Skeleton(w, "outline", skeleton, new[] { 0f, 0f, 0.01f }, 1.06f);
+            Skeleton(w, "spine", skeleton, new[] { 0f, 0f, 0f }, 1f);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(ms.ToArray()) + "\n");
+    }
+
+    static void Skeleton(Utf8JsonWriter w, string node, string skeleton, float[] position, float scale)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", node);
+        w.WriteStartArray("position");
+        foreach (var v in position) w.WriteNumberValue(v);
+        w.WriteEndArray();
+        w.WriteStartArray("scale");
+        w.WriteNumberValue(scale);
+        w.WriteNumberValue(scale);
+        w.WriteNumberValue(1);
+        w.WriteEndArray();
+        w.WriteStartArray("components");
+        w.WriteStartObject();
+        w.WriteString("type", "SkeletonAnimation");
+        w.WriteString("skeleton", skeleton);
+        w.WriteString("animation", "idle");
+        w.WriteBoolean("loop", true);
+        w.WriteEndObject();
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+}
