@@ -248,9 +248,8 @@ public sealed class GlRenderBackend : IRenderBackend, IDisposable
         }
         else
         {
-            var def = shader.FindProperty(u.PropertyId);
-            if (def is null) return;
-            v = def.DefaultVector;
+            // Nothing sets it: the declared default, else zero (never what the last draw left in the program).
+            v = shader.FindProperty(u.PropertyId)?.DefaultVector ?? Vector4.Zero;
         }
         switch (u.Type)
         {

@@ -29,13 +29,13 @@ public static class RenderPipeline
     public static bool HasDevice => backend.HasDevice;
 
     /// <summary>
-    /// Makes <paramref name="device"/> the backend. With a device, the frame is drawn in every render phase;
-    /// none goes back to the headless backend.
+    /// Makes <paramref name="device"/> the backend. With a device (and <paramref name="drawEachFrame"/>), the frame
+    /// is drawn in every render phase; none goes back to the headless backend.
     /// </summary>
-    public static void Install(IRenderBackend device)
+    public static void Install(IRenderBackend device, bool drawEachFrame = true)
     {
         backend = device ?? new NullRenderBackend();
-        installed = backend.HasDevice;
+        installed = backend.HasDevice && drawEachFrame;
         if (installed) Runtime.AddTicker(FramePhase.Render, renderTick);
         else Runtime.RemoveTicker(FramePhase.Render, renderTick);
     }
