@@ -1,7 +1,5 @@
 using Engine.Skeleton.Figures;
 
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Engine.Skeleton.Tests;
 
 /// <summary>A fresh engine on a manual clock, and small skeletons written in the JSON format for hand computation.</summary>
