@@ -73,9 +73,11 @@ public class MeshTests
         int version = anim.Mesh.Version;
         anim.Skeleton.FindSlot("glow").Attachment = null;
         anim.LateUpdate();
-        // The layout changed (fewer vertices, one run left): the triangles are sent again despite the flag.
-        Assert.Equal(1, anim.Mesh.SubMeshCount);
+        // The layout changed (fewer vertices, one run left): the triangles are sent again despite the flag,
+        // into the first submesh; the spare ones are empty and the renderer draws one material.
         Assert.Equal(12, anim.Mesh.IndexSpan(0).Length);
+        Assert.Equal(0, anim.Mesh.IndexSpan(1).Length);
+        Assert.Equal(1, renderer.MaterialCount);
         Assert.True(anim.Mesh.Version > version);
     }
 }

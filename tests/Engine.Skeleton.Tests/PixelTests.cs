@@ -141,7 +141,7 @@ public class PixelTests
         order.Add(back);
         anim.Skeleton.SetAttachment("add", "red");
         anim.LateUpdate();
-        Assert.Equal(3, anim.Mesh.SubMeshCount); // arm and front, the additive one, then back
+        Assert.Equal(3, anim.MeshRenderer.MaterialCount); // arm and front, the additive one, then back
         Assert.Equal(SkeletonMaterials.ShaderName, anim.MeshRenderer.SharedMaterials[1].Shader.Name);
         frame = FrameCapture.RenderFrame(Size, Size);
         Near(new Color32(255, 0, 0, 255), At(frame, -0.5f, -0.5f));

@@ -40,6 +40,27 @@ public abstract class Renderer : Behaviour, IDrawSource
 
     public int MaterialCount => sharedMaterials.Length;
 
+    // Lists of other lengths this renderer used before, kept for the next switch back (nobody outside sees them).
+    Material[][] spareLists;
+
+    /// <summary>
+    /// Sets the materials from a span. A renderer that switches between a few material counts (a skeleton
+    /// showing and hiding an additive slot) allocates nothing once it has seen each count.
+    /// </summary>
+    public void SetSharedMaterials(ReadOnlySpan<Material> materials)
+    {
+        int n = materials.Length;
+        if (sharedMaterials.Length != n)
+        {
+            int old = sharedMaterials.Length;
+            int size = Math.Max(old, n) + 1;
+            if (spareLists is null || spareLists.Length < size) Array.Resize(ref spareLists, size);
+            if (old > 0) spareLists[old] = sharedMaterials;
+            sharedMaterials = n == 0 ? none : spareLists[n] ?? new Material[n];
+        }
+        materials.CopyTo(sharedMaterials);
+    }
+
     public void GetSharedMaterials(List<Material> into)
     {
         into.Clear();

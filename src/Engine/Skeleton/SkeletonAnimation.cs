@@ -169,13 +169,15 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     void UpdateMaterials(SkeletonMeshRenderer r)
     {
         var runs = builder.Submeshes;
-        bool same = materials.Length == runs.Count && r.MaterialCount == runs.Count;
-        for (int i = 0; same && i < runs.Count; i++)
-            same = ReferenceEquals(materials[i], SkeletonMaterials.For(runs[i].Page, runs[i].Blend));
-        if (same) return;
-        materials = new Material[runs.Count];
-        for (int i = 0; i < runs.Count; i++) materials[i] = SkeletonMaterials.For(runs[i].Page, runs[i].Blend);
-        r.SharedMaterials = materials;
+        if (materials.Length < runs.Count) materials = new Material[Math.Max(runs.Count, materials.Length * 2)];
+        bool same = r.MaterialCount == runs.Count;
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var m = SkeletonMaterials.For(runs[i].Page, runs[i].Blend);
+            same &= ReferenceEquals(materials[i], m);
+            materials[i] = m;
+        }
+        if (!same) r.SetSharedMaterials(materials.AsSpan(0, runs.Count));
     }
 
     /// <summary>Empties the tracks, puts the skeleton in its setup pose and empties the mesh.</summary>

@@ -112,7 +112,8 @@ public sealed class SkeletonMeshBuilder
     }
 
     /// <summary>
-    /// Writes the last build into the mesh. With <paramref name="keepTriangles"/> the index lists are sent only
+    /// Writes the last build into the mesh: one submesh per run (and empty spares after them). With
+    /// <paramref name="keepTriangles"/> the index lists are sent only
     /// when the vertex count or the submesh runs changed since the last write, not for every new pose.
     /// </summary>
     public void WriteTo(Mesh mesh, bool keepTriangles)
@@ -123,11 +124,16 @@ public sealed class SkeletonMeshBuilder
         mesh.SetColors(Colors);
         if (!keepTriangles || !SameLayout())
         {
+            // The mesh keeps as many submeshes as it ever needed, the spare ones empty: a skeleton that shows and
+            // hides an additive slot then switches runs without reallocating them. Only the first runs are drawn,
+            // one material each.
             int n = Math.Max(1, submeshes.Count);
-            if (mesh.SubMeshCount != n) mesh.SubMeshCount = n;
-            if (submeshes.Count == 0) mesh.SetTriangles(ReadOnlySpan<int>.Empty, 0, false);
-            for (int i = 0; i < submeshes.Count; i++)
-                mesh.SetTriangles(indices.AsSpan(submeshes[i].IndexStart, submeshes[i].IndexCount), i, false);
+            if (mesh.SubMeshCount < n) mesh.SubMeshCount = n;
+            for (int i = 0; i < mesh.SubMeshCount; i++)
+            {
+                var span = i < submeshes.Count ? indices.AsSpan(submeshes[i].IndexStart, submeshes[i].IndexCount) : Span<int>.Empty;
+                mesh.SetTriangles(span, i, false);
+            }
             writtenVertexCount = VertexCount;
             written.Clear();
             written.AddRange(submeshes);
