@@ -16,18 +16,7 @@ public sealed class SkeletonMeshRenderer : Renderer
         return mesh is not null && mesh.Alive && mesh.VertexCount > 0;
     }
 
-    public override Bounds Bounds
-    {
-        get
-        {
-            if (Mesh is null || Mesh.VertexCount == 0) return base.Bounds;
-            var b = Mesh.Bounds;
-            var m = LocalToWorldMatrix;
-            var world = new Bounds(m.MultiplyPoint3x4(b.Center), Vector3.Zero);
-            foreach (var sx in new[] { -1f, 1f })
-                foreach (var sy in new[] { -1f, 1f })
-                    world.Encapsulate(m.MultiplyPoint3x4(b.Center + new Vector3(b.Extents.X * sx, b.Extents.Y * sy, 0)));
-            return world;
-        }
-    }
+    /// <summary>World-space bounds of the last built mesh, drawn or not yet.</summary>
+    public override Bounds Bounds =>
+        Mesh is null || !Mesh.Alive || Mesh.VertexCount == 0 ? base.Bounds : TransformBounds(Mesh.Bounds, LocalToWorldMatrix);
 }
