@@ -48,6 +48,22 @@ public class SampleCharacterTests : IDisposable
         var helper = (CharacterSpineHelper)world.Run("return h")[0];
         Assert.Equal(helper.skeletonAnimation.Skeleton.FindBone("hand").WorldX, helper.OutLineSkeletonAnimation.Skeleton.FindBone("hand").WorldX, 5);
         Assert.True(helper.skeletonAnimation.Mesh.VertexCount > 40);
+
+        // A script puts a tag on the bone over the head, as the battle's health text does.
+        var tag = world.Run("""
+            local tag = CS.Engine.Core.SceneObject('tag')
+            local f = tag:AddComponent(CS.Engine.Skeleton.BoneFollower)
+            f.SkeletonRenderer = h:GetSkeletonAnimation()
+            f.BoneName = 'shuzi'
+            f.FollowBoneRotation = false
+            return f:Initialize(), tag
+            """);
+        Assert.Equal(true, tag[0]);
+        RenderWorld.Frames(1);
+        var shuzi = helper.skeletonAnimation.Skeleton.FindBone("shuzi");
+        var at = ((SceneObject)tag[1]).Transform.Position;
+        Assert.Equal(shuzi.WorldX, at.X, 4);
+        Assert.Equal(shuzi.WorldY, at.Y, 4);
         Assert.Equal(0, helper.skeletonAnimation.SkeletonData.SkippedClippingCount);
     }
 }
