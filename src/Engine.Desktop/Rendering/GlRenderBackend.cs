@@ -370,6 +370,13 @@ public sealed class GlRenderBackend : IRenderBackend, IDisposable
         if (++frames % 30 == 0) Sweep();
     }
 
+    /// <summary>Waits until the GPU has done everything asked of it (benchmarks time whole frames with it).</summary>
+    public void Finish()
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        gl.Finish();
+    }
+
     /// <summary>Frees GPU copies of destroyed textures, meshes and shaders.</summary>
     public void Sweep()
     {
