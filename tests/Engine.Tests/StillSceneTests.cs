@@ -36,3 +36,44 @@ public class StillSceneTests
         Assert.Equal(matrices + 10_001, Transform.MatrixRecomputeCount);
     }
 }
+
+public class BatchingTests
+{
+    public BatchingTests() => TestEngine.Start();
+
+    [Fact]
+    public void Consecutive_sprites_of_one_texture_draw_once_and_a_different_one_between_splits_the_batch()
+    {
+        var camObject = new SceneObject("cam");
+        camObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var cam = camObject.AddComponent<Camera>();
+        var a = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        var b = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        SpriteRenderer Make(Sprite s, int order)
+        {
+            var r = new SceneObject("s").AddComponent<SpriteRenderer>();
+            r.Sprite = s;
+            r.SortingOrder = order;
+            return r;
+        }
+        Make(a, 0); Make(a, 1); Make(a, 2);
+        var list = new DrawList();
+        var backend = new NullRenderBackend();
+        RenderPipeline.Collect(cam, list);
+        DrawBatcher.Submit(list, backend);
+        Assert.Equal(1, backend.DrawCount);
+
+        var between = Make(b, 1);
+        RenderPipeline.Collect(cam, list);
+        DrawBatcher.Submit(list, backend);
+        Assert.Equal(1 + 3, backend.DrawCount);   // a, b, then a and a together
+
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.Red);
+        between.Sprite = a;
+        between.SetPropertyBlock(block);
+        RenderPipeline.Collect(cam, list);
+        DrawBatcher.Submit(list, backend);
+        Assert.Equal(4 + 3, backend.DrawCount);   // its own values keep it apart
+    }
+}
