@@ -1,8 +1,9 @@
 namespace TQ;
 
-// Engine numbers of the layer, shader-property and animator-state names the battle uses. The engine has no
-// layer table, property ids or state hashes yet, so these stand in with fixed values: the layers in the
-// slots chosen here (Default 0, the battle layers from 8 on), the ids and hashes a stable hash of the name.
+// Engine numbers of the layer, shader-property and animator-state names the battle uses. Shader properties
+// are the engine's interned ids; the engine has no layer table or state hashes yet, so those stand in with
+// fixed values: the layers in the slots chosen here (Default 0, the battle layers from 8 on), the hashes a
+// stable hash of the name.
 internal static class BattleEngineNames
 {
     internal static int Layer(string name) => name switch
@@ -18,7 +19,7 @@ internal static class BattleEngineNames
         _ => -1,
     };
 
-    internal static int ShaderProperty(string name) => NameHash(name);
+    internal static int ShaderProperty(string name) => Engine.Rendering.Shader.PropertyToId(name);
 
     internal static int AnimatorState(string name) => NameHash(name);
 
