@@ -17,7 +17,7 @@ public class BattlePoolTests
         BattleUnitHP b = pool.GetBattleHpObj();
         Assert.NotSame(a, b);
         Assert.Same(hud.NumberRoot.Transform, a.Transform.Parent);
-        Assert.IsType<RectTransform>(a.Transform);
+        Assert.Equal(new Vector2(80f, 20f), Assert.IsType<RectTransform>(a.Transform).SizeDelta);
         Assert.Equal(new[] { a, b }, pool.allBattleHpList);
 
         pool.PutBackBattleHpObj(a);

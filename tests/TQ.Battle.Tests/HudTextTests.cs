@@ -94,4 +94,89 @@ public class HudTextTests
         var buffer = new char[12];
         Assert.Equal(expected, new string(buffer, 0, BattleNumberText.WriteBarCount(buffer, count)));
     }
+
+    // body, hp -> the font size; custom sizes win, bodies 3 and 4 keep the size of their attachment.
+    [Theory]
+    [InlineData(1, 99L, 6f)]
+    [InlineData(1, 100L, 5f)]
+    [InlineData(2, 99L, 7f)]
+    [InlineData(2, 100L, 6f)]
+    [InlineData(3, 50L, 8f)]
+    [InlineData(4, 5000L, 11f)]
+    [InlineData(7, 5000L, 5f)]
+    public void Hp_text_size_follows_the_body_and_the_value(int body, long hp, float size)
+    {
+        using var w = new BattleWorld();
+        var text = new Engine.Core.SceneObject("hp text").AddComponent<BattleUnitHPText>();
+        text.Attach(body, 0.2f);
+        Assert.Equal(0.2f, text.Transform.LocalPosition.Z);
+        text.SetText(hp);
+        Assert.Equal(size, text.fontSize);
+        Assert.Equal(BattleUnitHPText.ConvertHpText(hp), text.Text.ToString());
+
+        text.SetFontSize(12f, 0f);
+        text.SetText(hp);
+        Assert.Equal(12f, text.fontSize);
+        text.Attach(body, 0f);
+        Assert.Equal(12f, text.fontSize);
+    }
+
+    // What FollowUnit refuses is refused with a log line and leaves the text as it was.
+    [Theory]
+    [InlineData(false, true, true, "no skeleton renderer")]
+    [InlineData(true, false, true, "no skeleton loaded")]
+    [InlineData(true, true, false, "no bone 'shuzi'")]
+    [InlineData(true, true, true, null)]
+    public void Follow_refusals_name_what_is_missing(bool renderer, bool skeleton, bool bone, string reason)
+    {
+        using var w = new BattleWorld();
+        using var log = Engine.Core.Log.Capture();
+        string refusal = BattleUnitHPText.FollowRefusal(renderer, skeleton, bone);
+        Assert.Equal(reason != null, BattleUnitHPText.Refuse(refusal));
+        if (reason == null) Assert.Null(refusal);
+        else Assert.True(log.Contains(reason, Engine.Core.LogType.Warning), string.Join("\n", log.Lines.Select(l => l.Message)));
+    }
+
+    [Fact]
+    public void Follow_is_refused_without_a_bone_name()
+    {
+        string before = BattleConfigure.HpFollowBoneName;
+        BattleConfigure.HpFollowBoneName = "";
+        try
+        {
+            Assert.Contains("HpFollowBoneName", BattleUnitHPText.FollowRefusal(true, true, true));
+        }
+        finally
+        {
+            BattleConfigure.HpFollowBoneName = before;
+        }
+    }
+
+    [Fact]
+    public void Hp_text_and_icon_draw_in_the_hp_order_and_the_icon_shows_only_with_a_sprite()
+    {
+        using var w = new BattleWorld();
+        var o = new Engine.Core.SceneObject("hp text");
+        o.SetActive(false);
+        var icon = new Engine.Core.SceneObject("icon");
+        icon.Transform.SetParent(o.Transform, false);
+        var text = o.AddComponent<BattleUnitHPText>();
+        text.meshRenderer = o.AddComponent<MeshRenderer>();
+        text.spriteRenderer = icon.AddComponent<SpriteRenderer>();
+        o.SetActive(true);
+        Assert.Equal(30, text.meshRenderer.SortingOrder);
+        Assert.Equal(30, text.spriteRenderer.SortingOrder);
+
+        var sprite = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        text.SetSprite(sprite, 0.5f, 1.5f, "head");
+        Assert.True(icon.ActiveSelf);
+        Assert.Equal(new Vector3(0f, 1.5f, 0.00005f), icon.Transform.LocalPosition);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), icon.Transform.LocalScale);
+        Assert.Equal("head", text.spriteBoneName);
+        text.Clear();
+        Assert.Null(text.spriteRenderer.Sprite);
+        Assert.True(icon.ActiveSelf);
+        text.SetSprite(null, 1f, 0f, null);
+        Assert.False(icon.ActiveSelf);
+    }
 }

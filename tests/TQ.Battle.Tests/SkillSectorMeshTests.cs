@@ -40,13 +40,18 @@ public class SkillSectorMeshTests
     public void A_quarter_in_two_segments_walks_down_from_135_degrees_and_refreshing_reuses_the_mesh()
     {
         using var w = new BattleWorld();
-        var sector = new SceneObject("sector").AddComponent<SkillSectorMesh>();
+        // Refreshed before it has started: the holder is found on demand.
+        var holder = new SceneObject("sector");
+        holder.AddComponent<MeshFilter>();
+        holder.AddComponent<MeshRenderer>();
+        var sector = holder.AddComponent<SkillSectorMesh>();
         sector.Radius = 2f;
         sector.InnerRadius = 1f;
         sector.AngleDegree = 90f;
         sector.Segments = 2;
         sector.RefreshMesh();
         Mesh first = sector.mesh;
+        Assert.Same(first, sector.GetComponent<MeshFilter>().Mesh);
         ReadOnlySpan<Vector3> v = first.VertexSpan;
         Assert.Equal(6, v.Length);
         Assert.Equal(12, first.IndexSpan(0).Length);
@@ -59,9 +64,11 @@ public class SkillSectorMeshTests
         Assert.Equal(0.5f, uv.X, 5);
         Assert.Equal(0.75f, uv.Y, 5);
 
+        Runtime.Step(0.016);
         sector.Segments = 0;
         sector.RefreshMesh();
         Assert.Same(first, sector.mesh);
+        Assert.Same(first, sector.GetComponent<MeshFilter>().Mesh);
         Assert.Equal(2, first.VertexCount);
         Assert.Equal(0, first.IndexSpan(0).Length);
         Assert.Equal(135f, Degrees(first.VertexSpan[0]), 3);
@@ -71,9 +78,12 @@ public class SkillSectorMeshTests
     public void A_zero_radius_maps_to_the_texture_centre_and_bad_segment_counts_are_refused()
     {
         using var w = new BattleWorld();
+        using var log = Log.Capture();
         var sector = new SceneObject("sector").AddComponent<SkillSectorMesh>();
         sector.Radius = 0f;
         sector.RefreshMesh();
+        sector.RefreshMesh();
+        Assert.Equal(1, log.Count("has no MeshFilter"));
         foreach (Vector4 uv in sector.mesh.UvSpan(0).ToArray())
         {
             Assert.Equal(0.5f, uv.X);

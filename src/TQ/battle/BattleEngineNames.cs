@@ -1,23 +1,11 @@
 namespace TQ;
 
-// Engine numbers of the layer, shader-property and animator-state names the battle uses. Shader properties
-// are the engine's interned ids; the engine has no layer table or state hashes yet, so those stand in with
-// fixed values: the layers in the slots chosen here (Default 0, the battle layers from 8 on), the hashes a
-// stable hash of the name.
+// Engine numbers of the layer, shader-property and animator-state names the battle uses: layers from the
+// engine's layer table, shader properties as the engine's interned ids. The engine has no animator state
+// hashes yet, so those stand in with a stable hash of the name.
 internal static class BattleEngineNames
 {
-    internal static int Layer(string name) => name switch
-    {
-        "Default" => 0,
-        "Hero" => 8,
-        "Monster" => 9,
-        "GroundBullet" => 10,
-        "Bullet" => 11,
-        "Field_1" => 12,
-        "Field_2" => 13,
-        "Field_3" => 14,
-        _ => -1,
-    };
+    internal static int Layer(string name) => LayerMask.NameToLayer(name);
 
     internal static int ShaderProperty(string name) => Engine.Rendering.Shader.PropertyToId(name);
 

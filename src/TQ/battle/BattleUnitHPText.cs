@@ -2,13 +2,15 @@ namespace TQ;
 
 // A unit's floating HP text in the battle world: abbreviated with K, M, B and T, sized by the unit's body
 // and the value, riding on a bone of the unit's skeleton with an optional icon on a bone of its own. The
-// world-space text, the bone followers and the icon's sprite renderer come with the skeleton runtime and the
-// signed-distance text; until then the component keeps what they get (the characters, the font size, the
-// switches) and the rules that decide it.
+// world-space text and the bone followers come with the signed-distance text and the skeleton runtime;
+// until then the component keeps what they get (the characters, the font size, the switches) and the rules
+// that decide it.
 public class BattleUnitHPText : Behaviour
 {
+    public MeshRenderer meshRenderer;
     public float fontCustomSize = -1f;
     public bool followRotate = true;
+    public SpriteRenderer spriteRenderer;
     public string spriteBoneName;
     internal int unitBody;
     internal float fontSize;
@@ -17,7 +19,32 @@ public class BattleUnitHPText : Behaviour
 
     internal ReadOnlySpan<char> Text => buffer.AsSpan(0, textLength);
 
+    // The text and its icon draw in the HP texts' order.
+    public override void OnCreate()
+    {
+        int order = BattleConfigure.OrderUnitHpTx;
+        if (meshRenderer != null) meshRenderer.SortingOrder = order;
+        if (spriteRenderer != null) spriteRenderer.SortingOrder = order;
+    }
+
     public void SetFollowRotate(bool isRotate) => followRotate = isRotate;
+
+    // The icon shows only with a sprite, just in front of the text; its bone applies from the next FollowUnit.
+    public void SetSprite(Sprite sprite, float spriteScale, float spriteOffsetY, string spriteBoneName)
+    {
+        spriteRenderer.Sprite = sprite;
+        SceneObject icon = spriteRenderer.SceneObject;
+        icon.SetActive(sprite != null);
+        icon.Transform.LocalPosition = new Vector3(0f, spriteOffsetY, 0.00005f);
+        icon.Transform.LocalScale = new Vector3(spriteScale, spriteScale, spriteScale);
+        this.spriteBoneName = spriteBoneName;
+    }
+
+    // The icon's object stays as it was.
+    public void Clear()
+    {
+        if (spriteRenderer != null) spriteRenderer.Sprite = null;
+    }
 
     // The size applies from the next FollowUnit or SetText.
     public void SetFontSize(float fontSize, float offsetY) => fontCustomSize = fontSize;

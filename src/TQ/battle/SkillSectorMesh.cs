@@ -1,8 +1,8 @@
 namespace TQ;
 
 // The range of a skill on the ground: a flat ring sector in the object's local x-z plane, centred on +z,
-// a pie slice when the inner radius is 0. The component owns one mesh and rebuilds it in place on every
-// refresh, so refreshing leaks nothing; the object's mesh holder draws it once the engine has one.
+// a pie slice when the inner radius is 0, handed to the object's mesh holder. The component owns one mesh
+// and rebuilds it in place on every refresh, so refreshing leaks nothing.
 public class SkillSectorMesh : Behaviour
 {
     // Far beyond any drawn arc; a larger count from a script would only eat memory.
@@ -19,6 +19,8 @@ public class SkillSectorMesh : Behaviour
     Vector2[] uvs = Array.Empty<Vector2>();
 
     internal Mesh mesh;
+    internal MeshFilter meshFilter;
+    bool reportedNoHolder;
 
     public float Radius { get => radius; set => radius = value; }
     public float InnerRadius { get => innerRadius; set => innerRadius = value; }
@@ -36,10 +38,24 @@ public class SkillSectorMesh : Behaviour
         }
     }
 
+    public override void Start() => meshFilter = GetComponent<MeshFilter>();
+
+    // Before the component has started the holder is looked up here; an object without one shows nothing,
+    // which is said once.
     public void RefreshMesh()
     {
         mesh ??= new Mesh { Name = "skill sector" };
         CreateMesh(radius, innerRadius, angleDegree, segments, mesh);
+        if (meshFilter == null) meshFilter = GetComponent<MeshFilter>();
+        if (meshFilter != null)
+        {
+            meshFilter.Mesh = mesh;
+        }
+        else if (!reportedNoHolder)
+        {
+            reportedNoHolder = true;
+            TQLog.LogWarning("[SkillSectorMesh] '" + Name + "' has no MeshFilter: the sector is built but not shown");
+        }
     }
 
     // 2 x segments + 2 vertices from the edge at 90 + half the opening down to 90 - half, outer then inner
