@@ -5,10 +5,12 @@ using TQ;
 namespace TQ.Battle.Tests;
 
 // A battle world with a battle camera and a HUD: the number root over the screen (720 x 1280, origin at its
-// centre) and the widget templates as content would ship them, in a real bundle.
+// centre) and the widget templates as content would ship them, in a real bundle. Given a manager, it dresses
+// that battle instead of starting one of its own.
 public sealed class HudWorld : IDisposable
 {
-    public readonly BattleWorld World = new BattleWorld();
+    public readonly BattleWorld World;
+    readonly BattleManager manager;
     public readonly SceneObject CameraObject;
     public readonly Camera Camera;
     public readonly SceneObject NumberRoot;
@@ -16,11 +18,13 @@ public sealed class HudWorld : IDisposable
     readonly string bundleFile = Path.Combine(Path.GetTempPath(), "tq-hud-" + Guid.NewGuid().ToString("N") + ".ab");
     readonly AssetBundle bundle;
 
-    public BattleManager Manager => World.Manager;
-    public BattlePool Pool => World.Manager.PoolHelper;
+    public BattleManager Manager => manager;
+    public BattlePool Pool => manager.PoolHelper;
 
-    public HudWorld()
+    public HudWorld(BattleManager existing = null)
     {
+        if (existing == null) World = new BattleWorld();
+        manager = existing ?? World.Manager;
         Screen.Width = 720;
         Screen.Height = 1280;
         CameraObject = new SceneObject("battle camera");
@@ -86,7 +90,7 @@ public sealed class HudWorld : IDisposable
     public void Dispose()
     {
         bundle?.Unload(true);
-        World.Dispose();
+        World?.Dispose();
         try
         {
             File.Delete(bundleFile);
