@@ -46,7 +46,8 @@ public class BattleUnitHPText : Behaviour
         if (spriteRenderer != null) spriteRenderer.Sprite = null;
     }
 
-    // The size applies from the next FollowUnit or SetText.
+    // The size applies from the next FollowUnit or SetText; the offset lifts the text's own object, which
+    // comes with the world-space text.
     public void SetFontSize(float fontSize, float offsetY) => fontCustomSize = fontSize;
 
     public void InitTextSizeAndColor() => Transform.LocalScale = Vector3.One;
