@@ -5,7 +5,7 @@ namespace TQ;
 // hashes yet, so those stand in with a stable hash of the name.
 internal static class BattleEngineNames
 {
-    internal static int Layer(string name) => LayerMask.NameToLayer(name);
+    internal static int Layer(string name) => Engine.Rendering.LayerMask.NameToLayer(name);
 
     internal static int ShaderProperty(string name) => Engine.Rendering.Shader.PropertyToId(name);
 
