@@ -21,7 +21,7 @@ internal sealed class RaylibInputSource : IInputSource
         (KeyCode.LeftAlt, R.KeyboardKey.LeftAlt), (KeyCode.RightAlt, R.KeyboardKey.RightAlt),
     };
 
-    readonly TouchTracker debugFingers = new();
+    readonly MirroredSecondFinger debugFingers = new();
 
     public void Sample(InputState state)
     {
@@ -45,18 +45,7 @@ internal sealed class RaylibInputSource : IInputSource
             if (R.Raylib.IsKeyDown(R.KeyboardKey.Zero + i)) state.KeysHeld.Add(KeyCode.Alpha0 + i);
 
         bool ctrl = state.KeysHeld.Contains(KeyCode.LeftControl) || state.KeysHeld.Contains(KeyCode.RightControl);
-        if (ctrl && left)
-        {
-            var mirrored = new Vector2(width - mouse.X, height - mouse.Y);
-            debugFingers.Down(0, mouse);
-            debugFingers.Down(1, mirrored);
-            state.ButtonsHeld[0] = false;
-        }
-        else
-        {
-            debugFingers.Up(0);
-            debugFingers.Up(1);
-        }
-        debugFingers.Emit(state.Touches);
+        debugFingers.Sample(ctrl, left, mouse, new Vector2(width, height), state.Touches);
+        if (debugFingers.Active) state.ButtonsHeld[0] = false;
     }
 }

@@ -126,6 +126,9 @@ public sealed class Canvas : UIBehaviour, IDrawSource
 
     internal CanvasBatch Batch => batch ??= new CanvasBatch(this);
 
+    /// <summary>How many times this root canvas has walked its tree for the draw order (it does so only after the hierarchy changed).</summary>
+    public int OrderWalkCount => Batch.WalkCount;
+
     public override void OnEnable()
     {
         if (!enabled.Contains(this)) enabled.Add(this);

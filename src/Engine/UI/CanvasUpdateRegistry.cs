@@ -57,8 +57,9 @@ public static class CanvasUpdateRegistry
         if (!performingGraphics) graphicQueue.Remove(element);
     }
 
-    internal static int PendingLayoutCount => layoutQueue.Items.Count;
-    internal static int PendingGraphicCount => graphicQueue.Items.Count;
+    /// <summary>Elements waiting for the next update (tests read them to see idle canvases ask for nothing).</summary>
+    public static int PendingLayoutCount => layoutQueue.Items.Count;
+    public static int PendingGraphicCount => graphicQueue.Items.Count;
 
     internal static void Reset()
     {

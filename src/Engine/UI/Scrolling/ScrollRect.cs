@@ -43,7 +43,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public float DecelerationRate { get; set; } = 0.135f;
     /// <summary>Content units per wheel unit.</summary>
     public float ScrollSensitivity { get; set; } = 1f;
-    /// <summary>Stretch of the rubber band past an edge (1 as usual, 0 follows the pointer, 2 doubles it).</summary>
+    /// <summary>Stretch of the rubber band past an edge: 1 as usual, 2 doubles it, 0 holds the content at the edge.</summary>
     public float RubberScale { get; set; } = 1f;
 
     public RectTransform Viewport { get => viewport; set { viewport = value; SetDirtyCaching(); } }
@@ -55,7 +55,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         {
             horizontalScrollbar?.OnValueChanged.RemoveListener(setHorizontal);
             horizontalScrollbar = value;
-            if (Horizontal) horizontalScrollbar?.OnValueChanged.AddListener(setHorizontal);
+            if (Horizontal && IsActiveAndEnabled) horizontalScrollbar?.OnValueChanged.AddListener(setHorizontal);
             SetDirtyCaching();
         }
     }
@@ -67,7 +67,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         {
             verticalScrollbar?.OnValueChanged.RemoveListener(setVertical);
             verticalScrollbar = value;
-            if (Vertical) verticalScrollbar?.OnValueChanged.AddListener(setVertical);
+            if (Vertical && IsActiveAndEnabled) verticalScrollbar?.OnValueChanged.AddListener(setVertical);
             SetDirtyCaching();
         }
     }
