@@ -137,7 +137,10 @@ public class DrawOrderTests : UIFixture
 
         // Viewport (-50, -50)..(50, 50) meets the inner mask (-30, -30)..(10, 30).
         Assert.Equal(new Vector4(-30, -30, 10, 30), partly.CanvasRenderer.ClipRect);
-        Assert.Equal(new Vector4(-30, -30, 10, 30), partly.CanvasRenderer.Block.GetVector(ShaderProperty.ClipRect));
+        // The shader clips in the world, here the screen: the canvas's centre is at (400, 300).
+        Assert.Equal(new Vector4(370, 270, 410, 330), partly.CanvasRenderer.Block.GetVector(ShaderProperty.ClipRect));
+        Assert.Equal(1f, partly.CanvasRenderer.Block.GetFloat("_UseClipRect"));
+        Assert.Equal(0f, free.CanvasRenderer.Block.GetFloat("_UseClipRect"));
         Assert.False(partly.CanvasRenderer.ClippedOut);
         Assert.True(outside.CanvasRenderer.ClippedOut);
         Assert.False(free.CanvasRenderer.HasRectClipping);

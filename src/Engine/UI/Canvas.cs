@@ -178,29 +178,30 @@ public sealed class Canvas : UIBehaviour, IDrawSource
         registeredIn = null;
     }
 
-    /// <summary>Sizes and places a root canvas for the screen, its camera and the scale factor.</summary>
+    /// <summary>
+    /// Sizes and places a root canvas: an overlay over the screen in pixels; a camera canvas over the camera's
+    /// viewport, facing it at the plane distance and scaled so that a canvas unit covers the scale factor's pixels.
+    /// </summary>
     void DriveRootRect()
     {
         if (renderMode == RenderMode.WorldSpace || Transform is not RectTransform rt) return;
-        float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
         float sf = scaleFactor;
-        Set(rt, new Vector2(w / sf, h / sf));
         if (DrawsAsOverlay)
         {
+            float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+            Set(rt, new Vector2(w / sf, h / sf));
             SetIfChanged(rt, new Vector3(w / 2f, h / 2f, 0), Quaternion.Identity, new Vector3(sf, sf, sf));
             return;
         }
+        var pixels = worldCamera.PixelRect;
+        float pw = Math.Max(1, pixels.Width), ph = Math.Max(1, pixels.Height);
+        Set(rt, new Vector2(pw / sf, ph / sf));
         var cam = worldCamera.Transform;
-        float worldPerPixel = 2f * worldCamera.OrthographicSize / h;
-        float s = sf * worldPerPixel;
-        var world = cam.Position + cam.Forward * PlaneDistance;
-        var rot = cam.Rotation;
-        if (!rt.Position.Equals(world)) rt.Position = world;
-        if (!rt.Rotation.Equals(rot)) rt.Rotation = rot;
-        var scale = new Vector3(s, s, s);
-        var ps = rt.Parent?.LossyScale ?? Vector3.One;
-        scale = new Vector3(scale.X / ps.X, scale.Y / ps.Y, scale.Z / ps.Z);
-        if (!rt.LocalScale.Equals(scale)) rt.LocalScale = scale;
+        float viewHeight = worldCamera.Orthographic
+            ? 2f * worldCamera.OrthographicSize
+            : 2f * PlaneDistance * MathF.Tan(worldCamera.FieldOfView * Mathf.Deg2Rad * 0.5f);
+        float s = sf * viewHeight / ph;
+        SetIfChanged(rt, cam.Position + cam.Forward * PlaneDistance, cam.Rotation, new Vector3(s, s, s));
     }
 
     static void Set(RectTransform rt, Vector2 size)

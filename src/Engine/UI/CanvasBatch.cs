@@ -13,6 +13,7 @@ internal sealed class CanvasBatch
         public Graphic Graphic;
         public Canvas Nearest;
         public int SortingOrder;
+        public int SortingLayerId;
         public int SortingLayerValue;
         public float Alpha;
         public int Clipper;
@@ -24,6 +25,7 @@ internal sealed class CanvasBatch
         public UIBehaviour Mask;
         public int Parent;
         public Vector4 Rect;
+        public Vector4 WorldRect;
     }
 
     readonly Canvas root;
@@ -47,11 +49,10 @@ internal sealed class CanvasBatch
         foreach (var e in entries) if (e.Graphic.Alive) e.Graphic.Depth = -1;
         entries.Clear();
         clippers.Clear();
-        var layerValue = SortingLayer.GetLayerValueFromId(root.SortingLayerId);
-        Walk(root.Transform, root, root.SortingOrder, layerValue, 1f, -1);
+        Walk(root.Transform, root, root.SortingOrder, root.SortingLayerId, 1f, -1);
     }
 
-    void Walk(Transform t, Canvas nearest, int order, int layerValue, float alpha, int clipper)
+    void Walk(Transform t, Canvas nearest, int order, int layerId, float alpha, int clipper)
     {
         var so = t.SceneObject;
         if (!so.Alive || !so.ActiveSelf) return;
@@ -65,7 +66,7 @@ internal sealed class CanvasBatch
                     if (c.OverrideSorting)
                     {
                         order = c.SortingOrder;
-                        layerValue = SortingLayer.GetLayerValueFromId(c.SortingLayerId);
+                        layerId = c.SortingLayerId;
                     }
                     break;
                 case CanvasGroup g when g.Alive && g.Enabled:
@@ -86,7 +87,8 @@ internal sealed class CanvasBatch
                 Graphic = gr,
                 Nearest = nearest,
                 SortingOrder = order,
-                SortingLayerValue = layerValue,
+                SortingLayerId = layerId,
+                SortingLayerValue = SortingLayer.GetLayerValueFromId(layerId),
                 Alpha = alpha,
                 Clipper = maskable ? clipper : -1,
                 HiddenMaskGraphic = mask is not null && !mask.ShowMaskGraphic,
@@ -99,7 +101,7 @@ internal sealed class CanvasBatch
             else if (list[i] is Mask mk && mk.Alive && mk.Enabled && mk.Graphic is not null) clipper = AddClipper(mk, clipper);
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], nearest, order, layerValue, alpha, clipper);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], nearest, order, layerId, alpha, clipper);
     }
 
     int AddClipper(UIBehaviour mask, int parent)
@@ -113,7 +115,7 @@ internal sealed class CanvasBatch
     {
         Refresh();
         var inverse = root.Transform.WorldToLocalMatrix;
-        UpdateClipRects(inverse);
+        UpdateClipRects(inverse, root.Transform.LocalToWorldMatrix);
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
@@ -126,12 +128,12 @@ internal sealed class CanvasBatch
             catch (Exception ex) { Log.Exception(ex); cr.Clear(); }
             if (e.Clipper < 0)
             {
-                cr.ApplyClip(CanvasRenderer.NoClip);
+                cr.ApplyClip(CanvasRenderer.NoClip, CanvasRenderer.NoClip);
                 SetClipped(g, cr, false);
                 continue;
             }
             var clip = clippers[e.Clipper].Rect;
-            cr.ApplyClip(clip);
+            cr.ApplyClip(clip, clippers[e.Clipper].WorldRect);
             var b = cr.CanvasRectBounds;
             bool outside = b.X >= clip.Z || b.Z <= clip.X || b.Y >= clip.W || b.W <= clip.Y;
             SetClipped(g, cr, outside);
@@ -145,7 +147,7 @@ internal sealed class CanvasBatch
         if (g is MaskableGraphic mg) mg.RaiseCullStateChanged(outside);
     }
 
-    void UpdateClipRects(in Matrix4x4 inverse)
+    void UpdateClipRects(in Matrix4x4 inverse, in Matrix4x4 toWorld)
     {
         for (int i = 0; i < clippers.Count; i++)
         {
@@ -154,26 +156,60 @@ internal sealed class CanvasBatch
             Transform t;
             if (c.Mask is RectMask2D rm) { local = rm.ClipRectLocal; t = rm.Transform; }
             else { local = ((Mask)c.Mask).ClipRectLocal; t = c.Mask.Transform; }
-            var m = inverse * t.LocalToWorldMatrix;
-            corners[0] = m.MultiplyPoint3x4(new Vector3(local.XMin, local.YMin, 0));
-            corners[1] = m.MultiplyPoint3x4(new Vector3(local.XMin, local.YMax, 0));
-            corners[2] = m.MultiplyPoint3x4(new Vector3(local.XMax, local.YMax, 0));
-            corners[3] = m.MultiplyPoint3x4(new Vector3(local.XMax, local.YMin, 0));
-            float x0 = corners[0].X, y0 = corners[0].Y, x1 = x0, y1 = y0;
-            for (int k = 1; k < 4; k++)
-            {
-                x0 = MathF.Min(x0, corners[k].X); y0 = MathF.Min(y0, corners[k].Y);
-                x1 = MathF.Max(x1, corners[k].X); y1 = MathF.Max(y1, corners[k].Y);
-            }
-            var r = new Vector4(x0, y0, x1, y1);
+            var r = Box(inverse * t.LocalToWorldMatrix, new Vector4(local.XMin, local.YMin, local.XMax, local.YMax));
             if (c.Parent >= 0)
             {
                 var p = clippers[c.Parent].Rect;
                 r = new Vector4(MathF.Max(r.X, p.X), MathF.Max(r.Y, p.Y), MathF.Min(r.Z, p.Z), MathF.Min(r.W, p.W));
             }
             c.Rect = r;
+            c.WorldRect = Box(toWorld, r);
             clippers[i] = c;
         }
+    }
+
+    /// <summary>The axis-aligned box (x min, y min, x max, y max) of a rectangle seen through a matrix.</summary>
+    Vector4 Box(in Matrix4x4 m, Vector4 r)
+    {
+        corners[0] = m.MultiplyPoint3x4(new Vector3(r.X, r.Y, 0));
+        corners[1] = m.MultiplyPoint3x4(new Vector3(r.X, r.W, 0));
+        corners[2] = m.MultiplyPoint3x4(new Vector3(r.Z, r.W, 0));
+        corners[3] = m.MultiplyPoint3x4(new Vector3(r.Z, r.Y, 0));
+        float x0 = corners[0].X, y0 = corners[0].Y, x1 = x0, y1 = y0;
+        for (int k = 1; k < 4; k++)
+        {
+            x0 = MathF.Min(x0, corners[k].X); y0 = MathF.Min(y0, corners[k].Y);
+            x1 = MathF.Max(x1, corners[k].X); y1 = MathF.Max(y1, corners[k].Y);
+        }
+        return new Vector4(x0, y0, x1, y1);
+    }
+
+    // Text is drawn by the backend's font as a label in target pixels, sorted with the canvas's draws.
+    void AddLabel(UIText text, in Entry e, Camera camera, float depth, DrawList list)
+    {
+        if (string.IsNullOrEmpty(text.Text)) return;
+        var rt = text.RectTransform;
+        var r = rt.Rect;
+        var m = rt.LocalToWorldMatrix;
+        var a = ToScreen(camera, m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMin, 0)));
+        var b = ToScreen(camera, m.MultiplyPoint3x4(new Vector3(r.XMax, r.YMax, 0)));
+        int anchor = (int)text.Alignment;
+        var align = new Vector2(anchor % 3 * 0.5f, 1f - anchor / 3 * 0.5f);
+        // The font size in canvas units, measured on the screen as it is drawn.
+        var centre = m.MultiplyPoint3x4(new Vector3(r.Center.X, r.Center.Y, 0));
+        var up = m.MultiplyPoint3x4(new Vector3(r.Center.X, r.Center.Y + text.FontSize, 0));
+        float pixels = (ToScreen(camera, up) - ToScreen(camera, centre)).Magnitude;
+        var color = text.Color;
+        color.A *= e.Alpha;
+        list.AddLabel(text.Text, new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)),
+                      Math.Max(1f, pixels), color, align, e.SortingLayerId, e.SortingOrder, depth);
+    }
+
+    static Vector2 ToScreen(Camera camera, Vector3 world)
+    {
+        if (camera is null) return new Vector2(world.X, world.Y);
+        var s = camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
     }
 
     /// <summary>One draw item per drawn graphic, at the canvas's matrix, in hierarchy order.</summary>
@@ -187,7 +223,13 @@ internal sealed class CanvasBatch
             var g = e.Graphic;
             if (!g.Alive || e.HiddenMaskGraphic) continue;
             var cr = g.CanvasRenderer;
-            if (cr.Cull || cr.ClippedOut || cr.Mesh.VertexCount == 0) continue;
+            if (cr.Cull || cr.ClippedOut) continue;
+            if (g is UIText text)
+            {
+                AddLabel(text, e, camera, depth, list);
+                continue;
+            }
+            if (cr.Mesh.VertexCount == 0) continue;
             var material = cr.Material;
             if (material is null || !material.Alive) continue;
             int queue = material.RenderQueue;

@@ -10,6 +10,7 @@ namespace Engine.UI;
 public sealed class CanvasRenderer
 {
     static readonly int clipRectId = ShaderProperty.ClipRect;
+    static readonly int useClipRectId = Shader.PropertyToId("_UseClipRect");
     static readonly int alphaTexId = Shader.PropertyToId("_AlphaTex");
     static readonly int useAlphaTexId = Shader.PropertyToId("_UseAlphaTex");
 
@@ -31,6 +32,7 @@ public sealed class CanvasRenderer
     {
         Graphic = owner;
         Block.SetVector(clipRectId, NoClip);
+        Block.SetFloat(useClipRectId, 0f);
         Block.SetTexture(ShaderProperty.MainTex, Texture2D.WhiteTexture);
     }
 
@@ -56,9 +58,15 @@ public sealed class CanvasRenderer
     /// <summary>Set by scripts or masks: a culled graphic is neither drawn nor hit.</summary>
     public bool Cull { get; set; }
 
-    /// <summary>The rectangle (canvas space, x min, y min, x max, y max) the graphic is clipped to, when clipped.</summary>
+    /// <summary>The rectangle (canvas space: x min, y min, x max, y max) the graphic is clipped to, when clipped.</summary>
     public Vector4 ClipRect => appliedClip;
     public bool HasRectClipping => !appliedClip.Equals(NoClip);
+
+    /// <summary>
+    /// The clip rectangle the shader gets ("_ClipRect", with "_UseClipRect" 1): the world-space box of the canvas-space
+    /// one, exact for a canvas in the world's xy plane (screen overlays, unturned camera canvases).
+    /// </summary>
+    public Vector4 ShaderClipRect => Block.GetVector(clipRectId);
 
     /// <summary>Alpha from canvas groups above the graphic.</summary>
     public float InheritedAlpha { get; internal set; } = 1f;
@@ -139,11 +147,13 @@ public sealed class CanvasRenderer
         }
     }
 
-    internal void ApplyClip(Vector4 clip)
+    internal void ApplyClip(Vector4 clip, Vector4 worldClip)
     {
-        if (appliedClip.Equals(clip)) return;
+        bool clipped = !clip.Equals(NoClip);
+        if (appliedClip.Equals(clip) && (!clipped || Block.GetVector(clipRectId).Equals(worldClip))) return;
         appliedClip = clip;
-        Block.SetVector(clipRectId, clip);
+        Block.SetVector(clipRectId, clipped ? worldClip : NoClip);
+        Block.SetFloat(useClipRectId, clipped ? 1f : 0f);
     }
 
     /// <summary>Rewrites the canvas-space mesh when anything it was made from changed.</summary>

@@ -10,11 +10,7 @@ public static class RectTransformUtility
     public static Ray ScreenPointToRay(Camera camera, Vector2 screenPoint)
     {
         if (camera is null || !camera.Alive) return new Ray(new Vector3(screenPoint.X, screenPoint.Y, -10000f), Vector3.Forward);
-        var t = camera.Transform;
-        float halfH = camera.OrthographicSize, halfW = halfH * Screen.Width / Math.Max(1, Screen.Height);
-        float ox = (screenPoint.X / Math.Max(1, Screen.Width) * 2f - 1f) * halfW;
-        float oy = (screenPoint.Y / Math.Max(1, Screen.Height) * 2f - 1f) * halfH;
-        return new Ray(t.Position + t.Right * ox + t.Up * oy, t.Forward);
+        return camera.ScreenPointToRay(new Vector3(screenPoint.X, screenPoint.Y, 0));
     }
 
     /// <summary>Where the ray through the screen point meets the rectangle's plane; false when it runs along it or away.</summary>
