@@ -75,6 +75,13 @@ public class GraphicMeshTests : UIFixture
         img.FillAmount = 0.0005f;
         Frames(1);
         Assert.Empty(LocalVertices(img));
+
+        // Without a sprite the colour itself fills: a progress bar of plain colour.
+        img.Sprite = null;
+        img.FillMethod = FillMethod.Horizontal;
+        img.FillAmount = 0.4f;
+        Frames(1);
+        Assert.Equal(new[] { 0f, 80f }, Distinct(LocalVertices(img).Select(p => p.Position.X)));
     }
 
     sealed class Triangle : Graphic

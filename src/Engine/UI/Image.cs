@@ -113,7 +113,8 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         var s = ActiveSprite;
-        if (s is null)
+        // Without a sprite the image is its colour: a plain quad, or the filled share of one.
+        if (s is null && type != ImageType.Filled)
         {
             base.OnPopulateMesh(vh);
             return;

@@ -31,6 +31,11 @@ internal static class ImageMeshes
     /// <summary>The rectangle the sprite's visible pixels cover, trimmed margins and kept aspect applied: x min, y min, x max, y max.</summary>
     static Vector4 DrawingDimensions(Image img, Sprite s, bool preserveAspect)
     {
+        if (s is null)
+        {
+            var full = img.GetPixelAdjustedRect();
+            return new Vector4(full.XMin, full.YMin, full.XMax, full.YMax);
+        }
         var padding = SpriteUtility.GetPadding(s);
         var size = new Vector2(s.Rect.Width, s.Rect.Height);
         var r = img.GetPixelAdjustedRect();
@@ -191,7 +196,7 @@ internal static class ImageMeshes
         if (amount < 0.001f) return;
         var s = img.MeshSprite;
         var v = DrawingDimensions(img, s, img.PreserveAspect);
-        var o = SpriteUtility.GetOuterUV(s);
+        var o = s is null ? new Vector4(0, 0, 1, 1) : SpriteUtility.GetOuterUV(s);
         Color32 c = img.Color;
         float x0 = v.X, y0 = v.Y, x1 = v.Z, y1 = v.W;
         float u0 = o.X, v0 = o.Y, u1 = o.Z, v1 = o.W;
