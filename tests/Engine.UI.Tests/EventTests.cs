@@ -209,4 +209,23 @@ public class EventTests : UIFixture
         text.RaycastTarget = true;
         Assert.Equal("label", TopHit(400, 300));
     }
+
+    [Fact]
+    public void Escape_cancels_the_selected_object_and_a_press_elsewhere_deselects_it()
+    {
+        var canvas = OverlayCanvas();
+        var field = Box(canvas.Transform, "field", 0, 0, 100, 50);
+        Add<Image>(field);
+        var kinds = new List<EventTriggerType>();
+        Add<EventTrigger>(field).OnEvent = (type, _) => { if (type is EventTriggerType.Select or EventTriggerType.Deselect or EventTriggerType.Cancel) kinds.Add(type); };
+        Frames(1);
+        EventSystem.Current.SetSelectedGameObject(field.SceneObject);
+        InputSystem.Scripted.Key(KeyCode.Escape, true);
+        Frames(1);
+        InputSystem.Scripted.Key(KeyCode.Escape, false);
+        Mouse(700, 100, true);
+        Mouse(700, 100, false);
+        Assert.Equal(new[] { EventTriggerType.Select, EventTriggerType.Cancel, EventTriggerType.Deselect }, kinds);
+        Assert.Null(EventSystem.Current.CurrentSelectedGameObject);
+    }
 }

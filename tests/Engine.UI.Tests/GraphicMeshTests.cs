@@ -84,6 +84,42 @@ public class GraphicMeshTests : UIFixture
         Assert.Equal(new[] { 0f, 80f }, Distinct(LocalVertices(img).Select(p => p.Position.X)));
     }
 
+    [Fact]
+    public void A_tiled_image_repeats_its_centre_at_the_sprite_size_and_crops_the_last_tile()
+    {
+        var canvas = OverlayCanvas();
+        var rt = Child(canvas.Transform, "tiles", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Vector2(50, 20));
+        var img = Add<Image>(rt);
+        img.Sprite = Sprite.Create(new Texture2D(20, 20), new Rect(0, 0, 20, 20), new Vector2(0.5f, 0.5f));
+        img.Type = ImageType.Tiled;
+        Frames(1);
+        var v = LocalVertices(img);
+        // Tiles at 0, 20 and 40; the last is 10 wide and shows half of the texture.
+        Assert.Equal(12, v.Count);
+        Assert.Equal(new[] { 0f, 20f, 40f, 50f }, Distinct(v.Select(p => p.Position.X)));
+        Assert.Equal(new[] { 0f, 0.5f, 1f }, Distinct(v.Select(p => p.Uv0.X)));
+    }
+
+    [Fact]
+    public void An_alpha_threshold_refuses_hits_where_the_sprite_is_transparent()
+    {
+        var canvas = OverlayCanvas();
+        var tex = new Texture2D(4, 4);
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++) tex.SetPixel(x, y, new Color(1, 1, 1, x < 2 ? 1f : 0f));
+        var img = Add<Image>(Box(canvas.Transform, "badge", 0, 0, 40, 40));
+        img.Sprite = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        Frames(1);
+        Assert.Equal("badge", TopHit(415, 300));
+        img.AlphaHitTestMinimumThreshold = 0.5f;
+        Assert.Equal("badge", TopHit(385, 300));
+        Assert.Null(TopHit(415, 300));
+        tex.Apply(makeNoLongerReadable: true);
+        using var log = Log.Capture();
+        Assert.Equal("badge", TopHit(415, 300));
+        Assert.Contains(log.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("Using alphaHitTestMinimumThreshold greater than 0"));
+    }
+
     sealed class Triangle : Graphic
     {
         protected override void OnPopulateMesh(VertexHelper vh)

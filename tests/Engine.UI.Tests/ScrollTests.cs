@@ -149,4 +149,25 @@ public class ScrollTests : UIFixture
         Frames(1);
         Assert.Equal(Vector2.Zero, scroll.Velocity);
     }
+
+    [Fact]
+    public void The_wheel_scrolls_the_view_under_the_pointer_and_a_clamped_view_stops_at_its_end()
+    {
+        var scroll = ScrollView();
+        scroll.ScrollSensitivity = 30;
+        scroll.MovementType = MovementType.Clamped;
+        Frames(1);
+        var input = InputSystem.Scripted;
+        input.MouseMove(400, 300);
+        input.Scroll(0, -2);   // toward the user: the content comes up
+        Frames(1);
+        AssertNear(60f, scroll.Content.AnchoredPosition.Y);
+        input.Scroll(0, 3);
+        Frames(1);
+        Assert.Equal(0f, scroll.Content.AnchoredPosition.Y);
+        input.MouseMove(10, 10);
+        input.Scroll(0, -2);
+        Frames(1);
+        Assert.Equal(0f, scroll.Content.AnchoredPosition.Y);
+    }
 }
