@@ -50,3 +50,19 @@ public sealed class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExit
     public void OnCancel(BaseEventData e) => Raise(EventTriggerType.Cancel, e);
     public void OnSubmit(BaseEventData e) => Raise(EventTriggerType.Submit, e);
 }
+
+/// <summary>
+/// Hands the presses its object receives (enter, exit, down, up, click) to one callback, and takes no drags:
+/// an item inside a scroll view that reports its presses while the view still scrolls.
+/// </summary>
+public sealed class PressTrigger : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    /// <summary>Receives (kind, pointer event).</summary>
+    public Action<EventTriggerType, PointerEventData> OnEvent { get; set; }
+
+    public void OnPointerEnter(PointerEventData e) => OnEvent?.Invoke(EventTriggerType.PointerEnter, e);
+    public void OnPointerExit(PointerEventData e) => OnEvent?.Invoke(EventTriggerType.PointerExit, e);
+    public void OnPointerDown(PointerEventData e) => OnEvent?.Invoke(EventTriggerType.PointerDown, e);
+    public void OnPointerUp(PointerEventData e) => OnEvent?.Invoke(EventTriggerType.PointerUp, e);
+    public void OnPointerClick(PointerEventData e) => OnEvent?.Invoke(EventTriggerType.PointerClick, e);
+}
