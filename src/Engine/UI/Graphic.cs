@@ -157,7 +157,12 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         Layout.LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
     }
 
-    public override void OnDestroy() => CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
+    public override void OnDestroy()
+    {
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
+        // The mesh is the graphic's own: the backend lets its buffers go with it.
+        if (canvasRenderer is not null) Destroy(canvasRenderer.Mesh);
+    }
 
     protected internal override void OnRectTransformDimensionsChange()
     {
