@@ -148,4 +148,31 @@ public class PixelTests
         // Red added to the grey background: red is full, green and blue keep the grey.
         Near(new Color32(255, 51, 51, 255), At(frame, 0.4f, -0.5f));
     }
+
+    [Fact]
+    public void A_UI_skeleton_draws_on_an_overlay_canvas_at_its_rectangles_pivot_and_moves_with_its_pose()
+    {
+        var canvasObject = new SceneObject("canvas", true);
+        canvasObject.AddComponent<Canvas>();
+        var go = new SceneObject("ui figure", true);
+        go.Transform.SetParent(canvasObject.Transform, false);
+        go.RectTransform.SizeDelta = new Vector2(10, 10);
+        var graphic = go.AddComponent<SkeletonGraphic>();
+        graphic.MeshScale = 20;
+        graphic.SkeletonData = SkeletonJson.Read(Json, Atlas());
+        graphic.AnimationName = "up";
+        graphic.LateUpdate();
+        Runtime.Step(0);
+        var frame = FrameCapture.RenderFrame(Size, Size);
+        // White x (1, 1, 0.5) x (1, 0.5, 1), 20 pixels to a unit from the middle of the screen.
+        Near(new Color32(255, 128, 128, 255), frame.GetPixel32(32 + 9, 32));
+        Near(Bg, frame.GetPixel32(32, 32 + 9));
+
+        graphic.Update(1);
+        graphic.LateUpdate();
+        Runtime.Step(0);
+        frame = FrameCapture.RenderFrame(Size, Size);
+        Near(new Color32(255, 128, 128, 255), frame.GetPixel32(32, 32 + 9));
+        Near(Bg, frame.GetPixel32(32 + 9, 32));
+    }
 }

@@ -158,4 +158,26 @@ public class CharacterTests : IDisposable
         Assert.Equal(12, c.Main.MeshRenderer.SortingOrder);
         Assert.Equal(12, c.Twin.MeshRenderer.SortingOrder);
     }
+
+    [Fact]
+    public void A_UI_skeleton_helper_holds_its_graphics_state_and_lists_event_times()
+    {
+        world.Set("data", Data());
+        var r = world.Run("""
+            local canvas = CS.Engine.Core.SceneObject('canvas', true)
+            canvas:AddComponent(CS.Engine.UI.Canvas)
+            local go = CS.Engine.Core.SceneObject('ui', true)
+            go.Transform:SetParent(canvas.Transform, false)
+            local g = go:AddComponent(CS.Engine.Skeleton.SkeletonGraphic)
+            g.SkeletonData = data
+            local h = go:AddComponent(CS.TQ.UISpineHelper)
+            local first = h.animationState
+            local t = h:GetAnimationKeyFrameTime('beats')
+            g:Initialize(true)
+            local stale = h.animationState == g.AnimationState
+            h:Reload()
+            return first ~= nil, t.Count, t[2], h:GetAnimationKeyFrameTime('none').Count, stale, h.animationState == g.AnimationState
+            """);
+        Assert.Equal(new object[] { true, 3L, 0.1, 0L, false, true }, r.Select(v => v is double d ? Math.Round(d, 4) : v));
+    }
 }

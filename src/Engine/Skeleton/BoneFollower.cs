@@ -58,15 +58,17 @@ public sealed class BoneFollower : Behaviour
         float fy = FollowSkeletonFlip && skeleton.ScaleY < 0 ? -1 : 1;
         // A mirrored object turned by this angle lines its x axis up with the (mirrored) bone.
         float angle = MathF.Atan2(fx * bone.C, fx * bone.A) * Mathf.Rad2Deg;
+        float scale = skeletonRenderer.MeshScale;
+        float bx = bone.WorldX * scale, by = bone.WorldY * scale;
         if (ReferenceEquals(t.Parent, owner))
         {
             var p = t.LocalPosition;
-            t.LocalPosition = new Vector3(FollowXYPosition ? bone.WorldX : p.X, FollowXYPosition ? bone.WorldY : p.Y, FollowZPosition ? 0 : p.Z);
+            t.LocalPosition = new Vector3(FollowXYPosition ? bx : p.X, FollowXYPosition ? by : p.Y, FollowZPosition ? 0 : p.Z);
             if (FollowBoneRotation) t.LocalRotation = Quaternion.Euler(0, 0, angle);
         }
         else
         {
-            var w = owner.TransformPoint(new Vector3(bone.WorldX, bone.WorldY, 0));
+            var w = owner.TransformPoint(new Vector3(bx, by, 0));
             var p = t.Position;
             t.Position = new Vector3(FollowXYPosition ? w.X : p.X, FollowXYPosition ? w.Y : p.Y, FollowZPosition ? w.Z : p.Z);
             if (FollowBoneRotation) t.Rotation = owner.Rotation * Quaternion.Euler(0, 0, angle);

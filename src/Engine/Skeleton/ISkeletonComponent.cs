@@ -6,4 +6,6 @@ public interface ISkeletonComponent
     Skeleton Skeleton { get; }
     Transform Transform { get; }
     bool IsValid { get; }
+    /// <summary>Units of the component's own space per skeleton unit (canvas units for a UI skeleton).</summary>
+    float MeshScale { get; }
 }

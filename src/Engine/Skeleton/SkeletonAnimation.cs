@@ -9,68 +9,48 @@ namespace Engine.Skeleton;
 /// </summary>
 public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
 {
-    SkeletonData skeletonData;
-    Skeleton skeleton;
-    AnimationState state;
+    readonly SkeletonPlayer player = new();
     readonly SkeletonMeshBuilder builder = new();
     Mesh mesh;
     SkeletonMeshRenderer meshRenderer;
     Material[] materials = Array.Empty<Material>();
-    string initialAnimation;
-    bool loop;
+    readonly Action raiseLocal;
+
+    public SkeletonAnimation() => raiseLocal = () => UpdateLocal?.Invoke(this);
 
     /// <summary>Setting other data builds a new skeleton and state from it.</summary>
     public SkeletonData SkeletonData
     {
-        get => skeletonData;
+        get => player.Data;
         set
         {
-            if (ReferenceEquals(skeletonData, value) && skeleton != null) return;
-            skeletonData = value;
-            Initialize(true);
+            if (!player.SetData(value)) return;
+            if (player.Skeleton == null) mesh?.Clear();
+            else Update(0);
         }
     }
 
-    public bool IsValid => EnsureInitialized();
+    public bool IsValid => player.Ready();
 
     /// <summary>The posed skeleton; none until data is set.</summary>
-    public Skeleton Skeleton => EnsureInitialized() ? skeleton : null;
+    public Skeleton Skeleton => player.Ready() ? player.Skeleton : null;
 
-    public AnimationState AnimationState => EnsureInitialized() ? state : null;
+    public AnimationState AnimationState => player.Ready() ? player.State : null;
+
+    /// <summary>Skeleton units are the object's own units.</summary>
+    public float MeshScale => 1;
 
     /// <summary>Multiplies the time each update advances by.</summary>
-    public float TimeScale { get; set; } = 1;
+    public float TimeScale { get => player.TimeScale; set => player.TimeScale = value; }
 
     /// <summary>The loop flag for <see cref="AnimationName"/>; setting it also changes the entry playing on track 0.</summary>
-    public bool Loop
-    {
-        get => loop;
-        set
-        {
-            loop = value;
-            if (state?.GetCurrent(0) is { } e) e.Loop = value;
-        }
-    }
+    public bool Loop { get => player.Loop; set => player.Loop = value; }
 
     /// <summary>
     /// The animation on track 0. Setting a different name plays it with <see cref="Loop"/> (an unknown name is
     /// an error); the same name leaves it playing; none or "" clears the track.
     /// </summary>
-    public string AnimationName
-    {
-        get => state?.GetCurrent(0)?.Animation.Name ?? initialAnimation;
-        set
-        {
-            if (!EnsureInitialized())
-            {
-                initialAnimation = value;
-                return;
-            }
-            if (string.IsNullOrEmpty(value)) { state.ClearTrack(0); return; }
-            if (state.GetCurrent(0)?.Animation.Name == value) return;
-            state.SetAnimation(0, value, loop);
-        }
-    }
+    public string AnimationName { get => player.AnimationName; set => player.AnimationName = value; }
 
     /// <summary>Everything in one submesh drawn with the first page's material (one draw; one page assumed).</summary>
     public bool SingleSubmesh { get; set; }
@@ -109,31 +89,12 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     // The renderer comes with the component, so whoever sets up the object finds it at once, created or not.
     internal override void Attached() => _ = MeshRenderer;
 
-    /// <summary>Builds the skeleton and state from the data (again, when <paramref name="overwrite"/>).</summary>
+    /// <summary>Builds the skeleton and state from the data again.</summary>
     public void Initialize(bool overwrite)
     {
-        if (!overwrite && skeleton != null) return;
-        skeleton = null;
-        state = null;
-        if (skeletonData is null || !skeletonData.Alive)
-        {
-            mesh?.Clear();
-            return;
-        }
-        skeleton = new Skeleton(skeletonData);
-        state = new AnimationState(skeletonData.StateData);
-        var first = initialAnimation;
-        initialAnimation = null;
-        if (!string.IsNullOrEmpty(first)) state.SetAnimation(0, first, loop);
-        Update(0);
-    }
-
-    bool EnsureInitialized()
-    {
-        if (skeleton != null && skeletonData is not null && skeletonData.Alive) return true;
-        if (skeletonData is null || !skeletonData.Alive) return false;
-        Initialize(true);
-        return skeleton != null;
+        if (!overwrite && player.Skeleton != null) return;
+        player.Initialize();
+        if (player.Skeleton != null) Update(0);
     }
 
     public override void Update() => Update(Time.DeltaTime);
@@ -141,22 +102,17 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     /// <summary>Advances the state by <paramref name="deltaTime"/> x <see cref="TimeScale"/> and poses the skeleton.</summary>
     public void Update(float deltaTime)
     {
-        if (!EnsureInitialized() || !float.IsFinite(deltaTime)) return;
-        state.Update(deltaTime * TimeScale);
-        state.Apply(skeleton);
-        UpdateLocal?.Invoke(this);
-        skeleton.UpdateWorldTransform();
-        UpdateWorld?.Invoke(this);
+        if (player.Advance(deltaTime, UpdateLocal == null ? null : raiseLocal)) UpdateWorld?.Invoke(this);
     }
 
     /// <summary>Builds the mesh from the current pose and hands it to the renderer.</summary>
     public override void LateUpdate()
     {
-        if (!EnsureInitialized()) return;
-        builder.Build(skeleton, SingleSubmesh);
+        if (!player.Ready()) return;
+        builder.Build(player.Skeleton, SingleSubmesh);
         if (mesh is null || !mesh.Alive)
         {
-            mesh = new Mesh { Name = skeletonData.Name };
+            mesh = new Mesh { Name = player.Data.Name };
             mesh.MarkDynamic();
         }
         builder.WriteTo(mesh, ImmutableTriangles);
@@ -183,10 +139,7 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     /// <summary>Empties the tracks, puts the skeleton in its setup pose and empties the mesh.</summary>
     public void ClearState()
     {
-        if (state == null) return;
-        state.ClearTracks();
-        skeleton.SetToSetupPose();
-        skeleton.UpdateWorldTransform();
+        player.Clear();
         mesh?.Clear();
     }
 

@@ -6,7 +6,7 @@ namespace Engine.Skeleton;
 /// <summary>
 /// Skeleton content in bundles: the asset types "skeleton" (a skeleton JSON file naming its atlas) and
 /// "skeleton-atlas" (an atlas JSON file naming its page textures), and the prefab components
-/// "SkeletonAnimation" and "BoneFollower".
+/// "SkeletonAnimation", "SkeletonGraphic" (on a "rect" node) and "BoneFollower".
 /// </summary>
 public static class SkeletonAssets
 {
@@ -20,6 +20,7 @@ public static class SkeletonAssets
         AssetTypes.Register(AtlasType, typeof(SkeletonAtlas), DecodeAtlas);
         PrefabComponents.Register("SkeletonAnimation", BuildAnimation);
         PrefabComponents.Register("BoneFollower", BuildFollower);
+        PrefabComponents.Register("SkeletonGraphic", BuildGraphic);
     }
 
     static EngineObject DecodeSkeleton(AssetDecodeContext c)
@@ -57,6 +58,18 @@ public static class SkeletonAssets
         if (d.TryGetProperty("skeleton", out var s)) a.SkeletonData = AssetReferences.Resolve<SkeletonData>(b, s);
         a.AnimationName = ContentJson.String(d, "animation");
         a.Enabled = ContentJson.Bool(d, "enabled", true);
+    }
+
+    static void BuildGraphic(SceneObject o, JsonElement d, AssetBundle b)
+    {
+        var g = o.AddComponent<SkeletonGraphic>();
+        g.MeshScale = ContentJson.Float(d, "meshScale", g.MeshScale);
+        g.TimeScale = ContentJson.Float(d, "timeScale", 1);
+        g.Loop = ContentJson.Bool(d, "loop", false);
+        g.Color = ContentJson.Color(d, "color", Color.White);
+        if (d.TryGetProperty("skeleton", out var s)) g.SkeletonData = AssetReferences.Resolve<SkeletonData>(b, s);
+        g.AnimationName = ContentJson.String(d, "animation");
+        g.Enabled = ContentJson.Bool(d, "enabled", true);
     }
 
     static void BuildFollower(SceneObject o, JsonElement d, AssetBundle b)

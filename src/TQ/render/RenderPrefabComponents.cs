@@ -9,6 +9,7 @@ namespace TQ;
 /// <see cref="Utils.BKDRHash"/> of the node's name:
 /// "CharacterSpineHelper" {"spineObject", "objectList": [{"hashName", "node"}]};
 /// "CharacterSpineFixedTimeStep" {"frameDeltaTime", "maxFrameSkip", "frameskipMeshUpdate", "timeOffset"};
+/// "UISpineHelper" {} (after the object's "SkeletonGraphic");
 /// "NodeHelper", "PrefabHelper" {"prefabList": [{"name", "hashName", "objectType", "node"}]};
 /// "TimelineHelper" the same, with "duration" and "events": [{"eventName", "eventHash", "eventTime"}].
 /// </summary>
@@ -26,6 +27,7 @@ public static class RenderPrefabComponents
             f.frameskipMeshUpdate = ContentJson.Bool(d, "frameskipMeshUpdate", f.frameskipMeshUpdate);
             f.timeOffset = ContentJson.Float(d, "timeOffset", 0);
         });
+        PrefabComponents.Register(nameof(UISpineHelper), (o, _, _) => o.AddComponent<UISpineHelper>());
         PrefabComponents.Register(nameof(NodeHelper), (o, d, _) => Nodes(o, d, o.AddComponent<NodeHelper>().prefabList));
         PrefabComponents.Register(nameof(PrefabHelper), (o, d, _) => Nodes(o, d, o.AddComponent<PrefabHelper>().prefabList));
         PrefabComponents.Register(nameof(TimelineHelper), (o, d, _) =>
