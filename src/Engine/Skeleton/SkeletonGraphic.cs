@@ -5,6 +5,7 @@ namespace Engine.Skeleton;
 /// vertices with the skeleton's origin at the rectangle's pivot, <see cref="MeshScale"/> canvas units to a
 /// skeleton unit, coloured by the graphic's colour too. It draws with the UI material and the first atlas
 /// page, in one run: a UI skeleton should keep to one page, and its additive slots draw blended normally.
+/// Masks cull a graphic by its rectangle, so the rectangle should stand around the figure.
 /// Its update and mesh build, like the world component's, are public and work while it is switched off.
 /// </summary>
 public sealed class SkeletonGraphic : MaskableGraphic, ISkeletonComponent
