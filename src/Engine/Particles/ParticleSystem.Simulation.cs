@@ -32,6 +32,7 @@ public sealed partial class ParticleSystem
         if (!emitting || !Emission.Enabled) return;
         float duration = Main.Duration;
         var bursts = Emission.Bursts;
+        if (burstCyclesDone.Length != bursts.Count) Array.Resize(ref burstCyclesDone, bursts.Count);
         for (int b = 0; b < bursts.Count; b++)
         {
             var burst = bursts[b];

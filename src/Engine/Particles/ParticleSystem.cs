@@ -153,9 +153,11 @@ public sealed partial class ParticleSystem : Behaviour
     /// <summary>This system and those on its child objects, inactive ones included, in hierarchy order.</summary>
     public ParticleSystem[] WithChildren() => SceneObject.GetComponentsInChildren<ParticleSystem>(true);
 
-    public override void OnEnable()
+    public override void OnEnable() => ParticleSystems.Add(this);
+
+    // At the start pass, not inside AddComponent, so what a script sets up after adding the system counts.
+    public override void Start()
     {
-        ParticleSystems.Add(this);
         if (Main.PlayOnAwake && !everPlayed) Restart();
     }
 
