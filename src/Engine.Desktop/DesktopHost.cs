@@ -14,6 +14,12 @@ public static class DesktopHost
 
     public static int Run(DesktopOptions options)
     {
+        if (DisplayCheck.WhyNoWindow() is { } why)
+        {
+            Log.Error($"The window cannot open: {why}. Run the game under a virtual display "
+                + "(xvfb-run -a dotnet Player.dll ...), or through scripts/run.sh, which starts one when there is no display.");
+            return 2;
+        }
         R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
         R.Raylib.SetConfigFlags(R.ConfigFlags.ResizableWindow | R.ConfigFlags.VSyncHint);
         R.Raylib.InitWindow(options.Width, options.Height, options.Title);

@@ -197,7 +197,8 @@ public static class Packer
                 if (stack.Contains(d))
                 {
                     warn($"dependency cycle through {d} (from {s.Path})");
-                    if (seen.Add(d)) all.Add(d);
+                    // A bundle is never its own dependency; another bundle on the cycle is a real one.
+                    if (d != s.Path && seen.Add(d)) all.Add(d);
                     return;
                 }
                 if (!seen.Add(d)) return;

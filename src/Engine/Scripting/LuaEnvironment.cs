@@ -38,6 +38,15 @@ local function namespace(path)
   end, __name = 'namespace ' .. path })
 end
 CS = namespace('')
+-- Lua does not verify bytecode: every way in for a chunk is text-only, whatever mode the caller asks for.
+local rawload, rawloadfile = load, loadfile
+load = function(chunk, chunkname, _, ...) return rawload(chunk, chunkname, 't', ...) end
+loadfile = function(filename, _, ...) return rawloadfile(filename, 't', ...) end
+dofile = function(filename)
+  local f, e = rawloadfile(filename, 't')
+  if not f then error(e, 2) end
+  return f()
+end
 package.path = ''
 package.cpath = ''
 local searchers = package.searchers

@@ -96,7 +96,8 @@ public class PreCheckProcessor : GameLaunchProcessorBase
         updateFilesDict.Clear();
         checkMissFileEnd = checkOverFileEnd = false;
         lr.isAutoRepair = lr.preCheckMissingList.Count > 0;
-        LaunchRequester.Call(() => lr.OnPreCheckEnd?.Invoke());
+        if (lr.IsSet(lr.OnPreCheckEnd, nameof(lr.OnPreCheckEnd), "the chain waits for PreCheckNextProcess"))
+            LaunchRequester.Call(lr.OnPreCheckEnd);
     }
 
     void Continue()
