@@ -1,8 +1,9 @@
 namespace TQ;
 
-// Engine numbers of the layer, shader-property and animator-state names the battle uses. The engine has no
-// layer table, property ids or state hashes yet, so these stand in with fixed values: the layers in the
-// slots chosen here (Default 0, the battle layers from 8 on), the ids and hashes a stable hash of the name.
+// Engine numbers of the layer, shader-property and animator-state names the battle uses. State hashes are the
+// animator's own; the engine has no layer table or property ids the battle uses yet, so these stand in with
+// fixed values: the layers in the slots chosen here (Default 0, the battle layers from 8 on), the ids a stable
+// hash of the name.
 internal static class BattleEngineNames
 {
     internal static int Layer(string name) => name switch
@@ -20,7 +21,7 @@ internal static class BattleEngineNames
 
     internal static int ShaderProperty(string name) => NameHash(name);
 
-    internal static int AnimatorState(string name) => NameHash(name);
+    internal static int AnimatorState(string name) => Animator.StringToHash(name);
 
     static int NameHash(string name)
     {
