@@ -231,3 +231,46 @@ public class ParticleTests
         Assert.Equal(57, mesh.ColorSpan[0].A);                  // 1 − 1.55 / 2 of 255
     }
 }
+
+public class ParticleAllocationTests
+{
+    [Fact]
+    public void A_warm_frame_of_simulation_and_mesh_building_allocates_nothing()
+    {
+        EffectsFixture.Start();
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        // What the frame pump itself costs, measured first, is not the effects' doing.
+        EffectsFixture.Frames(10);
+        long pumpBefore = GC.GetAllocatedBytesForCurrentThread();
+        EffectsFixture.Frames(120);
+        long pump = GC.GetAllocatedBytesForCurrentThread() - pumpBefore;
+        var systems = new List<(ParticleSystem, ParticleSystemRenderer, Mesh)>();
+        for (int i = 0; i < 4; i++)
+        {
+            var o = new SceneObject("fx" + i);
+            var child = new SceneObject("child");
+            child.Transform.SetParent(o.Transform, false);
+            var nested = child.AddComponent<ParticleSystem>();
+            nested.Main.PlayOnAwake = false;
+            nested.Main.StartLifetime = 0.5f;
+            var ps = o.AddComponent<ParticleSystem>();
+            ps.Emission.RateOverTime = 100f;
+            ps.Main.StartLifetime = 1f;
+            ps.Emission.AddBurst(new ParticleBurst(0.5f, 10f));
+            ps.SizeOverLifetime.Enabled = true;
+            ps.TextureSheetAnimation.Enabled = true;
+            ps.TextureSheetAnimation.NumTilesX = 2;
+            ps.Main.Duration = 1f;
+            systems.Add((ps, o.AddComponent<ParticleSystemRenderer>(), new Mesh()));
+        }
+        void Frame()
+        {
+            EffectsFixture.Frames(1);
+            foreach (var (ps, r, m) in systems) { r.Build(ps, camera, m); ps.Play(); ps.IsAlive(); }
+        }
+        for (int i = 0; i < 180; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) Frame();
+        Assert.Equal(pump, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

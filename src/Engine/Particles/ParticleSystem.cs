@@ -61,8 +61,10 @@ public sealed partial class ParticleSystem : Behaviour
 
     public void Play(bool withChildren)
     {
-        if (withChildren) { foreach (var s in WithChildren()) s.PlayOne(); }
-        else PlayOne();
+        if (!withChildren) { PlayOne(); return; }
+        var all = Hierarchy();
+        for (int i = 0; i < all.Count; i++) all[i].PlayOne();
+        all.Clear();
     }
 
     void PlayOne()
@@ -95,8 +97,10 @@ public sealed partial class ParticleSystem : Behaviour
 
     public void Stop(bool withChildren, ParticleSystemStopBehavior behavior)
     {
-        if (withChildren) { foreach (var s in WithChildren()) s.StopOne(behavior); }
-        else StopOne(behavior);
+        if (!withChildren) { StopOne(behavior); return; }
+        var all = Hierarchy();
+        for (int i = 0; i < all.Count; i++) all[i].StopOne(behavior);
+        all.Clear();
     }
 
     void StopOne(ParticleSystemStopBehavior behavior)
@@ -110,16 +114,20 @@ public sealed partial class ParticleSystem : Behaviour
 
     public void Clear(bool withChildren)
     {
-        if (withChildren) { foreach (var s in WithChildren()) s.count = 0; }
-        else count = 0;
+        if (!withChildren) { count = 0; return; }
+        var all = Hierarchy();
+        for (int i = 0; i < all.Count; i++) all[i].count = 0;
+        all.Clear();
     }
 
     public void Pause() => Pause(true);
 
     public void Pause(bool withChildren)
     {
-        if (withChildren) { foreach (var s in WithChildren()) s.paused = true; }
-        else paused = true;
+        if (!withChildren) { paused = true; return; }
+        var all = Hierarchy();
+        for (int i = 0; i < all.Count; i++) all[i].paused = true;
+        all.Clear();
     }
 
     /// <summary>True while it plays or any of its particles (children included) lives.</summary>
@@ -128,8 +136,11 @@ public sealed partial class ParticleSystem : Behaviour
     public bool IsAlive(bool withChildren)
     {
         if (!withChildren) return playing || count > 0;
-        foreach (var s in WithChildren()) if (s.playing || s.count > 0) return true;
-        return false;
+        var all = Hierarchy();
+        bool alive = false;
+        for (int i = 0; i < all.Count && !alive; i++) alive = all[i].playing || all[i].count > 0;
+        all.Clear();
+        return alive;
     }
 
     /// <summary>Emits <paramref name="n"/> particles now, playing or not.</summary>
@@ -152,6 +163,26 @@ public sealed partial class ParticleSystem : Behaviour
 
     /// <summary>This system and those on its child objects, inactive ones included, in hierarchy order.</summary>
     public ParticleSystem[] WithChildren() => SceneObject.GetComponentsInChildren<ParticleSystem>(true);
+
+    // The same walk into one kept list, so effects played many times a second (bullets) make no garbage.
+    // Callers empty it when done; nothing they call walks again meanwhile.
+    static readonly List<ParticleSystem> hierarchy = new();
+
+    List<ParticleSystem> Hierarchy()
+    {
+        hierarchy.Clear();
+        Collect(SceneObject);
+        return hierarchy;
+    }
+
+    static void Collect(SceneObject o)
+    {
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ParticleSystem ps && ps.Alive) hierarchy.Add(ps);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject);
+    }
 
     public override void OnEnable() => ParticleSystems.Add(this);
 
