@@ -70,6 +70,22 @@ namespace Engine.Http
         /// <summary>Limit for waiting on the next piece of the body (a stalled download); zero or less means none.</summary>
         public TimeSpan IdleTimeout { get; set; } = TimeSpan.Zero;
 
+        /// <summary>Deployment setting: the most bytes of a reply body kept in memory (bodies not streamed to a handler).</summary>
+        public const string MaxReplyBytesSetting = "http.max_reply_bytes";
+        public const long DefaultMaxReplyBytes = 16L * 1024 * 1024;
+
+        /// <summary>
+        /// The most bytes of a body kept in memory when no streaming handler takes it. A longer reply (declared or
+        /// as it arrives) ends the request in the state Error without a response; streamed bodies are not bound.
+        /// </summary>
+        public long MaxReplyBytes { get; set; } = ConfiguredMaxReplyBytes();
+
+        static long ConfiguredMaxReplyBytes()
+        {
+            long v = AppConfig.GetLong(MaxReplyBytesSetting, DefaultMaxReplyBytes);
+            return v > 0 ? v : DefaultMaxReplyBytes;
+        }
+
         /// <summary>Size of the pooled read buffers.</summary>
         public int ReadBufferSize { get; set; } = 64 * 1024;
 

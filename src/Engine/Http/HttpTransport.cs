@@ -173,6 +173,7 @@ namespace Engine.Http
             readonly TimeSpan timeout, idle;
             readonly int bufferSize;
             readonly bool streaming;
+            readonly long maxReply;
 
             public Transfer(HttpRequest request, HttpRequestMessage message, CancellationToken abort)
             {
@@ -183,6 +184,7 @@ namespace Engine.Http
                 idle = request.IdleTimeout;
                 bufferSize = Math.Max(1024, request.ReadBufferSize);
                 streaming = request.OnStreamingData != null;
+                maxReply = Math.Min(request.MaxReplyBytes > 0 ? request.MaxReplyBytes : HttpRequest.DefaultMaxReplyBytes, int.MaxValue - 64);
             }
 
             public async Task RunAsync()
@@ -236,12 +238,18 @@ namespace Engine.Http
                     }
                     else
                     {
-                        var data = new MemoryStream(expected > 0 && expected < int.MaxValue ? (int)expected : 0);
+                        // A reply kept in memory is bounded: a server that declares or sends more ends the request.
+                        if (expected > maxReply) throw new HttpBodyTooLongException(maxReply, expected);
+                        var data = new MemoryStream(expected > 0 ? (int)expected : 0);
                         var buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
                         try
                         {
                             int n;
-                            while ((n = await ReadAsync(body, buffer, reading).ConfigureAwait(false)) > 0) data.Write(buffer, 0, n);
+                            while ((n = await ReadAsync(body, buffer, reading).ConfigureAwait(false)) > 0)
+                            {
+                                if (data.Length + n > maxReply) throw new HttpBodyTooLongException(maxReply, -1);
+                                data.Write(buffer, 0, n);
+                            }
                         }
                         finally { ArrayPool<byte>.Shared.Return(buffer); }
                         result = new HttpResponse(current, status, response.ReasonPhrase, response.Version, headers, data.ToArray(), false);

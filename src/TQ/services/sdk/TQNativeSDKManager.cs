@@ -84,16 +84,9 @@ public class TQNativeSDKManager : Behaviour
     /// <summary>The native layer's login, logout and push-token results, dispatched by head to the login manager.</summary>
     public void MsgFromAndroidOrIOS(string content)
     {
-        NativeResultMsg msg;
-        try { msg = JsonSerializer.Deserialize<NativeResultMsg>(content ?? "", TQJson.Utility); }
-        catch (JsonException e)
+        if (!TQJson.TryReadRecord<NativeResultMsg>(content, out var msg, out var error))
         {
-            TQLog.LogError("[TQNativeSDKManager] MsgFromAndroidOrIOS dropped, not a JSON record: {0}", e.Message);
-            return;
-        }
-        if (msg == null)
-        {
-            TQLog.LogError("[TQNativeSDKManager] MsgFromAndroidOrIOS dropped, not a JSON record");
+            TQLog.LogError("[TQNativeSDKManager] MsgFromAndroidOrIOS dropped, not a JSON record: {0}", error);
             return;
         }
         var login = TQMain.Instance.SDKMgr.TQLoginSDKMgr;
