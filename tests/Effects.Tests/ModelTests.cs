@@ -110,3 +110,29 @@ public class ModelTests
         Assert.Throws<ArgumentOutOfRangeException>(() => helper.GetStateKeyFrame(3, -1));
     }
 }
+
+public class EffectAssetBundleTests
+{
+    [Fact]
+    public void Bundles_hold_timelines_and_models_and_a_broken_one_is_refused_with_a_log_line()
+    {
+        EffectsFixture.Start();
+        var w = new BundleWriter("effects");
+        w.AddAsset("assets/intro.timeline", AssetTypes.Timeline, System.Text.Encoding.UTF8.GetBytes(TimelineTests.Json));
+        w.AddAsset("assets/figure.glb", AssetTypes.Model, SampleModel.Figure());
+        w.AddAsset("assets/broken.glb", AssetTypes.Model, "not a model"u8.ToArray());
+        var file = Path.Combine(Path.GetTempPath(), "tq-effects-" + Guid.NewGuid().ToString("N") + ".ab");
+        File.WriteAllBytes(file, w.ToBytes());
+        try
+        {
+            var bundle = AssetBundle.LoadFromFile(file);
+            Assert.Equal(3.0, bundle.LoadAsset<TimelineAsset>("assets/intro.timeline").Duration);
+            Assert.Equal(2, bundle.LoadAsset<ModelAsset>("assets/figure.glb").Clips.Count);
+            using var log = Log.Capture();
+            Assert.Null(bundle.LoadAsset<ModelAsset>("assets/broken.glb"));
+            Assert.True(log.Contains("broken.glb"));
+            bundle.Unload(true);
+        }
+        finally { File.Delete(file); }
+    }
+}
