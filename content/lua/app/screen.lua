@@ -13,6 +13,8 @@ local LOGO_PREFAB = "assets/ui/logo.prefab"
 function screen.Show(title)
     local camera = Engine.Core.SceneObject("GameCamera")
     camera.Tag = "MainCamera"
+    -- The camera looks along +z from in front of the scene, which lies at z = 0.
+    camera.Transform.LocalPosition = Engine.Values.Vector3(0, 0, -10)
     local cam = camera:AddComponent(typeof(Engine.Rendering.Camera))
     cam.OrthographicSize = 5
     cam.BackgroundColor = Engine.Values.Color(0.07, 0.09, 0.13, 1)

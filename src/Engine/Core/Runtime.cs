@@ -35,6 +35,7 @@ public static class Runtime
         RenderTexturePool.Reset();
         DrawSources.Reset();
         foreach (var list in tickers.Values) list.Clear();
+        RenderPipeline.Reset();
         fixedAccumulator = 0;
         quitRequested = false;
         HasQuit = false;

@@ -8,6 +8,9 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Mesh : EngineObject
 {
+    /// <summary>What the backend keeps for this object on the GPU.</summary>
+    internal object GpuData;
+
     public const int UvChannelCount = 8;
 
     sealed class SubMesh

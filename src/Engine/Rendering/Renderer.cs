@@ -69,8 +69,12 @@ public abstract class Renderer : Behaviour, IDrawSource
         set => SharedMaterial = value;
     }
 
+    /// <summary>Moves whenever the renderer's block is set, so subclasses know when to merge it again.</summary>
+    protected int PropertyBlockVersion { get; private set; }
+
     public void SetPropertyBlock(MaterialPropertyBlock source)
     {
+        PropertyBlockVersion++;
         if (source is null || source.IsEmpty) { block = null; return; }
         block ??= new MaterialPropertyBlock();
         block.Values.CopyFrom(source.Values);
@@ -92,8 +96,35 @@ public abstract class Renderer : Behaviour, IDrawSource
     public Matrix4x4 LocalToWorldMatrix => Transform.LocalToWorldMatrix;
     public Matrix4x4 WorldToLocalMatrix => Transform.WorldToLocalMatrix;
 
-    /// <summary>World-space bounds of what the renderer last drew or would draw.</summary>
-    public virtual Bounds Bounds => new(Transform.Position, Vector3.Zero);
+    Mesh lastMesh;
+    Matrix4x4 lastMatrix = Matrix4x4.Identity;
+
+    /// <summary>World-space bounds of what the renderer last drew (its position before it drew).</summary>
+    public virtual Bounds Bounds
+    {
+        get
+        {
+            if (lastMesh is null || !lastMesh.Alive) return new Bounds(Transform.Position, Vector3.Zero);
+            return TransformBounds(lastMesh.Bounds, lastMatrix);
+        }
+    }
+
+    /// <summary>The box around a local box moved by a matrix.</summary>
+    public static Bounds TransformBounds(Bounds local, in Matrix4x4 m)
+    {
+        var c = m.MultiplyPoint3x4(local.Center);
+        var e = local.Extents;
+        var b = new Bounds(c, Vector3.Zero);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -e.X : e.X, (i & 2) == 0 ? -e.Y : e.Y, (i & 4) == 0 ? -e.Z : e.Z);
+            b.Encapsulate(m.MultiplyPoint3x4(local.Center + corner));
+        }
+        return b;
+    }
+
+    /// <summary>The values drawn over the materials: the renderer's block, or what a subclass adds to it.</summary>
+    protected virtual MaterialPropertyBlock DrawBlock => block;
 
     public int Layer => SceneObject.Layer;
     public bool IsDrawable => IsActiveAndEnabled && !DestroyPending;
@@ -104,13 +135,16 @@ public abstract class Renderer : Behaviour, IDrawSource
     public virtual void Collect(Camera camera, DrawList list)
     {
         if (sharedMaterials.Length == 0 || !PrepareMesh(camera, out var mesh, out var matrix) || mesh is null) return;
+        lastMesh = mesh;
+        lastMatrix = matrix;
+        var drawBlock = DrawBlock;
         int subMeshes = mesh.SubMeshCount;
         float depth = DepthFrom(camera, matrix.MultiplyPoint3x4(mesh.Bounds.Center));
         for (int i = 0; i < sharedMaterials.Length; i++)
         {
             var m = sharedMaterials[i];
             if (m is null || !m.Alive) continue;
-            list.Add(mesh, Math.Min(i, subMeshes - 1), m, matrix, block, SortingLayerId, SortingOrder, depth);
+            list.Add(mesh, Math.Min(i, subMeshes - 1), m, matrix, drawBlock, SortingLayerId, SortingOrder, depth);
         }
     }
 

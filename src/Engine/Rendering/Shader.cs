@@ -19,15 +19,22 @@ public sealed class Shader : EngineObject
         RenderQueue = renderQueue;
     }
 
+    /// <summary>Whether the engine may merge consecutive small draws of this shader into one mesh in world space.</summary>
+    public bool EnableBatching { get; init; }
+
     public IReadOnlyList<ShaderPass> Passes { get; }
     public IReadOnlyList<ShaderPropertyDefinition> Properties { get; }
     public int RenderQueue { get; }
     public int PassCount => Passes.Count;
 
-    public bool HasProperty(int id)
+    public bool HasProperty(int id) => FindProperty(id) != null;
+
+    /// <summary>The declared property of that id, or none.</summary>
+    public ShaderPropertyDefinition FindProperty(int id)
     {
-        foreach (var p in Properties) if (p.Id == id) return true;
-        return false;
+        var list = Properties;
+        for (int i = 0; i < list.Count; i++) if (list[i].Id == id) return list[i];
+        return null;
     }
 
     public static Shader Find(string name) => ShaderLibrary.Find(name);

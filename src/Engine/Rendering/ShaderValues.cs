@@ -94,6 +94,22 @@ public sealed class ShaderValues
         Version++;
     }
 
+    /// <summary>Whether both tables hold the same values (in any order).</summary>
+    public bool ContentEquals(ShaderValues other)
+    {
+        if (other is null || other.count != count) return false;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var a = ref entries[i];
+            int j = other.IndexOf(a.Id);
+            if (j < 0) return false;
+            ref readonly var b = ref other.entries[j];
+            if (a.Kind != b.Kind || !a.Vector.Equals(b.Vector) || !ReferenceEquals(a.Texture, b.Texture) || !a.ScaleOffset.Equals(b.ScaleOffset)) return false;
+            if (a.Kind == ShaderValueKind.Matrix && !a.Matrix.m.Equals(b.Matrix.m)) return false;
+        }
+        return true;
+    }
+
     public void CopyFrom(ShaderValues other)
     {
         if (entries.Length < other.count) entries = new Entry[other.entries.Length];

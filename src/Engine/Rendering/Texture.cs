@@ -5,6 +5,9 @@ namespace Engine.Rendering;
 /// </summary>
 public abstract class Texture : EngineObject
 {
+    /// <summary>What the backend keeps for this object on the GPU.</summary>
+    internal object GpuData;
+
     public abstract int Width { get; }
     public abstract int Height { get; }
 

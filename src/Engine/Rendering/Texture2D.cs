@@ -116,6 +116,31 @@ public sealed class Texture2D : Texture
                 SetPixel(x + i, y + j, colors[j * w + i]);
     }
 
+    /// <summary>
+    /// Copies a rectangle of the active render texture (none: the screen) into the pixels at (destX, destY),
+    /// row 0 the bottom on both sides. The rectangle is clipped to the source and to this texture: nothing
+    /// outside either is read or written. Call <see cref="Apply"/> to show the change on the GPU.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        var from = RenderTexture.Active ?? RenderPipeline.ScreenTarget;
+        int sw, sh;
+        if (from is not null) { sw = from.Width; sh = from.Height; }
+        else { var s = RenderPipeline.ScreenSize; sw = (int)s.X; sh = (int)s.Y; }
+        int x = (int)source.X, y = (int)source.Y, w = (int)source.Width, h = (int)source.Height;
+        // Clip to the source, moving the destination with it, then to this texture.
+        if (x < 0) { destX -= x; w += x; x = 0; }
+        if (y < 0) { destY -= y; h += y; y = 0; }
+        w = Math.Min(w, sw - x);
+        h = Math.Min(h, sh - y);
+        if (destX < 0) { x -= destX; w += destX; destX = 0; }
+        if (destY < 0) { y -= destY; h += destY; destY = 0; }
+        w = Math.Min(w, width - destX);
+        h = Math.Min(h, height - destY);
+        if (w <= 0 || h <= 0) return;
+        RenderPipeline.Backend.ReadPixels(from, x, y, w, h, this, destX, destY);
+    }
+
     /// <summary>Marks the pixels changed so the GPU copy is refreshed; can drop the CPU copy's readability.</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {

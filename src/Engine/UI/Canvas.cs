@@ -4,9 +4,10 @@ namespace Engine.UI;
 /// The root of a UI tree, drawn over the cameras (overlay) in order of its sorting order. It scales a
 /// reference resolution to the screen, matching width or height.
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, IDrawSource
 {
     static readonly List<Canvas> all = new();
+    CanvasOverlaySource drawing;
 
     public int RenderMode { get; set; }
     public int SortingOrder { get; set; }
@@ -22,8 +23,28 @@ public sealed class Canvas : Behaviour
         if (Transform is not RectTransform) Log.Warning($"Canvas '{Name}' needs an object made with a rectangle transform.");
     }
 
-    public override void OnEnable() { if (!all.Contains(this)) all.Add(this); }
-    public override void OnDisable() => all.Remove(this);
+    public override void OnEnable()
+    {
+        if (!all.Contains(this)) all.Add(this);
+        DrawSources.Overlay.Add(this);
+    }
+
+    public override void OnDisable()
+    {
+        all.Remove(this);
+        DrawSources.Overlay.Remove(this);
+    }
+
+    public override void OnDestroy()
+    {
+        DrawSources.Overlay.Remove(this);
+        drawing?.Release();
+    }
+
+    // Drawn as a screen overlay: a root canvas draws itself and the canvases below it.
+    int IDrawSource.Layer => SceneObject.Layer;
+    bool IDrawSource.IsDrawable => IsActiveAndEnabled && !DestroyPending && Transform is RectTransform && !HasCanvasAbove(this);
+    void IDrawSource.Collect(Camera camera, DrawList list) => (drawing ??= new CanvasOverlaySource(this)).Collect(list);
 
     /// <summary>Enabled root canvases, by sorting order.</summary>
     public static List<Canvas> Roots()
