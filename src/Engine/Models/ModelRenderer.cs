@@ -11,21 +11,4 @@ public sealed class ModelRenderer : Renderer
         matrix = Transform.LocalToWorldMatrix;
         return Mesh != null && Mesh.Alive && Mesh.VertexCount > 0;
     }
-
-    public override Bounds Bounds
-    {
-        get
-        {
-            if (Mesh == null) return base.Bounds;
-            var b = Mesh.Bounds;
-            var m = Transform.LocalToWorldMatrix;
-            var world = new Bounds(m.MultiplyPoint3x4(b.Center), Vector3.Zero);
-            for (int i = 0; i < 8; i++)
-            {
-                var corner = b.Center + new Vector3((i & 1) == 0 ? -b.Extents.X : b.Extents.X, (i & 2) == 0 ? -b.Extents.Y : b.Extents.Y, (i & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
-                world.Encapsulate(m.MultiplyPoint3x4(corner));
-            }
-            return world;
-        }
-    }
 }

@@ -118,8 +118,6 @@ public sealed class ParticleSystemRenderer : Renderer
         indices = new int[6 * cap];
     }
 
-    public override Bounds Bounds => meshes.Count > 0 ? meshes[0].Mesh.Bounds : base.Bounds;
-
     public override void OnDestroy()
     {
         base.OnDestroy();
