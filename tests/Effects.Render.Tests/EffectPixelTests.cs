@@ -160,4 +160,32 @@ public sealed class EffectPixelTests : IDisposable
         Near(C(0, 0, 0), Streak(clear: true));
         Assert.NotEqual(C(0, 0, 0), Streak(clear: false)); // without the clear, the jump is drawn
     }
+
+    [Fact]
+    public void A_model_draws_its_parts_lit_in_their_colours_and_additive_sparks_brighten_what_is_behind()
+    {
+        var cam = Cam(Color.Black);
+        var figure = ModelImporter.Load(Effects.Tests.SampleModel.Figure(), "figure").Instantiate();
+        Assert.NotNull(Shader.Find("TQ/Mesh/Model"));
+        var body = At(Frame(), 0, 0);
+        Assert.True(body.R > 120 && body.R > 2 * body.G && body.G > body.B / 2, $"the body's red, lit: {body}");
+
+        EngineObject.DestroyImmediate(figure);
+        var back = Quad(SpriteRendererBase.DefaultMaterial, 0, 0, 2, 2, color: new Color(0.5f, 0, 0, 1));
+        var o = new SceneObject("sparks");
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        ps.Main.StartSpeed = 0f;
+        ps.Main.StartSize = 1f;
+        ps.Main.StartLifetime = 10f;
+        ps.Main.StartColor = new MinMaxGradient(new Color(0, 0.5f, 0, 1));
+        ps.Shape.Enabled = false;
+        var r = o.AddComponent<ParticleSystemRenderer>();
+        r.SharedMaterial = new Material(Shader.Find("TQ/Particles/Additive"));
+        r.SortingOrder = 1;
+        ps.Emit(1);
+        var image = Frame();
+        Near(C(128, 128, 0), At(image, 0, 0));          // red behind plus green added
+        Near(C(128, 0, 0), At(image, 0.8f, 0.8f));      // outside the spark, the red alone
+    }
 }
