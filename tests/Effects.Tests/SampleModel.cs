@@ -5,17 +5,32 @@ using N = System.Numerics;
 namespace Effects.Tests;
 
 /// <summary>
-/// A small glTF figure made with the glTF library's own writer: a "body" box with a "hand" node and a "weapon"
-/// box, and two animations ("idle" scales the body, "attack" swings the hand out to (0.9, 0.6, -0.2) at 0.5 s).
+/// A small glTF figure made with the glTF library's own writer: a "body" box with a "hand" node (holding a
+/// "weapon" box unless left empty), and two animations ("idle" scales the body, "attack" swings the hand out to
+/// (0.9, 0.6, -0.2) at 0.5 s and turns it a quarter); and a separate sword to put in an empty hand.
 /// </summary>
 internal static class SampleModel
 {
-    public static byte[] Figure()
+    public static byte[] Sword()
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("main");
+        var sword = scene.CreateNode("sword");
+        var blade = sword.CreateNode("blade");
+        blade.Mesh = Box(model, "blade", new N.Vector4(0.85f, 0.85f, 0.95f, 1));
+        blade.LocalTransform = new AffineTransform(new N.Vector3(0.08f, 0.9f, 0.08f), N.Quaternion.Identity, new N.Vector3(0, 0.45f, 0));
+        var guard = sword.CreateNode("guard");
+        guard.Mesh = Box(model, "guard", new N.Vector4(0.9f, 0.7f, 0.2f, 1));
+        guard.LocalTransform = new AffineTransform(new N.Vector3(0.3f, 0.06f, 0.1f), N.Quaternion.Identity, N.Vector3.Zero);
+        return model.WriteGLB().ToArray();
+    }
+
+    public static byte[] Figure(bool withWeapon = true)
     {
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("main");
         var box = Box(model, "box", new N.Vector4(0.9f, 0.3f, 0.2f, 1));
-        var blade = Box(model, "blade", new N.Vector4(0.8f, 0.8f, 0.9f, 1));
+        var blade = withWeapon ? Box(model, "blade", new N.Vector4(0.8f, 0.8f, 0.9f, 1)) : null;
 
         var figure = scene.CreateNode("figure");
         var body = figure.CreateNode("body");
@@ -23,9 +38,12 @@ internal static class SampleModel
         body.LocalTransform = new AffineTransform(new N.Vector3(0.6f, 1f, 0.4f), N.Quaternion.Identity, N.Vector3.Zero);
         var hand = figure.CreateNode("hand");
         hand.LocalTransform = new AffineTransform(N.Vector3.One, N.Quaternion.Identity, new N.Vector3(0.6f, 0.2f, 0.2f));
-        var weapon = hand.CreateNode("weapon");
-        weapon.Mesh = blade;
-        weapon.LocalTransform = new AffineTransform(new N.Vector3(0.1f, 0.8f, 0.1f), N.Quaternion.Identity, new N.Vector3(0, 0.4f, 0));
+        if (withWeapon)
+        {
+            var weapon = hand.CreateNode("weapon");
+            weapon.Mesh = blade;
+            weapon.LocalTransform = new AffineTransform(new N.Vector3(0.1f, 0.8f, 0.1f), N.Quaternion.Identity, new N.Vector3(0, 0.4f, 0));
+        }
 
         var idle = model.CreateAnimation("idle");
         idle.CreateScaleChannel(body, new Dictionary<float, N.Vector3>
