@@ -136,3 +136,19 @@ public class EffectAssetBundleTests
         finally { File.Delete(file); }
     }
 }
+
+public class GalleryModelFileTests
+{
+    // The gallery's model files are this builder's output; a change to one without the other shows here.
+    [Theory]
+    [InlineData("figure.glb")]
+    [InlineData("sword.glb")]
+    public void The_gallery_models_are_the_sample_builders(string file)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "src", "Gallery", "assets"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var expected = file == "figure.glb" ? SampleModel.Figure(withWeapon: false) : SampleModel.Sword();
+        Assert.Equal(expected, File.ReadAllBytes(Path.Combine(dir.FullName, "src", "Gallery", "assets", file)));
+    }
+}

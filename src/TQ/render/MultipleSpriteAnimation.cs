@@ -28,6 +28,8 @@ public class MultipleSpriteAnimation : Behaviour
     public void SetSpriteList(SimpleAtlas atlas)
     {
         if (!EngineObject.IsAlive(atlas)) return;
+        // Built while a scene loads, the creation hook has not run yet.
+        if (!EngineObject.IsAlive(spriteRenderer)) spriteRenderer = GetComponent<SpriteRenderer>();
         spriteList = atlas.GetSpriteList();
         spriteCount = spriteList.Count;
         isInit = EngineObject.IsAlive(spriteRenderer);
