@@ -4,7 +4,8 @@ namespace Engine.Particles;
 /// Builds a camera-facing strip through a list of world points: at each point two vertices, half the width
 /// to either side across the strip's direction as the camera sees it. Width and colour come from the point's
 /// place along the strip, 0 at the first point and 1 at the last; u runs along the strip (0 to 1), v across
-/// (0 one side, 1 the other). Trails and lines both draw with it; storage is kept so rebuilding allocates nothing.
+/// (0 one side, 1 the other). Places along the strip go by distance travelled, so uneven point spacing does not
+/// bunch the colours. Storage is kept, so rebuilding allocates nothing.
 /// </summary>
 public sealed class RibbonMesh
 {
@@ -23,14 +24,21 @@ public sealed class RibbonMesh
         int n = points.Length;
         if (n < 2) { Mesh.Clear(); return false; }
         Grow(n);
-        var view = camera != null ? camera.Transform.Rotation * Vector3.Forward : Vector3.Forward;
+        var forward = camera != null ? camera.Transform.Rotation * Vector3.Forward : Vector3.Forward;
+        bool perspective = camera != null && !camera.Orthographic;
+        var eye = camera != null ? camera.Transform.Position : Vector3.Zero;
+        float total = 0;
+        for (int i = 1; i < n; i++) total += Vector3.Distance(points[i - 1], points[i]);
+        float travelled = 0;
         Vector3 min = points[0], max = points[0];
         for (int i = 0; i < n; i++)
         {
             var along = i == 0 ? points[1] - points[0] : i == n - 1 ? points[n - 1] - points[n - 2] : points[i + 1] - points[i - 1];
+            var view = perspective ? (points[i] - eye).Normalized : forward;
             var side = Vector3.Cross(view, along).Normalized;
             if (side == Vector3.Zero) side = camera != null ? camera.Transform.Rotation * Vector3.Up : Vector3.Up;
-            float t = (float)i / (n - 1);
+            if (i > 0) travelled += Vector3.Distance(points[i - 1], points[i]);
+            float t = total > 0 ? travelled / total : (float)i / (n - 1);
             float half = 0.5f * widthMultiplier * (widthCurve?.Evaluate(t) ?? 1f);
             vertices[2 * i] = points[i] + side * half;
             vertices[2 * i + 1] = points[i] - side * half;
