@@ -34,21 +34,23 @@ public sealed class EffectPixelTests : IDisposable
         return tex;
     }
 
-    // One still particle filling the view, drawn with the alpha-blended particle shader over the sheet.
-    static (ParticleSystem ps, ParticleSystemRenderer r) OneBigParticle()
+    // One still particle at the centre, "size" across, drawn with a particle shader (over the sheet by default).
+    static (ParticleSystem ps, ParticleSystemRenderer r) OneBigParticle(float size = 1.6f, Color? colour = null,
+        string shader = "TQ/Particles/AlphaBlended", bool sheet = true)
     {
-        var o = new SceneObject("sheet");
+        var o = new SceneObject("particle");
         var ps = o.AddComponent<ParticleSystem>();
         ps.Main.PlayOnAwake = false;
         ps.Main.StartSpeed = 0f;
-        ps.Main.StartSize = 1.6f;
+        ps.Main.StartSize = size;
         ps.Main.StartLifetime = 100f;
+        ps.Main.StartColor = new MinMaxGradient(colour ?? Color.White);
         ps.Shape.Enabled = false;
         ps.Emission.RateOverTime = 0f;
         var r = o.AddComponent<ParticleSystemRenderer>();
-        var material = new Material(Shader.Find("TQ/Particles/AlphaBlended"));
+        var material = new Material(Shader.Find(shader));
         Assert.NotNull(material.Shader);
-        material.MainTexture = Sheet();
+        if (sheet) material.MainTexture = Sheet();
         r.SharedMaterial = material;
         ps.Emit(1);
         return (ps, r);
@@ -99,20 +101,10 @@ public sealed class EffectPixelTests : IDisposable
         Cam(Color.Black);
         var low = Quad(SpriteRendererBase.DefaultMaterial, -0.3f, 0, 1.2f, 1.2f, order: 100, color: Color.Red);
         var high = Quad(SpriteRendererBase.DefaultMaterial, 0.3f, 0, 1.2f, 1.2f, order: 200, color: Color.Blue);
-        var effect = new SceneObject("effect");
-        var ps = effect.AddComponent<ParticleSystem>();
-        ps.Main.PlayOnAwake = false;
-        ps.Main.StartSpeed = 0f;
-        ps.Main.StartSize = 2f;
-        ps.Main.StartLifetime = 100f;
-        ps.Main.StartColor = new MinMaxGradient(Color.Green);
-        ps.Shape.Enabled = false;
-        var r = effect.AddComponent<ParticleSystemRenderer>();
-        r.SharedMaterial = new Material(Shader.Find("TQ/Particles/AlphaBlended"));
+        var (ps, r) = OneBigParticle(2f, Color.Green, sheet: false);
         r.SortingOrder = 2;                                 // as the content authored it
-        var helper = effect.AddComponent<EffectHelper>();
+        var helper = ps.SceneObject.AddComponent<EffectHelper>();
         helper.RootParticle = ps;
-        ps.Emit(1);
 
         helper.SetSortingOrder(100, 5);                     // 107: over the red panel, under the blue one
         var image = Frame();
@@ -172,18 +164,8 @@ public sealed class EffectPixelTests : IDisposable
 
         EngineObject.DestroyImmediate(figure);
         var back = Quad(SpriteRendererBase.DefaultMaterial, 0, 0, 2, 2, color: new Color(0.5f, 0, 0, 1));
-        var o = new SceneObject("sparks");
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.Main.PlayOnAwake = false;
-        ps.Main.StartSpeed = 0f;
-        ps.Main.StartSize = 1f;
-        ps.Main.StartLifetime = 10f;
-        ps.Main.StartColor = new MinMaxGradient(new Color(0, 0.5f, 0, 1));
-        ps.Shape.Enabled = false;
-        var r = o.AddComponent<ParticleSystemRenderer>();
-        r.SharedMaterial = new Material(Shader.Find("TQ/Particles/Additive"));
+        var (_, r) = OneBigParticle(1f, new Color(0, 0.5f, 0, 1), "TQ/Particles/Additive", sheet: false);
         r.SortingOrder = 1;
-        ps.Emit(1);
         var image = Frame();
         Near(C(128, 128, 0), At(image, 0, 0));          // red behind plus green added
         Near(C(128, 0, 0), At(image, 0.8f, 0.8f));      // outside the spark, the red alone

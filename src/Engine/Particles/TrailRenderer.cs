@@ -86,6 +86,8 @@ internal static class TrailRenderers
 {
     static readonly List<TrailRenderer> live = new();
 
+    static TrailRenderers() => Runtime.Started += live.Clear;
+
     internal static void Add(TrailRenderer t)
     {
         _ = ParticleSystems.LiveCount;   // makes sure the effects phase ticks
@@ -93,7 +95,6 @@ internal static class TrailRenderers
     }
 
     internal static void Remove(TrailRenderer t) => live.Remove(t);
-    internal static void Reset() => live.Clear();
 
     internal static void Tick()
     {

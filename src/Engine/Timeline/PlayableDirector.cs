@@ -169,28 +169,8 @@ public sealed class PlayableDirector : Behaviour
 /// <summary>Advances every playing director in the timeline phase.</summary>
 internal static class Directors
 {
-    static readonly List<PlayableDirector> live = new();
-    static readonly Action tick = Tick;
+    static readonly TickedList<PlayableDirector> live = new(FramePhase.Timeline, d => d.Advance(Time.DeltaTime));
 
-    static Directors()
-    {
-        Runtime.Started += () => { live.Clear(); Runtime.AddTicker(FramePhase.Timeline, tick); };
-        Runtime.AddTicker(FramePhase.Timeline, tick);
-    }
-
-    internal static void Add(PlayableDirector d) { if (!live.Contains(d)) live.Add(d); }
+    internal static void Add(PlayableDirector d) => live.Add(d);
     internal static void Remove(PlayableDirector d) => live.Remove(d);
-
-    static void Tick()
-    {
-        double dt = Time.DeltaTime;
-        int n = live.Count;
-        for (int i = 0; i < n && i < live.Count; i++)
-        {
-            var d = live[i];
-            if (!d.IsActiveAndEnabled) continue;
-            try { d.Advance(dt); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-    }
 }
