@@ -258,6 +258,8 @@ public class ParticleAllocationTests
             ps.Main.StartLifetime = 1f;
             ps.Emission.AddBurst(new ParticleBurst(0.5f, 10f));
             ps.SizeOverLifetime.Enabled = true;
+            ps.ColorOverLifetime.Enabled = true;
+            ps.ColorOverLifetime.Color = new MinMaxGradient(Gradient.Between(Color.White, Color.Clear));
             ps.TextureSheetAnimation.Enabled = true;
             ps.TextureSheetAnimation.NumTilesX = 2;
             ps.Main.Duration = 1f;

@@ -24,19 +24,20 @@ public sealed class Gradient
 {
     GradientColorKey[] colorKeys = { new(Color.White, 0), new(Color.White, 1) };
     GradientAlphaKey[] alphaKeys = { new(1, 0), new(1, 1) };
+    float[] colorTimes = { 0, 1 }, alphaTimes = { 0, 1 };
 
     public GradientMode Mode { get; set; }
 
     public GradientColorKey[] ColorKeys
     {
         get => (GradientColorKey[])colorKeys.Clone();
-        set { colorKeys = value is { Length: > 0 } ? (GradientColorKey[])value.Clone() : new[] { new GradientColorKey(Color.White, 0) }; Array.Sort(colorKeys, (a, b) => a.Time.CompareTo(b.Time)); }
+        set { colorKeys = value is { Length: > 0 } ? (GradientColorKey[])value.Clone() : new[] { new GradientColorKey(Color.White, 0) }; Array.Sort(colorKeys, (a, b) => a.Time.CompareTo(b.Time)); colorTimes = Array.ConvertAll(colorKeys, k => k.Time); }
     }
 
     public GradientAlphaKey[] AlphaKeys
     {
         get => (GradientAlphaKey[])alphaKeys.Clone();
-        set { alphaKeys = value is { Length: > 0 } ? (GradientAlphaKey[])value.Clone() : new[] { new GradientAlphaKey(1, 0) }; Array.Sort(alphaKeys, (a, b) => a.Time.CompareTo(b.Time)); }
+        set { alphaKeys = value is { Length: > 0 } ? (GradientAlphaKey[])value.Clone() : new[] { new GradientAlphaKey(1, 0) }; Array.Sort(alphaKeys, (a, b) => a.Time.CompareTo(b.Time)); alphaTimes = Array.ConvertAll(alphaKeys, k => k.Time); }
     }
 
     public void SetKeys(GradientColorKey[] colors, GradientAlphaKey[] alphas)
@@ -55,32 +56,36 @@ public sealed class Gradient
     Color EvaluateColor(float t)
     {
         var k = colorKeys;
-        if (t <= k[0].Time) return k[0].Color;
-        for (int i = 1; i < k.Length; i++)
-        {
-            if (t > k[i].Time) continue;
-            if (Mode == GradientMode.Fixed) return k[i].Color;
-            float span = k[i].Time - k[i - 1].Time;
-            float s = span > 0 ? (t - k[i - 1].Time) / span : 1f;
-            var a = k[i - 1].Color; var b = k[i].Color;
-            return new Color(a.R + (b.R - a.R) * s, a.G + (b.G - a.G) * s, a.B + (b.B - a.B) * s, 1f);
-        }
-        return k[^1].Color;
+        int hi = Locate(t, colorTimes, out float f);
+        if (hi == 0) return k[0].Color;
+        if (hi == k.Length) return k[^1].Color;
+        var a = k[hi - 1].Color; var b = k[hi].Color;
+        return new Color(a.R + (b.R - a.R) * f, a.G + (b.G - a.G) * f, a.B + (b.B - a.B) * f, 1f);
     }
 
     float EvaluateAlpha(float t)
     {
         var k = alphaKeys;
-        if (t <= k[0].Time) return k[0].Alpha;
-        for (int i = 1; i < k.Length; i++)
+        int hi = Locate(t, alphaTimes, out float f);
+        if (hi == 0) return k[0].Alpha;
+        if (hi == k.Length) return k[^1].Alpha;
+        return k[hi - 1].Alpha + (k[hi].Alpha - k[hi - 1].Alpha) * f;
+    }
+
+    // The first key at or after t (0 before the first key, the count past the last) and how far t lies from the
+    // key before it; fixed mode takes the later key whole.
+    int Locate(float t, float[] times, out float fraction)
+    {
+        fraction = 0;
+        if (t <= times[0]) return 0;
+        for (int i = 1; i < times.Length; i++)
         {
-            if (t > k[i].Time) continue;
-            if (Mode == GradientMode.Fixed) return k[i].Alpha;
-            float span = k[i].Time - k[i - 1].Time;
-            float s = span > 0 ? (t - k[i - 1].Time) / span : 1f;
-            return k[i - 1].Alpha + (k[i].Alpha - k[i - 1].Alpha) * s;
+            if (t > times[i]) continue;
+            float span = times[i] - times[i - 1];
+            fraction = Mode == GradientMode.Fixed || span <= 0 ? 1f : (t - times[i - 1]) / span;
+            return i;
         }
-        return k[^1].Alpha;
+        return times.Length;
     }
 
     /// <summary>A two-key blend from <paramref name="from"/> to <paramref name="to"/>, alpha included.</summary>
