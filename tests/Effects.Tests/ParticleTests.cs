@@ -276,3 +276,66 @@ public class ParticleAllocationTests
         Assert.Equal(pump, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class ParticleModuleTests
+{
+    public ParticleModuleTests() => EffectsFixture.Start();
+
+    static ParticleSystem One(Action<ParticleSystem> setUp)
+    {
+        var ps = new SceneObject("one").AddComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        ps.Main.StartSpeed = 0f;
+        ps.Main.StartLifetime = 4f;
+        ps.Shape.Enabled = false;
+        setUp(ps);
+        ps.Emit(1);
+        return ps;
+    }
+
+    [Fact]
+    public void Velocity_and_rotation_over_lifetime_move_and_turn_each_particle()
+    {
+        var ps = One(p =>
+        {
+            p.VelocityOverLifetime.Enabled = true;
+            p.VelocityOverLifetime.X = 2f;
+            p.RotationOverLifetime.Enabled = true;
+            p.RotationOverLifetime.Z = 90f;
+        });
+        EffectsFixture.Frames(60);
+        var particle = ps.Particles[0];
+        Assert.Equal(2f, particle.Position.X, 3);
+        Assert.Equal(90f, particle.Rotation, 2);
+
+        var mesh = new Mesh();
+        ps.SceneObject.AddComponent<ParticleSystemRenderer>().Build(ps, null, mesh);
+        // A quarter turn: the first corner, bottom-left when upright, is now bottom-right of the centre.
+        Assert.True(new Vector3(2.5f, -0.5f, 0) == mesh.VertexSpan[0], mesh.VertexSpan[0].ToString());
+    }
+
+    [Fact]
+    public void Stretched_particles_lie_along_their_velocity_with_the_head_on_the_particle()
+    {
+        var ps = One(p =>
+        {
+            p.Main.StartSpeed = 3f;
+            p.Main.StartSize = 0.5f;
+            p.Shape.Enabled = true;
+            p.Shape.ShapeType = ParticleSystemShapeType.Edge;
+            p.Shape.Radius = 0f;
+            p.Shape.Rotation = new Vector3(0, 0, -90);   // the edge emits along +y; turned, along +x
+        });
+        var r = ps.SceneObject.AddComponent<ParticleSystemRenderer>();
+        r.RenderMode = ParticleSystemRenderMode.Stretch;
+        r.LengthScale = 2f;
+        r.VelocityScale = 0.5f;
+        var mesh = new Mesh();
+        r.Build(ps, null, mesh);
+        var b = mesh.Bounds;
+        // Length 0.5 × 2 + 3 × 0.5 = 2.5 trailing behind along −x; width 0.5 across.
+        Assert.Equal(-2.5f, b.Min.X, 3);
+        Assert.Equal(0f, b.Max.X, 3);
+        Assert.Equal(0.5f, b.Size.Y, 3);
+    }
+}

@@ -99,4 +99,24 @@ public class TimelineTests
         Assert.Throws<FormatException>(() => TimelineAsset.FromJson("""{"format":"tqtimeline/1","tracks":[{"name":"a","kind":"Activation","clips":[{"start":-1,"duration":1}]}]}"""));
         Assert.Throws<FormatException>(() => TimelineAsset.FromJson("not json"));
     }
+
+    [Fact]
+    public void A_control_track_shows_its_object_and_plays_its_systems_as_a_clip_begins()
+    {
+        var asset = new TimelineAsset();
+        asset.AddTrack("Burst", TrackKind.Control).AddClip(0.5, 1);
+        var director = new SceneObject("t").AddComponent<PlayableDirector>();
+        director.PlayableAsset = asset;
+        var fx = new SceneObject("fx");
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        director.SetGenericBinding(asset.Tracks[0], fx);
+        director.Play();
+        Assert.False(fx.ActiveSelf);
+        EffectsFixture.Frames(36);
+        Assert.True(fx.ActiveSelf);
+        Assert.True(ps.IsPlaying);
+        EffectsFixture.Frames(60);
+        Assert.False(fx.ActiveSelf);
+    }
 }
