@@ -339,3 +339,24 @@ public class ParticleModuleTests
         Assert.Equal(0.5f, b.Size.Y, 3);
     }
 }
+
+public class ParticleLimitTests
+{
+    [Fact]
+    public void Absurd_rates_bursts_and_maximums_from_content_cost_no_more_than_a_full_system()
+    {
+        EffectsFixture.Start();
+        var ps = new SceneObject("flood").AddComponent<ParticleSystem>();
+        ps.Main.MaxParticles = int.MaxValue;
+        Assert.Equal(MainModule.MaxParticlesLimit, ps.Main.MaxParticles);
+        ps.Main.MaxParticles = 500;
+        ps.Emission.RateOverTime = 1e12f;
+        ps.Emission.AddBurst(new ParticleBurst(0f, 1e9f));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        EffectsFixture.Frames(3);
+        Assert.Equal(500, ps.ParticleCount);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"three frames took {watch.Elapsed}");
+        ps.Main.MaxParticles = -3;
+        Assert.Equal(0, ps.Main.MaxParticles);
+    }
+}

@@ -22,7 +22,14 @@ public sealed class MainModule
     /// <summary>Simulate on the unscaled frame time (ignores the game's time scale).</summary>
     public bool UseUnscaledTime { get; set; }
     public bool PlayOnAwake { get; set; } = true;
-    public int MaxParticles { get; set; } = 1000;
+
+    int maxParticles = 1000;
+
+    /// <summary>The most particles alive at once, from 0 to <see cref="MaxParticlesLimit"/>.</summary>
+    public int MaxParticles { get => maxParticles; set => maxParticles = Math.Clamp(value, 0, MaxParticlesLimit); }
+
+    /// <summary>What content may ask for: a system's storage never grows past this many particles.</summary>
+    public const int MaxParticlesLimit = 100_000;
 
     public const float Gravity = 9.81f;
 }

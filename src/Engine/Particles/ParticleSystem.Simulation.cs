@@ -43,7 +43,8 @@ public sealed partial class ParticleSystem
                 if (at > to || at > duration) break;
                 burstCyclesDone[b]++;
                 if (burst.Probability < 1f && random.Next01() >= burst.Probability) continue;
-                int n = Math.Max(0, (int)MathF.Round(burst.Count.Evaluate(at / MathF.Max(duration, 1e-6f), random.Next01())));
+                float wanted = burst.Count.Evaluate(at / MathF.Max(duration, 1e-6f), random.Next01());
+                int n = Room(wanted);
                 for (int i = 0; i < n; i++) EmitOne(end - at);
             }
         }
@@ -55,8 +56,9 @@ public sealed partial class ParticleSystem
         if (rate <= 0) return;
         float before = rateAccumulator;
         rateAccumulator += rate * span;
-        int whole = (int)MathF.Floor(rateAccumulator);
-        for (int i = 1; i <= whole; i++)
+        float whole = MathF.Floor(rateAccumulator);
+        int room = Room(whole);
+        for (int i = 1; i <= room; i++)
         {
             // The i-th particle of this step is born when the accumulator passes i.
             float bornAt = start + (i - before) / rate;
@@ -86,6 +88,14 @@ public sealed partial class ParticleSystem
         }
     }
 
+    // How many of "wanted" particles fit now: a rate or burst far beyond the maximum costs no more than a full system.
+    int Room(float wanted)
+    {
+        if (!(wanted > 0)) return 0;
+        int free = Math.Max(0, Main.MaxParticles - count);
+        return wanted >= free ? free : (int)MathF.Round(wanted);
+    }
+
     void ResetBursts()
     {
         int n = Emission.Bursts.Count;
@@ -97,6 +107,7 @@ public sealed partial class ParticleSystem
     {
         if (count >= Math.Max(0, Main.MaxParticles)) return;
         if (count == particles.Length) Array.Resize(ref particles, Math.Min(Math.Max(16, count * 2), Math.Max(16, Main.MaxParticles)));
+        if (count >= particles.Length) return;
         float tn = Main.Duration > 0 ? time / Main.Duration : 0;
         var main = Main;
         Shape.Sample(ref random, out var pos, out var dir);
