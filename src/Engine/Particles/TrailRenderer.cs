@@ -26,6 +26,9 @@ public sealed class TrailRenderer : Renderer
     public bool Emitting { get; set; } = true;
 
     public int PositionCount => count;
+
+    /// <summary>The most points a trail keeps; past it the oldest goes, whatever time content asks for.</summary>
+    public const int MaxPoints = 4096;
     public Vector3 GetPosition(int index) => (uint)index < (uint)count ? points[(start + index) % points.Length].Position : Vector3.Zero;
 
     public void Clear() { start = 0; count = 0; }
@@ -54,6 +57,7 @@ public sealed class TrailRenderer : Renderer
         if (!Emitting) return;
         var here = Transform.Position;
         if (count > 0 && Vector3.Distance(points[(start + count - 1) % points.Length].Position, here) < MinVertexDistance) return;
+        if (count == MaxPoints) { start = (start + 1) % points.Length; count--; }
         if (count == points.Length) GrowRing();
         points[(start + count) % points.Length] = new Point { Position = here, Born = now };
         count++;
