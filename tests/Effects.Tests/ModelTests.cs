@@ -152,3 +152,59 @@ public class GalleryModelFileTests
         Assert.Equal(expected, File.ReadAllBytes(Path.Combine(dir.FullName, "src", "Gallery", "assets", file)));
     }
 }
+
+public class EffectPrefabTests
+{
+    const string Prefab = """
+        {
+          "name": "Burst",
+          "components": [
+            { "type": "ParticleSystem", "seed": 9,
+              "main": { "duration": 1, "loop": false, "startLifetime": [0.5, 1], "startSpeed": { "curve": [[0, 1], [1, 3]], "multiplier": 2 },
+                        "startColor": ["#FF0000", "#FFFF00"], "gravityModifier": 0.5, "simulationSpace": "World", "maxParticles": 50 },
+              "emission": { "rateOverTime": 0, "bursts": [ { "time": 0, "count": 20 } ] },
+              "shape": { "shapeType": "Circle", "radius": 0.5 },
+              "colorOverLifetime": { "color": { "gradient": [[0, "#FFFFFFFF"], [1, "#FFFFFF00"]] } },
+              "textureSheetAnimation": { "numTilesX": 2, "numTilesY": 2, "timeMode": "FPS", "fps": 4 } },
+            { "type": "ParticleSystemRenderer", "renderMode": "Stretch", "sortingOrder": 3, "material": { "shader": "TQ/Particles/Additive", "color": [1, 0.5, 0] } },
+            { "type": "TrailRenderer", "time": 0.3, "widthCurve": [[0, 0], [1, 1]], "colorGradient": [[0, "#0000FF00"], [1, "#0000FFFF"]] },
+            { "type": "PlayableDirector", "extrapolationMode": "Loop" },
+            { "type": "ParticleSystem", "main": { "simulationSpace": "Sideways" } }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void Prefabs_describe_particle_systems_renderers_trails_and_directors()
+    {
+        EffectsFixture.Start();
+        var w = new BundleWriter("fx");
+        w.AddAsset("assets/burst.prefab", AssetTypes.Prefab, System.Text.Encoding.UTF8.GetBytes(Prefab));
+        var file = Path.Combine(Path.GetTempPath(), "tq-fx-" + Guid.NewGuid().ToString("N") + ".ab");
+        File.WriteAllBytes(file, w.ToBytes());
+        try
+        {
+            var bundle = AssetBundle.LoadFromFile(file);
+            using var log = Log.Capture();
+            var o = bundle.LoadAsset<Prefab>("assets/burst.prefab").Instantiate();
+            Assert.True(log.Contains("Sideways", LogType.Error));    // the broken component is reported, the rest built
+            var ps = o.GetComponent<ParticleSystem>();
+            Assert.False(ps.UseAutoRandomSeed);
+            Assert.Equal(MinMaxCurveMode.TwoConstants, ps.Main.StartLifetime.Mode);
+            Assert.Equal(6f, ps.Main.StartSpeed.Evaluate(1f), 4);
+            Assert.Equal(ParticleSystemSimulationSpace.World, ps.Main.SimulationSpace);
+            Assert.Equal(ParticleSystemShapeType.Circle, ps.Shape.ShapeType);
+            Assert.True(ps.ColorOverLifetime.Enabled && ps.TextureSheetAnimation.Enabled && !ps.SizeOverLifetime.Enabled);
+            Assert.Equal(0f, ps.ColorOverLifetime.Color.Evaluate(1f).A);
+            var r = o.GetComponent<ParticleSystemRenderer>();
+            Assert.Equal((ParticleSystemRenderMode.Stretch, 3), (r.RenderMode, r.SortingOrder));
+            Assert.Equal("TQ/Particles/Additive", r.SharedMaterial.Shader?.Name);
+            Assert.Equal(0.3f, o.GetComponent<TrailRenderer>().Time);
+            Assert.Equal(DirectorWrapMode.Loop, o.GetComponent<PlayableDirector>().ExtrapolationMode);
+            EffectsFixture.Frames(2);
+            Assert.Equal(20, ps.ParticleCount);
+            bundle.Unload(true);
+        }
+        finally { File.Delete(file); }
+    }
+}
