@@ -1,14 +1,4 @@
 using Silk.NET.OpenGL;
-using Shader = Engine.Rendering.Shader;
-using Texture = Engine.Rendering.Texture;
-using TextureWrapMode = Engine.Rendering.TextureWrapMode;
-using StencilOp = Engine.Rendering.StencilOp;
-using BlendFactor = Engine.Rendering.BlendFactor;
-using CompareFunction = Engine.Rendering.CompareFunction;
-using BlendOp = Engine.Rendering.BlendOp;
-using CullMode = Engine.Rendering.CullMode;
-using FilterMode = Engine.Rendering.FilterMode;
-using PrimitiveType = Silk.NET.OpenGL.PrimitiveType;
 
 namespace Engine.Desktop.Rendering;
 
@@ -31,6 +21,13 @@ internal sealed class GlState
     public void Apply(RenderState s, Material m, MaterialPropertyBlock b)
     {
         bool force = !known;
+        if (force)
+        {
+            // Settings applied only while their switch is on (factors, depth function, face, stencil values)
+            // may have been changed behind the cache too: none of them is known any more.
+            src = dst = srcA = dstA = op = depthFunc = cullFace = colorMask = -1;
+            sRef = sRead = sWrite = sComp = sPass = sFail = sZFail = -1;
+        }
         known = true;
 
         bool wantBlend = s.BlendEnabled;
