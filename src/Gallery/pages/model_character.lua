@@ -14,6 +14,7 @@ return {
         local cam = G.camera(1.6, G.color(0.14, 0.14, 0.17))
         cam.Transform.LocalPosition = V.Vector3(0.3, 0.3, -10)
         local figure = E.Models.ModelImporter.LoadFile(asset("figure.glb")):Instantiate(nil)
+        figure.Transform.LocalEulerAngles = V.Vector3(12, 30, 0)      -- turned a little, so its faces show
         local sword = E.Models.ModelImporter.LoadFile(asset("sword.glb")):Instantiate(nil)
         local hero = figure:AddComponent(TQ.CharacterHelper)
         hero.modelObject = figure.Transform:Find("figure").SceneObject
@@ -33,14 +34,15 @@ return {
         local animator = figure:GetComponent(E.Animation.Animator)
         animator:Play("attack")
         state.hero, state.weapon, state.animator, state.hand = hero, weapon, animator, hand.gameObject
-        G.label("GetCurrentAnimationHash = " .. TQ.Utils.GetCurrentAnimationHash(animator, 0), 0.3, 1.45, 0.1)
-        G.label("GetStateTime(attack) = " .. hero:GetStateTime(attack.hashName) ..
-                "   GetStateKeyFrame(attack, 2) = " .. hero:GetStateKeyFrame(attack.hashName, 2), 0.3, 1.3, 0.1)
+        G.label("GetCurrentAnimationHash = " .. TQ.Utils.GetCurrentAnimationHash(animator, 0), 0.3, 1.5, 0.08)
+        G.label("GetStateTime(attack) = " .. hero:GetStateTime(attack.hashName), 0.3, 1.38, 0.08)
+        G.label("GetStateKeyFrame(attack, 2) = " .. hero:GetStateKeyFrame(attack.hashName, 2), 0.3, 1.26, 0.08)
     end,
     Update = function(frame)
         local h = state.hero
         h:CachePosition(0)
         state.weapon:SetPosition(-1, h.PositionX, h.PositionY, h.PositionZ)
-        state.weapon:SetLocalEulerAngles(-1, 0, 0, state.hand.Transform.EulerAngles.Z)
+        local e = state.hand.Transform.EulerAngles
+        state.weapon:SetLocalEulerAngles(-1, e.X, e.Y, e.Z)
     end,
 }
