@@ -125,4 +125,31 @@ public class SortingAndEffectHelperTests
         Assert.Equal(0, trail.PositionCount);
         Assert.True(trail.Enabled);
     }
+
+    [Fact]
+    public void A_canvas_helper_switches_on_the_canvas_own_sorting_and_rebases_its_order()
+    {
+        var root = new SceneObject("panel", true);
+        root.AddComponent<Canvas>();
+        var nested = new SceneObject("nested", true);
+        nested.Transform.SetParent(root.Transform, false);
+        var canvas = nested.AddComponent<Canvas>();
+        canvas.SortingOrder = 3;
+        Assert.False(canvas.OverrideSorting);
+        var helper = nested.AddComponent<CanvasSortingOrderHelper>();
+        Assert.True(canvas.OverrideSorting);
+        Assert.Equal(3, helper.originOrder);
+
+        helper.SetSortingOrder(100, 5);
+        Assert.Equal(108, canvas.SortingOrder);
+        helper.SetUIOrder(200);
+        Assert.Equal(208, canvas.SortingOrder);
+        helper.SetSortingOrder(0, 0);
+        Assert.Equal(3, canvas.SortingOrder);
+
+        var bare = new SceneObject("no canvas", true).AddComponent<CanvasSortingOrderHelper>();
+        bare.SetSortingOrder(1, 2);
+        bare.SetUIOrder(3);
+        Assert.Equal(2, bare.GroupOrder);
+    }
 }

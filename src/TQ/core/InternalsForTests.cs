@@ -1,3 +1,4 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("TQ.Utils.Tests")]
+[assembly: InternalsVisibleTo("Effects.Tests")]
