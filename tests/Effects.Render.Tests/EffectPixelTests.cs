@@ -170,4 +170,85 @@ public sealed class EffectPixelTests : IDisposable
         Near(C(128, 128, 0), At(image, 0, 0));          // red behind plus green added
         Near(C(128, 0, 0), At(image, 0.8f, 0.8f));      // outside the spark, the red alone
     }
+
+    // A camera canvas over the 64 x 64 view with one coloured panel, at a sorting order.
+    static Canvas Panel(Camera cam, int order, float x, Color colour, out Image image)
+    {
+        var go = new SceneObject("panel", true);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.PlaneDistance = 10;
+        canvas.SortingOrder = order;
+        var box = new SceneObject("box", true);
+        box.Transform.SetParent(go.Transform, false);
+        box.RectTransform.AnchoredPosition = new Vector2(x, 0);
+        box.RectTransform.SizeDelta = new Vector2(38, 38);
+        image = box.AddComponent<Image>();
+        image.Color = colour;
+        return canvas;
+    }
+
+    [Fact]
+    public void Between_ui_panels_at_100_and_200_an_effect_sits_at_107_and_a_nested_canvas_lifts_above_both()
+    {
+        var cam = Cam(Color.Black);
+        var low = Panel(cam, 100, -10, Color.Red, out _);
+        // Not pure blue: (0, 0, 1) is the UI shader's grey code.
+        Panel(cam, 200, 10, new Color(0.2f, 0.2f, 1), out _);
+        var (ps, r) = OneBigParticle(2f, Color.Green, sheet: false);
+        r.SortingOrder = 2;
+        var helper = ps.SceneObject.AddComponent<EffectHelper>();
+        helper.RootParticle = ps;
+        helper.SetSortingOrder(100, 5);
+        Runtime.Step(1.0 / 60);
+        var image = Frame();
+        Near(C(0, 255, 0), At(image, -0.7f, 0));            // over the red panel
+        Near(C(51, 51, 255), At(image, 0.7f, 0));           // under the blue one
+        Near(C(51, 51, 255), At(image, 0, 0));
+
+        // A badge on the red panel's canvas, on a nested canvas of its own authored at order 1, straddling the blue
+        // panel's edge; re-based with a group of 50 it draws at 151, then at 251.
+        var badgeObject = new SceneObject("badge", true);
+        badgeObject.Transform.SetParent(low.Transform, false);
+        badgeObject.RectTransform.AnchoredPosition = new Vector2(-12, 0);
+        badgeObject.RectTransform.SizeDelta = new Vector2(20, 12);
+        badgeObject.AddComponent<Canvas>().SortingOrder = 1;
+        var badge = new SceneObject("badge image", true);
+        badge.Transform.SetParent(badgeObject.Transform, false);
+        badge.RectTransform.SizeDelta = new Vector2(20, 12);
+        badge.AddComponent<Image>().Color = Color.White;
+        Runtime.Step(1.0 / 60);
+        Near(C(0, 255, 0), At(Frame(), -0.55f, 0));       // part of the red panel's canvas: under the effect
+        var canvasHelper = badgeObject.AddComponent<CanvasSortingOrderHelper>();
+        canvasHelper.SetSortingOrder(100, 50);
+        Runtime.Step(1.0 / 60);
+        image = Frame();
+        Near(C(255, 255, 255), At(image, -0.55f, 0));       // 151: above the effect…
+        Near(C(51, 51, 255), At(image, -0.17f, 0));         // …under the blue panel
+        canvasHelper.SetUIOrder(200);
+        Runtime.Step(1.0 / 60);
+        Near(C(255, 255, 255), At(Frame(), -0.17f, 0));     // 251: above everything
+    }
+
+    [Fact]
+    public void A_ui_image_steps_through_a_sheet_of_solid_cells_on_its_own_material_copy()
+    {
+        var cam = Cam(Color.Black);
+        var canvas = Panel(cam, 0, 0, Color.White, out var img);
+        img.RectTransform.SizeDelta = new Vector2(64, 64);
+        var tex = Sheet();
+        img.Sprite = Sprite.Create(tex, new Rect(0, 0, 32, 16), new Vector2(0.5f, 0.5f));
+        var anim = img.SceneObject.AddComponent<UIImageSheetAnimation>();
+        anim.sizeX = 4;
+        anim.sizeY = 2;
+        anim.timeMode = TimeType.FPS;
+        anim.FPS = 10;
+        Runtime.Step(0);                                    // starts
+        Runtime.Step(0.05);                                 // cell 0 shown at time 0
+        Near(cells[0], At(Frame(), 0, 0));
+        for (int i = 0; i < 11; i++) Runtime.Step(0.05);    // 0.55 s: cell 5
+        Near(cells[5], At(Frame(), 0, 0));
+        Assert.NotSame(anim.mat, img.Material);
+    }
 }
