@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Engine.Animation;
@@ -29,22 +28,8 @@ public static class CurveJson
         throw new FormatException($"Not a min-max value: {v.GetRawText()}");
     }
 
-    public static Color Color(JsonElement v)
-    {
-        if (v.ValueKind == JsonValueKind.String)
-        {
-            var s = v.GetString() ?? "";
-            if (s.StartsWith('#') && (s.Length == 7 || s.Length == 9) &&
-                uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var hex))
-            {
-                if (s.Length == 7) hex = (hex << 8) | 0xFF;
-                return new Color(((hex >> 24) & 0xFF) / 255f, ((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f);
-            }
-        }
-        else if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4 && v[0].ValueKind == JsonValueKind.Number)
-            return new Color(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v.GetArrayLength() == 4 ? v[3].GetSingle() : 1f);
-        throw new FormatException($"Not a colour: {v.GetRawText()}");
-    }
+    public static Color Color(JsonElement v) =>
+        ContentJson.TryColor(v, out var c) ? c : throw new FormatException($"Not a colour: {v.GetRawText()}");
 
     public static Gradient Gradient(JsonElement v)
     {
