@@ -9,7 +9,7 @@ namespace TQ;
 /// <see cref="Utils.BKDRHash"/> of the node's name:
 /// "CharacterSpineHelper" {"spineObject", "objectList": [{"hashName", "node"}]};
 /// "CharacterSpineFixedTimeStep" {"frameDeltaTime", "maxFrameSkip", "frameskipMeshUpdate", "timeOffset"};
-/// "UISpineHelper" {} (after the object's "SkeletonGraphic");
+/// "UISpineHelper" {} (after the object's "SkeletonGraphic"); "UIHelper" {"notchNodes": [{"node", "adjustHeight"}]};
 /// "NodeHelper", "PrefabHelper" {"prefabList": [{"name", "hashName", "objectType", "node"}]};
 /// "TimelineHelper" the same, with "duration" and "events": [{"eventName", "eventHash", "eventTime"}].
 /// </summary>
@@ -28,6 +28,16 @@ public static class RenderPrefabComponents
             f.timeOffset = ContentJson.Float(d, "timeOffset", 0);
         });
         PrefabComponents.Register(nameof(UISpineHelper), (o, _, _) => o.AddComponent<UISpineHelper>());
+        PrefabComponents.Register(nameof(UIHelper), (o, d, _) =>
+        {
+            var h = o.AddComponent<UIHelper>();
+            var nodes = Items(d, "notchNodes").Select(e => (path: ContentJson.String(e, "node"), height: ContentJson.Float(e, "adjustHeight", 0))).ToList();
+            PrefabComponents.AfterTree(() =>
+            {
+                foreach (var (path, height) in nodes)
+                    h.NotchScreenNodeList.Add(new NotchScreenNode { gameObject = path == null ? null : PrefabComponents.FindNode(o, path), adjustHeight = height });
+            });
+        });
         PrefabComponents.Register(nameof(NodeHelper), (o, d, _) => Nodes(o, d, o.AddComponent<NodeHelper>().prefabList));
         PrefabComponents.Register(nameof(PrefabHelper), (o, d, _) => Nodes(o, d, o.AddComponent<PrefabHelper>().prefabList));
         PrefabComponents.Register(nameof(TimelineHelper), (o, d, _) =>
