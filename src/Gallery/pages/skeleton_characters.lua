@@ -3,6 +3,7 @@ local G = require 'gallery'
 local S, F = CS.Engine.Skeleton, CS.Engine.Skeleton.Figures
 local TQ = CS.TQ
 
+local P, A = CS.Engine.Particles, CS.Engine.Animation
 local hero = F.FigureGenerator.Make(F.FigureStyle.Hero()).Data
 local monster = F.FigureGenerator.Make(F.FigureStyle.Monster()).Data
 local glow = TQ.BattleConst.UNIT_GLOW_COLOR_ID
@@ -26,12 +27,52 @@ local function character(data, x, animation)
     return h
 end
 
-local idle, fading, flashing, frozen, slow, fast, spark
+local idle, fading, flashing, frozen, slow, fast
+
+-- A soft round spot for the sparks: white, its alpha falling from the centre to the rim.
+local function spot()
+    local tex = G.R.Texture2D(16, 16)
+    for y = 0, 15 do for x = 0, 15 do
+        local dx, dy = (x - 7.5) / 7.5, (y - 7.5) / 7.5
+        local a = math.max(0, 1 - math.sqrt(dx * dx + dy * dy))
+        tex:SetPixel(x, y, G.color(1, 1, 1, a * a))
+    end end
+    tex:Apply()
+    return tex
+end
+
+-- Sparks on a bone: a small particle system that a bone follower keeps on the hand, shedding into the world.
+local function sparks(h, bone)
+    local go = G.C.SceneObject("sparks")
+    local spine = h.SpineObject
+    go.Transform:SetParent(spine.Transform, false)
+    local follower = go:AddComponent(S.BoneFollower)
+    follower.SkeletonRenderer = spine:GetComponent(S.SkeletonAnimation)
+    follower.BoneName = bone
+    local ps = go:AddComponent(P.ParticleSystem)
+    ps.UseAutoRandomSeed = false
+    ps.RandomSeed = 3
+    ps.Main.StartLifetime = A.MinMaxCurve(0.3, 0.6)
+    ps.Main.StartSpeed = A.MinMaxCurve(0.2, 0.6)
+    ps.Main.StartSize = A.MinMaxCurve(0.08, 0.16)
+    ps.Main.SimulationSpace = P.ParticleSystemSimulationSpace.World
+    ps.Main.StartColor = A.MinMaxGradient(G.color(1, 0.95, 0.5), G.color(1, 0.6, 0.2))
+    ps.Emission.RateOverTime = A.MinMaxCurve(40)
+    ps.Shape.ShapeType = P.ParticleSystemShapeType.Sphere
+    ps.Shape.Radius = 0.03
+    ps.ColorOverLifetime.Enabled = true
+    ps.ColorOverLifetime.Color = A.MinMaxGradient(A.Gradient.Between(G.color(1, 1, 1, 1), G.color(1, 0.3, 0, 0)))
+    local r = go:AddComponent(P.ParticleSystemRenderer)
+    local m = G.material("TQ/Particles/Additive")
+    m.MainTexture = spot()
+    r.SharedMaterial = m
+    r.SortingOrder = 10
+end
 
 return {
     Title = "skeleton characters",
     Caption = "Idle; idle and attack cross-fading; the battle's red hit flash; frozen half way through the attack; " ..
-              "a monster stepped at 10 fps (left) beside one at 60; a spark held on the hand bone. " ..
+              "a monster stepped at 10 fps (left) beside one at 60; sparks kept on the idle hero's hand by a bone follower. " ..
               "(The outline twin waits for the mesh outline.)",
     Start = function()
         G.camera(2, G.color(0.13, 0.15, 0.19))
@@ -42,7 +83,7 @@ return {
         frozen = character(hero, xs[4])
         slow = character(monster, xs[5], "walk")
         fast = character(monster, xs[6], "walk")
-        spark = G.quad(0, 0, 0.12, 0.12, G.color(1, 0.85, 0.3), 10, nil, "spark")
+        sparks(idle, "hand")
         local labels = { "idle", "fade", "flash", "frozen", "10 fps", "60 fps" }
         for i = 1, #labels do G.label(labels[i], xs[i] - 0.2, -1.12, 0.1) end
     end,
@@ -66,9 +107,5 @@ return {
         r:SetPropertyBlock(block)
         if frame % 60 == 1 then flashing:PlayAnimation("suffer", false, false, false) end
         if frame % 60 == 25 then flashing:PlayAnimation("idle", true, false, false) end
-        -- The spark follows the idle figure's front hand through the position cache.
-        idle:CacheBonePosition("hand")
-        spark.Transform.LocalPosition = G.vec3(idle.PositionX, idle.PositionY, -0.01)
-        spark.Transform.LocalEulerAngles = G.vec3(0, 0, 45 + frame * 6)
     end,
 }
