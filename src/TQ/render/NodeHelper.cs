@@ -4,18 +4,8 @@ namespace TQ;
 /// A node list of plain transforms that scripts move by index: index &lt; 0 is the helper's own object, an
 /// index past the end does nothing. Reads of a vector go into the position cache.
 /// </summary>
-public class NodeHelper : PositionCacheBehaviour
+public class NodeHelper : NodeListHelper
 {
-    public List<GameObjectInfo> prefabList = new();
-
-    Transform Node(int index) => GameObjectList.Node(this, prefabList, index);
-
-    public int GetListCount() => GameObjectList.Count(prefabList);
-    public SceneObject GetGameObjectByName(string name) => GameObjectList.ByName(prefabList, name);
-    public uint GetHashNameByIndex(int index) => GameObjectList.HashName(prefabList, index);
-    public int GetObjectTypeByIndex(int index) => GameObjectList.ObjectType(prefabList, index);
-    public SceneObject GetGameObjectByIndex(int index) => GameObjectList.ByIndex(this, prefabList, index);
-
     public void SetPosition(int index, float x, float y, float z) => NodeTransforms.SetPosition(Node(index), x, y, z);
     public void SetLocalPosition(int index, float x, float y, float z) => NodeTransforms.SetLocalPosition(Node(index), x, y, z);
     public void SetPositionX(int index, float x) => NodeTransforms.SetPositionX(Node(index), x);
@@ -26,10 +16,4 @@ public class NodeHelper : PositionCacheBehaviour
 
     public void CachePosition(int index) { if (Node(index) is { } t) Cache(t.Position); }
     public void CacheLocalEulerAngles(int index) { if (Node(index) is { } t) Cache(t.LocalEulerAngles); }
-
-    public override void OnDestroy()
-    {
-        prefabList?.Clear();
-        prefabList = null;
-    }
 }

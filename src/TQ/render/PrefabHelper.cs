@@ -5,17 +5,8 @@ namespace TQ;
 /// additive forms and reads into the position cache. Index &lt; 0 is the helper's own object; past the end does
 /// nothing.
 /// </summary>
-public class PrefabHelper : PositionCacheBehaviour
+public class PrefabHelper : NodeListHelper
 {
-    public List<GameObjectInfo> prefabList = new();
-
-    Transform Node(int index) => GameObjectList.Node(this, prefabList, index);
-
-    public int GetListCount() => GameObjectList.Count(prefabList);
-    public SceneObject GetGameObjectByName(string name) => GameObjectList.ByName(prefabList, name);
-    public uint GetHashNameByIndex(int index) => GameObjectList.HashName(prefabList, index);
-    public int GetObjectTypeByIndex(int index) => GameObjectList.ObjectType(prefabList, index);
-    public SceneObject GetGameObjectByIndex(int index) => GameObjectList.ByIndex(this, prefabList, index);
     public int GetRootPrefabIndex() => GameObjectList.RootIndex(this, prefabList);
 
     public void SetPosition(int index, float x, float y, float z) => NodeTransforms.SetPosition(Node(index), x, y, z);
@@ -90,10 +81,4 @@ public class PrefabHelper : PositionCacheBehaviour
 
     public float GetRectWidth(int index) => StrictRect(index) is { } r ? r.Rect.Width : 0;
     public float GetRectHeight(int index) => StrictRect(index) is { } r ? r.Rect.Height : 0;
-
-    public override void OnDestroy()
-    {
-        prefabList?.Clear();
-        prefabList = null;
-    }
 }
