@@ -31,6 +31,13 @@ internal sealed class GlState
     public void Apply(RenderState s, Material m, MaterialPropertyBlock b)
     {
         bool force = !known;
+        if (force)
+        {
+            // Settings applied only while their switch is on (factors, depth function, face, stencil values)
+            // may have been changed behind the cache too: none of them is known any more.
+            src = dst = srcA = dstA = op = depthFunc = cullFace = colorMask = -1;
+            sRef = sRead = sWrite = sComp = sPass = sFail = sZFail = -1;
+        }
         known = true;
 
         bool wantBlend = s.BlendEnabled;
