@@ -34,7 +34,7 @@ public static class DesktopHost
         R.Raylib.SetTargetFPS(options.TargetFps);
         using var backend = new GlRenderBackend();
         RenderPipeline.Install(backend);
-        InputSystem.Source = new RaylibInputSource();
+        InputSystem.Source = options.InputSource ?? new RaylibInputSource();
         bool shotTaken = false;
         WindowOpened?.Invoke();
 

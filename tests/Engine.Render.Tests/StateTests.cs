@@ -70,6 +70,17 @@ public sealed class StateTests : IDisposable
     }
 
     [Fact]
+    public void Blending_set_in_one_frame_is_set_again_in_the_next_after_a_draw_without_it()
+    {
+        Cam(Color.Black);
+        var opaque = new Material(Shader.Find("Engine/Unlit"));
+        var add = Solid("Test/AddAfterOpaque", "blend One One\n" + Rest, "vec4(0.5, 0.5, 0.5, 1.0)");
+        Quad(opaque, 0, 0, 1, 1, color: new Color(0, 0, 0.5f));
+        Quad(add, 0, 0, 1, 1);
+        for (int frame = 0; frame < 3; frame++) Near(C(128, 128, 255), At(Frame(), 0, 0));
+    }
+
+    [Fact]
     public void A_pattern_blitted_through_a_pass_reads_back_the_right_way_up_and_survives_png()
     {
         var pattern = new Texture2D(2, 2) { FilterMode = FilterMode.Point };

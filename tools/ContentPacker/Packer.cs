@@ -144,6 +144,7 @@ public static class Packer
             path ??= "assets/" + src[..^4] + LuaChunkSuffix;
         }
         else if (src.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) type ??= AssetTypes.Texture;
+        else if (src.EndsWith(".shader", StringComparison.Ordinal)) type ??= "shader";
         else if (src.EndsWith(".prefab.json", StringComparison.Ordinal)) { type ??= AssetTypes.Prefab; path ??= "assets/" + src[..^5]; }
         else if (src.EndsWith(".scene.json", StringComparison.Ordinal)) { type ??= "scene"; path ??= "assets/" + src[..^5]; }
         else if (src.EndsWith(".sprite.json", StringComparison.Ordinal)) { type ??= AssetTypes.Sprite; path ??= "assets/" + src[..^5]; }

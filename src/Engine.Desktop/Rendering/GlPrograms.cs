@@ -1,15 +1,5 @@
 using System.Text;
 using Silk.NET.OpenGL;
-using Shader = Engine.Rendering.Shader;
-using Texture = Engine.Rendering.Texture;
-using TextureWrapMode = Engine.Rendering.TextureWrapMode;
-using StencilOp = Engine.Rendering.StencilOp;
-using BlendFactor = Engine.Rendering.BlendFactor;
-using CompareFunction = Engine.Rendering.CompareFunction;
-using BlendOp = Engine.Rendering.BlendOp;
-using CullMode = Engine.Rendering.CullMode;
-using FilterMode = Engine.Rendering.FilterMode;
-using PrimitiveType = Silk.NET.OpenGL.PrimitiveType;
 
 namespace Engine.Desktop.Rendering;
 

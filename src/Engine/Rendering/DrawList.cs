@@ -11,9 +11,10 @@ public sealed class DrawList
     DrawItem[] items = new DrawItem[64];
     int[] order = new int[64];
     int count;
-    readonly ItemComparer comparer;
+    readonly Comparison<int> compare;
 
-    public DrawList() => comparer = new ItemComparer(this);
+    // One delegate made once: sorting through an IComparer would make a new one per sort.
+    public DrawList() => compare = new ItemComparer(this).Compare;
 
     /// <summary>The camera collecting; sources read its position and orientation.</summary>
     public Camera Camera { get; set; }
@@ -114,10 +115,10 @@ public sealed class DrawList
     public void Sort()
     {
         for (int i = 0; i < count; i++) order[i] = i;
-        Array.Sort(order, 0, count, comparer);
+        order.AsSpan(0, count).Sort(compare);
     }
 
-    sealed class ItemComparer : IComparer<int>
+    sealed class ItemComparer
     {
         readonly DrawList list;
         public ItemComparer(DrawList list) => this.list = list;
