@@ -69,19 +69,26 @@ public class PostEffectVividBloom : AbsPostEffect
     /// <summary>The sizes of the levels for a source of <paramref name="width"/> by <paramref name="height"/>.</summary>
     public static List<(int Width, int Height)> LevelSizes(int width, int height, int iterations)
     {
-        var sizes = new List<(int, int)>();
+        Span<(int, int)> sizes = stackalloc (int, int)[MaxLevels];
+        int n = Levels(width, height, iterations, sizes);
+        return new List<(int, int)>(sizes[..n].ToArray());
+    }
+
+    // Level 0 is half the source; each further level halves again while the last one is at least 4 pixels
+    // high. The table holds four levels, so more iterations than that make no more.
+    static int Levels(int width, int height, int iterations, Span<(int Width, int Height)> sizes)
+    {
         int w = Reduced(width, 2), h = Reduced(height, 2);
-        sizes.Add((w, h));
-        // The table holds four levels; more iterations than that make no more.
-        int levels = Math.Min(iterations, MaxLevels);
-        for (int i = 1; i < levels; i++)
+        sizes[0] = (w, h);
+        int levels = Math.Min(iterations, MaxLevels), n = 1;
+        for (; n < levels; n++)
         {
             if (h < 4) break;
             w = Reduced(w, 2);
             h = Reduced(h, 2);
-            sizes.Add((w, h));
+            sizes[n] = (w, h);
         }
-        return sizes;
+        return n;
     }
 
     public override PostEffectContext OnRenderImage(PostEffectContext context)
@@ -89,12 +96,13 @@ public class PostEffectVividBloom : AbsPostEffect
         var mat = vividBloomMat;
         var source = context.src;
         var format = source.Format;
-        var sizes = LevelSizes(source.Width, source.Height, iterations);
+        Span<(int Width, int Height)> sizes = stackalloc (int, int)[MaxLevels];
+        int count = Levels(source.Width, source.Height, iterations, sizes);
 
         var current = textures[0] = RenderTexture.GetTemporary(sizes[0].Width, sizes[0].Height, 0, format);
         Graphics.Blit(source, current, mat, BoxDownPrefilterPass);
         int i = 1;
-        for (; i < sizes.Count; i++)
+        for (; i < count; i++)
         {
             var next = textures[i] = RenderTexture.GetTemporary(sizes[i].Width, sizes[i].Height, 0, format);
             Graphics.Blit(current, next, mat, BoxDownPass);
