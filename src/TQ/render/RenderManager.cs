@@ -105,18 +105,8 @@ public class RenderManager : ManagerBase
     /// <summary>A capture of the cameras, blurred <paramref name="iteration"/> times; the caller releases the temporary it gets.</summary>
     public RenderTexture GetBlurBg(Camera[] cameras, int width, int height, int iteration)
     {
-        var mat = BlurMat;
         RenderCameras(cameras, width, height);
-        for (int k = 1; k <= iteration; k++)
-        {
-            mat.SetFloat(BlurSizeID, k);
-            rt1 = RenderTexture.GetTemporary(width, height, 0);
-            Graphics.Blit(rt0, rt1, mat, 0);
-            RenderTexture.ReleaseTemporary(rt0);
-            rt0 = RenderTexture.GetTemporary(width, height, 0);
-            Graphics.Blit(rt1, rt0, mat, 1);
-            RenderTexture.ReleaseTemporary(rt1);
-        }
+        Blur(ref rt0, BlurMat, 0, width, height, iteration);
         return rt0;
     }
 
@@ -125,32 +115,12 @@ public class RenderManager : ManagerBase
     {
         var mat = BloomMat;
         RenderCameras(cameras, width, height);
-        for (int k = 1; k <= iteration; k++)
-        {
-            mat.SetFloat(BlurSizeID, k);
-            rt1 = RenderTexture.GetTemporary(width, height, 0);
-            Graphics.Blit(rt0, rt1, mat, 1);
-            RenderTexture.ReleaseTemporary(rt0);
-            rt0 = RenderTexture.GetTemporary(width, height, 0);
-            Graphics.Blit(rt1, rt0, mat, 2);
-            RenderTexture.ReleaseTemporary(rt1);
-        }
+        Blur(ref rt0, mat, 1, width, height, iteration);
 
         rt2 = RenderTexture.GetTemporary(width, height, 0);
         Graphics.Blit(rt0, rt2, mat, 0);
-
         // A quarter of a size under 4 pixels is still one pixel: a temporary needs one.
-        int qw = Math.Max(1, width / 4), qh = Math.Max(1, height / 4);
-        for (int k = 1; k <= iteration; k++)
-        {
-            mat.SetFloat(BlurSizeID, k);
-            rt1 = RenderTexture.GetTemporary(qw, qh, 0);
-            Graphics.Blit(rt2, rt1, mat, 1);
-            RenderTexture.ReleaseTemporary(rt2);
-            rt2 = RenderTexture.GetTemporary(qw, qh, 0);
-            Graphics.Blit(rt1, rt2, mat, 2);
-            RenderTexture.ReleaseTemporary(rt1);
-        }
+        Blur(ref rt2, mat, 1, Math.Max(1, width / 4), Math.Max(1, height / 4), iteration);
 
         mat.SetTexture(BloomID, rt2);
         rt1 = RenderTexture.GetTemporary(width, height, 0);
@@ -160,6 +130,25 @@ public class RenderManager : ManagerBase
         RenderTexture.ReleaseTemporary(rt2);
         RenderTexture.ReleaseTemporary(rt0);
         return rt1;
+    }
+
+    /// <summary>
+    /// Blurs <paramref name="work"/> <paramref name="iteration"/> times at the given size: for k = 1, 2, … the
+    /// blur size is k and the picture goes through <paramref name="firstPass"/> into <see cref="rt1"/> and back
+    /// through the next pass into a new <paramref name="work"/>, each texture given back once it has been read.
+    /// </summary>
+    void Blur(ref RenderTexture work, Material mat, int firstPass, int width, int height, int iteration)
+    {
+        for (int k = 1; k <= iteration; k++)
+        {
+            mat.SetFloat(BlurSizeID, k);
+            rt1 = RenderTexture.GetTemporary(width, height, 0);
+            Graphics.Blit(work, rt1, mat, firstPass);
+            RenderTexture.ReleaseTemporary(work);
+            work = RenderTexture.GetTemporary(width, height, 0);
+            Graphics.Blit(rt1, work, mat, firstPass + 1);
+            RenderTexture.ReleaseTemporary(rt1);
+        }
     }
 
     /// <summary>The cameras, cut to <paramref name="rect"/>, in a new RGB texture the caller owns.</summary>
