@@ -20,8 +20,8 @@ public abstract class Behaviour : Component
             if (enabled == value) return;
             enabled = value;
             if (!Created || !Alive || DestroyPending || !SceneObject.ActiveInHierarchy) return;
-            if (value) Runtime.SafeCall(OnEnable);
-            else Runtime.SafeCall(OnDisable);
+            if (value) CallOnEnable();
+            else CallOnDisable();
         }
     }
 
@@ -76,6 +76,20 @@ public abstract class Behaviour : Component
     public bool IsInvoking(string method) => DelayedCalls.IsPending(this, method);
     public void StopAllCoroutines() => CoroutineRunner.StopAll(this);
 
+    // Enabling and disabling are frequent (pooled HUD, bullets shown and hidden), so these hooks are called
+    // without making a delegate each time; a throwing hook is logged as SafeCall does.
+    void CallOnEnable()
+    {
+        try { OnEnable(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    void CallOnDisable()
+    {
+        try { OnDisable(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
     internal override void HierarchyActivated()
     {
         if (!Created)
@@ -85,18 +99,18 @@ public abstract class Behaviour : Component
             Runtime.SafeCall(OnCreate);
             if (!Alive || DestroyPending) return;
         }
-        if (enabled && SceneObject.ActiveInHierarchy) Runtime.SafeCall(OnEnable);
+        if (enabled && SceneObject.ActiveInHierarchy) CallOnEnable();
     }
 
     internal override void HierarchyDeactivated()
     {
-        if (Created && enabled) Runtime.SafeCall(OnDisable);
+        if (Created && enabled) CallOnDisable();
         CoroutineRunner.StopAll(this);
     }
 
     internal override void Kill()
     {
-        if (Created && enabled && SceneObject.ActiveInHierarchy) Runtime.SafeCall(OnDisable);
+        if (Created && enabled && SceneObject.ActiveInHierarchy) CallOnDisable();
         if (Created) Runtime.SafeCall(OnDestroy);
         CoroutineRunner.StopAll(this);
         base.Kill();

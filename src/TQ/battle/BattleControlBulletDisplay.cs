@@ -45,10 +45,15 @@ public partial class BattleControlBullet
     {
     }
 
-    // The tint goes through the effect component of the effect object; without one there is nothing to
-    // tint and nothing changes (no effect object can carry one yet).
+    // Adopts the configured bullet alpha when it differs from the one last applied. The tint itself goes to
+    // the effect component of the effect object (BattleManager.SetEffectAlpha) once the engine has particle
+    // effects; an effect object without one keeps its colours.
     public void SetAlpha()
     {
+        if (fxObj == null) return;
+        float alpha = BattleConfigure.BulletAlpha;
+        if (EffectAlpha == alpha) return;
+        EffectAlpha = alpha;
     }
 
     public void SetLayer(int layer, bool includeChild) => BattleUtils.ChangeLayer(Transform, layer, includeChild);
