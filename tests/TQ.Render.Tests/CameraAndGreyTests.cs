@@ -56,6 +56,29 @@ public sealed class CameraAndGreyTests : RenderRun
     }
 
     [Fact]
+    public void The_plain_copy_copies_and_the_tutorial_material_leaves_a_hole()
+    {
+        var cam = Cam(Color.Black);
+        Pix.Quad(Unlit(new Color(0.2f, 0.6f, 1, 1)), -0.5f, 0, 1, 2);
+        var src = Draw(cam, 64, 64);
+        var copy = RenderTexture.GetTemporary(64, 64);
+        Graphics.Blit(src, copy, Manager.BlitCopyMat, 0);
+        Assert.Equal(Read(src).GetPixels32(), Read(copy).GetPixels32());
+        RenderTexture.ReleaseTemporary(src);
+        RenderTexture.ReleaseTemporary(copy);
+
+        // A dark veil over the view with a hole around the middle, in world units, soft over 0.1.
+        var veil = new Material(Manager.UITutorialMat);
+        veil.SetVector("_HoleRect", new Vector4(-0.25f, -0.25f, 0.25f, 0.25f));
+        veil.SetFloat("_HoleSoft", 0.1f);
+        Pix.Quad(veil, 0, 0, 2, 2, order: 10, color: new Color(0, 0, 0, 0.8f));
+        var image = Pix.Frame();
+        Pix.Near(Pix.C(51, 153, 255), image.GetPixel32(28, 32));
+        Pix.Near(Pix.C(10, 31, 51), image.GetPixel32(8, 32), 2);
+        Pix.Near(Pix.C(0, 0, 0), image.GetPixel32(56, 32));
+    }
+
+    [Fact]
     public void The_stack_keeps_duplicates_and_removes_the_first_occurrence()
     {
         var urp = Root.URPMgr;
