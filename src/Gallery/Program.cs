@@ -41,7 +41,7 @@ Runtime.Start(new RuntimeOptions
     ScreenWidth = parsed.Desktop.Width,
     ScreenHeight = parsed.Desktop.Height,
 });
-ScriptedInputSource scripted = parsed.ScriptedInput ? new ScriptedInputSource() : null;
+Gallery.ScriptedInputSource scripted = parsed.ScriptedInput ? new Gallery.ScriptedInputSource() : null;
 parsed.Desktop.InputSource = scripted;
 DesktopHost.WindowOpened += () =>
 {

@@ -22,7 +22,12 @@ public class CanvasTests
     {
         var go = new SceneObject("Canvas", true);
         var canvas = go.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(720, 1280);
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(720, 1280);
+        scaler.MatchWidthOrHeight = 1f;
+        go.AddComponent<GraphicRaycaster>();
+        EventSystem.EnsureCurrent();
         return (canvas, go.RectTransform);
     }
 
@@ -83,7 +88,9 @@ public class CanvasTests
         input.Down = true; Runtime.Step(0.016);
         input.Position = new Vector2(10, 10); input.Down = false; Runtime.Step(0.016);
         Assert.Equal(new[] { "down" }, clicker.Seen);                  // released elsewhere: no click
-        Assert.Empty(EventSystem.RaycastAll(new Vector2(10, 10)));
+        var hits = new List<RaycastResult>();
+        EventSystem.Current.RaycastAll(new PointerEventData(EventSystem.Current) { Position = new Vector2(10, 10) }, hits);
+        Assert.Empty(hits);
     }
 }
 

@@ -129,6 +129,25 @@ public class LifeCycleTests
         Assert.Null(SceneObject.Find("dropped"));
     }
 
+    [Fact]
+    public void AnObjectKeptWhileItsSceneBuildsWakesWithTheScene()
+    {
+        Recorder.Calls.Clear();
+        SceneManager.Register("s", () =>
+        {
+            new SceneObject("scene").AddComponent<Recorder>().Tag = "scene";
+            var kept = new SceneObject("kept");
+            EngineObject.KeepAcrossSceneLoads(kept);
+            kept.AddComponent<Recorder>().Tag = "kept";
+        });
+        SceneManager.LoadScene("s");
+        Assert.Equal(new[] { "scene.create@0", "scene.enable@0", "kept.create@0", "kept.enable@0" }, Recorder.Calls);
+        SceneManager.LoadScene("s");
+        // Kept from the first load: it survives the second and is not woken again; the second copy wakes once.
+        Assert.Equal(2, Recorder.Calls.Count(c => c == "kept.create@0"));
+        Assert.Equal(2, Recorder.Calls.Count(c => c == "kept.enable@0"));
+    }
+
     class Probe : Behaviour
     {
         public Action Look;

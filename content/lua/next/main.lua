@@ -32,6 +32,12 @@ end
 
 local canvasObject = Engine.Core.SceneObject("GameCanvas", true)
 canvasObject:AddComponent(typeof(Engine.UI.Canvas))
+local scaler = canvasObject:AddComponent(typeof(Engine.UI.CanvasScaler))
+scaler.UiScaleMode = 1
+scaler.ReferenceResolution = Engine.Values.Vector2(720, 1280)
+scaler.MatchWidthOrHeight = 1
+canvasObject:AddComponent(typeof(Engine.UI.Events.GraphicRaycaster))
+Engine.UI.Events.EventSystem.EnsureCurrent()
 local buttonObject = Engine.Core.SceneObject("AdButton", true)
 buttonObject.Transform:SetParent(canvasObject.Transform, false)
 local rt = buttonObject.RectTransform

@@ -30,7 +30,7 @@ public static class Runtime
         CoroutineRunner.Reset();
         SceneManager.Reset();
         InputSystem.Reset();
-        EventSystem.Reset();
+        UIRuntime.Reset();
         DelayedCalls.Reset();
         RenderTexturePool.Reset();
         DrawSources.Reset();

@@ -62,5 +62,8 @@ public static class SceneManager
         catch (Exception e) { Log.Exception(e); }
         finally { World.Loading = false; }
         foreach (var root in scene.Roots.ToArray()) SceneObject.Awaken(root);
+        var kept = World.KeptWhileLoading.ToArray();
+        World.KeptWhileLoading.Clear();
+        foreach (var root in kept) if (root.Alive) SceneObject.Awaken(root);
     }
 }

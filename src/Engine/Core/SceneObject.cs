@@ -49,6 +49,7 @@ public sealed class SceneObject : EngineObject
     {
         bool now = ActiveInHierarchy;
         if (now == wasActiveInHierarchy || World.Loading) return;
+        Transform.HierarchyChanged();
         Propagate(this, now, true);
     }
 

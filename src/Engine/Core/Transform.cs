@@ -23,7 +23,12 @@ public class Transform : Component
     /// <summary>How many times the world matrix has been recomputed (tests read it to see still objects cost nothing).</summary>
     public static long MatrixRecomputeCount { get; private set; }
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; LocalChanged(); } }
+    /// <summary>Bumped whenever any object changes parent, sibling order or activation; caches of hierarchy order compare it.</summary>
+    internal static long HierarchyVersion;
+
+    internal static void HierarchyChanged() => HierarchyVersion++;
+
+    public virtual Vector3 LocalPosition { get => localPosition; set { localPosition = value; LocalChanged(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = value; LocalChanged(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; LocalChanged(); } }
     public Vector3 LocalEulerAngles { get => localRotation.EulerAngles; set { localRotation = Quaternion.Euler(value); LocalChanged(); } }
@@ -50,6 +55,12 @@ public class Transform : Component
 
     /// <summary>Called when this transform or an ancestor moved.</summary>
     protected virtual void OnTransformChanged() { }
+
+    /// <summary>Called after this transform was given a new parent (its place is already set).</summary>
+    protected virtual void OnParentChanged() { }
+
+    /// <summary>Called when a child was added, removed or moved among its siblings.</summary>
+    protected virtual void OnChildrenChanged() { }
 
     public Matrix4x4 LocalMatrix
     {
@@ -125,10 +136,12 @@ public class Transform : Component
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         bool wasActive = SceneObject.ActiveInHierarchy;
 
+        var oldParent = Parent;
         if (Parent != null) Parent.Children.Remove(this);
         else SceneObject.Scene?.Roots.Remove(SceneObject);
 
         Parent = parent;
+        HierarchyChanged();
         if (parent != null)
         {
             parent.Children.Add(this);
@@ -149,6 +162,9 @@ public class Transform : Component
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         WorldChanged();
+        OnParentChanged();
+        oldParent?.OnChildrenChanged();
+        parent?.OnChildrenChanged();
         SceneObject.ActivationChanged(wasActive);
     }
 
@@ -170,6 +186,8 @@ public class Transform : Component
         {
             list.Remove(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
+            HierarchyChanged();
+            Parent.OnChildrenChanged();
         }
         else if (SceneObject.Scene != null)
         {
@@ -195,8 +213,11 @@ public class Transform : Component
 
     internal void DetachForDestroy()
     {
+        var oldParent = Parent;
         if (Parent != null) Parent.Children.Remove(this);
         else SceneObject.Scene?.Roots.Remove(SceneObject);
         Parent = null;
+        HierarchyChanged();
+        if (oldParent is not null && oldParent.Alive) oldParent.OnChildrenChanged();
     }
 }

@@ -1,6 +1,9 @@
 namespace Engine.Input;
 
-/// <summary>The input of the current frame.</summary>
+/// <summary>
+/// The input of the current frame, sampled once per frame: the source (the window, or a test's) first, then the
+/// scripted input merged over it. Positions are pixels, origin bottom-left, y up.
+/// </summary>
 public static class InputSystem
 {
     static InputState current = new();
@@ -8,11 +11,15 @@ public static class InputSystem
 
     public static IInputSource Source { get; set; }
 
+    /// <summary>Touches, mouse, wheel and keys played by tests and scripts, merged into every frame.</summary>
+    public static ScriptedInputSource Scripted { get; } = new();
+
     internal static void Reset()
     {
         current = new InputState();
         previous = new InputState();
         Source = null;
+        Scripted.Clear();
     }
 
     internal static void Sample()
@@ -25,6 +32,7 @@ public static class InputSystem
         current.KeysHeld.UnionWith(previous.KeysHeld);
         current.Touches.Clear();
         Source?.Sample(current);
+        Scripted.Sample(current);
     }
 
     public static Vector3 MousePosition => current.MousePosition;

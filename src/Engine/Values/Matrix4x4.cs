@@ -3,7 +3,7 @@ using N = System.Numerics;
 namespace Engine.Values;
 
 /// <summary>4x4 matrix in column-vector convention (a point p maps to M * p).</summary>
-public struct Matrix4x4
+public struct Matrix4x4 : IEquatable<Matrix4x4>
 {
     // Stored as the transpose in System.Numerics, which uses row vectors.
     internal N.Matrix4x4 m;
@@ -81,6 +81,15 @@ public struct Matrix4x4
 
     public Vector3 MultiplyPoint3x4(Vector3 p) => Vector3.From(N.Vector3.Transform(p.ToNumerics(), m));
     public Vector3 MultiplyVector(Vector3 v) => Vector3.From(N.Vector3.TransformNormal(v.ToNumerics(), m));
+
+    /// <summary>Exact comparison of all sixteen elements.</summary>
+    public bool Equals(Matrix4x4 o) => m.Equals(o.m);
+    public override bool Equals(object obj) => obj is Matrix4x4 o && Equals(o);
+    public override int GetHashCode() => m.GetHashCode();
+
+    /// <summary>A matrix from four columns (column-vector convention).</summary>
+    public static Matrix4x4 FromColumns(Vector4 c0, Vector4 c1, Vector4 c2, Vector4 c3) =>
+        new(new N.Matrix4x4(c0.X, c0.Y, c0.Z, c0.W, c1.X, c1.Y, c1.Z, c1.W, c2.X, c2.Y, c2.Z, c2.W, c3.X, c3.Y, c3.Z, c3.W));
 
     /// <summary>Element at row r, column c (column-vector convention).</summary>
     public float this[int r, int c] => (r, c) switch

@@ -11,6 +11,13 @@ public struct Vector2 : IEquatable<Vector2>
     public static Vector2 Up => new(0, 1);
     public static Vector2 Right => new(1, 0);
 
+    /// <summary>Component 0 (x) or 1 (y).</summary>
+    public float this[int axis]
+    {
+        readonly get => axis == 0 ? X : axis == 1 ? Y : throw new IndexOutOfRangeException($"Vector2 has no component {axis}.");
+        set { if (axis == 0) X = value; else if (axis == 1) Y = value; else throw new IndexOutOfRangeException($"Vector2 has no component {axis}."); }
+    }
+
     public float Magnitude => MathF.Sqrt(X * X + Y * Y);
     public float SqrMagnitude => X * X + Y * Y;
     public Vector2 Normalized { get { float m = Magnitude; return m > 1e-5f ? this / m : Zero; } }
@@ -39,6 +46,16 @@ public struct Vector2 : IEquatable<Vector2>
     {
         var d = target - current; float m = d.Magnitude;
         return m <= maxDelta || m == 0 ? target : current + d / m * maxDelta;
+    }
+
+    /// <summary>A critically damped step of each component toward the target (see <see cref="Mathf.SmoothDamp(float, float, ref float, float, float, float)"/>).</summary>
+    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        float vx = velocity.X, vy = velocity.Y;
+        var r = new Vector2(Mathf.SmoothDamp(current.X, target.X, ref vx, smoothTime, maxSpeed, deltaTime),
+                            Mathf.SmoothDamp(current.Y, target.Y, ref vy, smoothTime, maxSpeed, deltaTime));
+        velocity = new Vector2(vx, vy);
+        return r;
     }
 
     /// <summary>Exact comparison, component by component.</summary>

@@ -13,6 +13,22 @@ public struct Vector3 : IEquatable<Vector3>
     public static Vector3 Right => new(1, 0, 0);
     public static Vector3 Forward => new(0, 0, 1);
 
+    /// <summary>Component 0 (x), 1 (y) or 2 (z).</summary>
+    public float this[int axis]
+    {
+        readonly get => axis switch { 0 => X, 1 => Y, 2 => Z, _ => throw new IndexOutOfRangeException($"Vector3 has no component {axis}.") };
+        set
+        {
+            switch (axis)
+            {
+                case 0: X = value; break;
+                case 1: Y = value; break;
+                case 2: Z = value; break;
+                default: throw new IndexOutOfRangeException($"Vector3 has no component {axis}.");
+            }
+        }
+    }
+
     public float Magnitude => MathF.Sqrt(X * X + Y * Y + Z * Z);
     public float SqrMagnitude => X * X + Y * Y + Z * Z;
     public Vector3 Normalized { get { float m = Magnitude; return m > 1e-5f ? this / m : Zero; } }
@@ -38,6 +54,33 @@ public struct Vector3 : IEquatable<Vector3>
     {
         var d = target - current; float m = d.Magnitude;
         return m <= maxDelta || m == 0 ? target : current + d / m * maxDelta;
+    }
+
+    /// <summary>
+    /// One critically damped step toward the target for the whole vector: the speed limit applies to the length
+    /// of the change, and the step never overshoots the target.
+    /// </summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var original = target;
+        float maxChange = maxSpeed * smoothTime;
+        float sq = change.SqrMagnitude;
+        if (sq > maxChange * maxChange) change = change / MathF.Sqrt(sq) * maxChange;
+        target = current - change;
+        var temp = (velocity + change * omega) * deltaTime;
+        velocity = (velocity - temp * omega) * e;
+        var output = target + (change + temp) * e;
+        if (Dot(original - current, output - original) > 0f)
+        {
+            output = original;
+            velocity = deltaTime > 0f ? (output - original) / deltaTime : Zero;
+        }
+        return output;
     }
 
     internal System.Numerics.Vector3 ToNumerics() => new(X, Y, Z);

@@ -67,6 +67,12 @@ function first.Show()
 
     local canvasObject, canvasRect = node("LaunchCanvas", nil)
     canvasObject:AddComponent(typeof(Engine.UI.Canvas))
+    local scaler = canvasObject:AddComponent(typeof(Engine.UI.CanvasScaler))
+    scaler.UiScaleMode = 1
+    scaler.ReferenceResolution = Engine.Values.Vector2(720, 1280)
+    scaler.MatchWidthOrHeight = 1
+    canvasObject:AddComponent(typeof(Engine.UI.Events.GraphicRaycaster))
+    Engine.UI.Events.EventSystem.EnsureCurrent()
     ui.canvas = canvasObject
     image("Background", canvasRect, Engine.Values.Color(0.1, 0.12, 0.2, 1), Engine.Values.Vector2(0, 0), Engine.Values.Vector2(1, 1), nil, Engine.Values.Vector2(0, 0))
     image("Band", canvasRect, Engine.Values.Color(0.85, 0.45, 0.15, 1), Engine.Values.Vector2(0, 0.5), Engine.Values.Vector2(1, 0.5), Engine.Values.Vector2(0, 260), Engine.Values.Vector2(0, 180))
@@ -75,6 +81,7 @@ function first.Show()
     image("BarBack", canvasRect, Engine.Values.Color(0.2, 0.22, 0.3, 1), nil, nil, Engine.Values.Vector2(0, -380), Engine.Values.Vector2(560, 36))
     local _, bar = image("Bar", canvasRect, Engine.Values.Color(0.3, 0.8, 0.45, 1), nil, nil, Engine.Values.Vector2(0, -380), Engine.Values.Vector2(560, 36))
     bar.Type = 3
+    bar.FillMethod = 0
     bar.FillAmount = 0
     ui.bar = bar
     ui.version = label("Version", canvasRect, "content " .. launch:GetCurrentVersion(), 24, Engine.Values.Color(0.6, 0.65, 0.75, 1), Engine.Values.Vector2(0, -560))

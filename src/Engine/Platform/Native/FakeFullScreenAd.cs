@@ -23,6 +23,12 @@ public static class FakeFullScreenAd
         EngineObject.KeepAcrossSceneLoads(root);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 32000;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(720, 1280);
+        scaler.MatchWidthOrHeight = 1f;
+        root.AddComponent<GraphicRaycaster>();
+        EventSystem.EnsureCurrent();
 
         var shade = Child(root, "Shade", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         shade.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.05f, 0.75f);
