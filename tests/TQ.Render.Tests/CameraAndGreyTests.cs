@@ -56,6 +56,29 @@ public sealed class CameraAndGreyTests : RenderRun
     }
 
     [Fact]
+    public void A_grey_coded_ui_image_draws_grey_through_the_canvas()
+    {
+        Cam(Color.Black);
+        var canvas = new SceneObject("canvas", true).AddComponent<Canvas>();
+        var go = new SceneObject("button", true);
+        go.Transform.SetParent(canvas.Transform, false);
+        go.RectTransform.SizeDelta = new Vector2(40, 40);
+        var image = go.AddComponent<Image>();
+        var face = new Texture2D(4, 4);
+        face.Pixels.Fill(new Color32(255, 0, 0, 255));
+        face.Apply();
+        image.Sprite = Sprite.Create(face, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        Runtime.Step(1 / 60.0);
+        Pix.Near(Pix.C(255, 0, 0), Pix.Frame().GetPixel32(32, 32));
+        Manager.SetGrey(image, true, 0);
+        Runtime.Step(1 / 60.0);
+        Pix.Near(Pix.C(76, 76, 76), Pix.Frame().GetPixel32(32, 32), 2);
+        Manager.SetGrey(image, false, 0);
+        Runtime.Step(1 / 60.0);
+        Pix.Near(Pix.C(255, 0, 0), Pix.Frame().GetPixel32(32, 32));
+    }
+
+    [Fact]
     public void The_plain_copy_copies_and_the_tutorial_material_leaves_a_hole()
     {
         var cam = Cam(Color.Black);

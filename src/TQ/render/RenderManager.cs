@@ -91,7 +91,7 @@ public class RenderManager : ManagerBase
     /// White when not grey; otherwise (r, 0, 1, 1) with r = ((11 - greyLv) mod 256) / 255, the code the default UI
     /// shader reads back as a grey level.
     /// </summary>
-    public void SetGrey(Graphic graphic, bool isGrey, byte greyLv)
+    public void SetGrey(MaskableGraphic graphic, bool isGrey, byte greyLv)
     {
         if (graphic is null) throw new ArgumentNullException(nameof(graphic));
         graphic.Color = GreyColor(isGrey, greyLv);
