@@ -1,7 +1,5 @@
 using Engine.Scripting;
 
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
-
 namespace TQ.Render.Tests;
 
 /// <summary>A fresh engine on a manual clock with a Lua environment that reaches the system through the bindings.</summary>
