@@ -9,20 +9,35 @@ local monster = F.FigureGenerator.Make(F.FigureStyle.Monster()).Data
 local glow = TQ.BattleConst.UNIT_GLOW_COLOR_ID
 local block = TQ.BattleConst.UnitMaterialPropertyBlock
 
--- A character as content builds it: the helper on a root, the skeleton on its "spine" child.
-local function character(data, x, animation)
+local function skeleton(parent, name, data, animation)
+    local go = G.C.SceneObject(name)
+    go.Transform:SetParent(parent.Transform, false)
+    local anim = go:AddComponent(S.SkeletonAnimation)
+    anim.SkeletonData = data
+    anim.Loop = true
+    anim.AnimationName = animation or "idle"
+    return go
+end
+
+-- A character as content builds it: the helper on a root, the skeleton on its "spine" child and, when asked,
+-- an outline twin: a second skeleton, a little larger about the hip and behind, that the helper paints white.
+local function character(data, x, animation, twin)
     local root = G.C.SceneObject("character")
     root:SetActive(false)
     root.Transform.LocalPosition = G.vec3(x, -0.9, 0)
     root.Transform.LocalScale = G.vec3(0.62, 0.62, 1)
-    local spine = G.C.SceneObject("spine")
-    spine.Transform:SetParent(root.Transform, false)
-    local anim = spine:AddComponent(S.SkeletonAnimation)
-    anim.SkeletonData = data
-    anim.Loop = true
-    anim.AnimationName = animation or "idle"
+    local spine = skeleton(root, "spine", data, animation)
     local h = root:AddComponent(TQ.CharacterSpineHelper)
     h.SpineObject = spine
+    if twin then
+        local outline = skeleton(root, "outline", data, animation)
+        outline.Transform.LocalScale = G.vec3(1.07, 1.07, 1)
+        outline.Transform.LocalPosition = G.vec3(0, -0.9 * 0.07, 0.05)
+        local info = TQ.CharacterSpineObjectInfo()
+        info.hashName = TQ.Utils.BKDRHash("outline")
+        info.gameObject = outline
+        h.ObjectList:Add(info)
+    end
     root:SetActive(true)
     return h
 end
@@ -71,13 +86,13 @@ end
 
 return {
     Title = "skeleton characters",
-    Caption = "Idle; idle and attack cross-fading; the battle's red hit flash; frozen half way through the attack; " ..
-              "a monster stepped at 10 fps (left) beside one at 60; sparks kept on the idle hero's hand by a bone follower. " ..
-              "(The outline twin waits for the mesh outline.)",
+    Caption = "Idle, with its white outline twin in lock-step behind it and sparks kept on its hand by a bone " ..
+              "follower; idle and attack cross-fading; the battle's red hit flash; frozen half way through the attack; " ..
+              "a monster stepped at 10 fps beside one at 60.",
     Start = function()
         G.camera(2, G.color(0.13, 0.15, 0.19))
         local xs = { -1.6, -0.95, -0.3, 0.35, 1.0, 1.6 }
-        idle = character(hero, xs[1])
+        idle = character(hero, xs[1], "idle", true)
         fading = character(hero, xs[2])
         flashing = character(hero, xs[3])
         frozen = character(hero, xs[4])
