@@ -16,6 +16,7 @@ public class TouchWorld : IDisposable
     public readonly TQMain Root;
     public readonly Canvas Canvas;
     public readonly List<string> Logged = new();
+    public readonly List<string> Exceptions = new();
 
     public TouchWorld()
     {
@@ -27,9 +28,12 @@ public class TouchWorld : IDisposable
             ScreenHeight = ScreenH,
             PersistentDataPath = Path.Combine(Path.GetTempPath(), "tq-touch-tests", Guid.NewGuid().ToString("N")),
         });
-        TQTouchManager.instance = null;
+        // Managers keep their one instance in a static; every test starts with none.
+        foreach (var t in typeof(TQMain).Assembly.GetTypes())
+            if (typeof(ManagerBase).IsAssignableFrom(t))
+                t.GetField("instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.SetValue(null, null);
         //SLIDER
-        //TOUCHEVENT
+        UITouchEvent.disableClickEvent = false;
         Log.MessageReceived += OnLog;
         new SceneObject("root").AddComponent<TQMain>();
         Root = MonoSingleton<TQMain>.Instance;
@@ -42,6 +46,7 @@ public class TouchWorld : IDisposable
     void OnLog(string message, string trace, LogType type)
     {
         if (type is LogType.Error or LogType.Exception) Logged.Add(message);
+        if (type == LogType.Exception) Exceptions.Add(message);
     }
 
     public virtual void Dispose() => Log.MessageReceived -= OnLog;
