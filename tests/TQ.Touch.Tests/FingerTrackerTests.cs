@@ -9,7 +9,6 @@ namespace TQ.Touch.Tests;
 public sealed class FingerTrackerTests : TouchWorld
 {
     readonly List<string> events = new();
-    int frame;
 
     public FingerTrackerTests()
     {
@@ -21,55 +20,13 @@ public sealed class FingerTrackerTests : TouchWorld
 
     string Describe(TouchEventType type, TQFinger f) => type switch
     {
-        TouchEventType.Down => $"{frame}:Down{f.index}@{(f.startTargetTrans != null ? f.startTargetTrans.SceneObject.Name : "-")}",
-        TouchEventType.Hit => $"{frame}:Hit{f.index}/{f.hitCount}{(f.Hit ? "" : "x")}",
-        TouchEventType.Slide => $"{frame}:Slide{f.index}/{f.hitCount}",
-        TouchEventType.Up => $"{frame}:Up{f.index}/{f.hitCount}",
-        TouchEventType.Touching => $"{frame}:T{f.index}",
-        _ => $"{frame}:{type}{f.index}",
+        TouchEventType.Down => $"{Frame}:Down{f.index}@{(f.startTargetTrans != null ? f.startTargetTrans.SceneObject.Name : "-")}",
+        TouchEventType.Hit => $"{Frame}:Hit{f.index}/{f.hitCount}{(f.Hit ? "" : "x")}",
+        TouchEventType.Slide => $"{Frame}:Slide{f.index}/{f.hitCount}",
+        TouchEventType.Up => $"{Frame}:Up{f.index}/{f.hitCount}",
+        TouchEventType.Touching => $"{Frame}:T{f.index}",
+        _ => $"{Frame}:{type}{f.index}",
     };
-
-    /// <summary>
-    /// Plays frames separated by '|'; in a frame, commands separated by spaces: dN:x,y touch down, mN:x,y move,
-    /// uN lift, cN cancel, p:x,y pointer, bN / BN mouse button down / up, w wheel, '-' nothing. Positions are screen
-    /// pixels; the target is at 300..500 by 250..350.
-    /// </summary>
-    void Play(string script)
-    {
-        foreach (var step in script.Split('|'))
-        {
-            foreach (var cmd in step.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Apply(cmd);
-            frame++;
-            Frames(1);
-        }
-    }
-
-    static void Apply(string cmd)
-    {
-        if (cmd == "-") return;
-        if (cmd == "w") { Input.Scroll(0, 1); return; }
-        char op = cmd[0];
-        string rest = cmd[1..];
-        var at = rest.Split(':');
-        float x = 0, y = 0;
-        if (at.Length > 1)
-        {
-            var xy = at[1].Split(',');
-            x = float.Parse(xy[0]);
-            y = float.Parse(xy[1]);
-        }
-        int id = at[0].Length > 0 ? int.Parse(at[0]) : 0;
-        switch (op)
-        {
-            case 'd': Input.TouchDown(id, x, y); break;
-            case 'm': Input.TouchMove(id, x, y); break;
-            case 'u': Input.TouchUp(id); break;
-            case 'c': Input.TouchCancel(id); break;
-            case 'p': Input.MouseMove(x, y); break;
-            case 'b': Input.MouseButton(id, true); break;
-            case 'B': Input.MouseButton(id, false); break;
-        }
-    }
 
     [Theory]
     // A quick tap that moved 10 px: hit then up, one tap in the run.

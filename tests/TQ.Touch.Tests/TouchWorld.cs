@@ -60,6 +60,51 @@ public class TouchWorld : IDisposable
         for (int i = 0; i < n; i++) Runtime.Step(dt);
     }
 
+    /// <summary>Frames played so far by <see cref="Play"/>.</summary>
+    public int Frame { get; private set; }
+
+    /// <summary>
+    /// Plays frames of 0.1 s separated by '|'; in a frame, commands separated by spaces: dN:x,y touch down, mN:x,y
+    /// move, uN lift, cN cancel, p:x,y pointer, bN / BN mouse button down / up, w wheel, '-' nothing. Positions
+    /// are screen pixels.
+    /// </summary>
+    public void Play(string script)
+    {
+        foreach (var step in script.Split('|'))
+        {
+            foreach (var cmd in step.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Apply(cmd);
+            Frame++;
+            Frames(1);
+        }
+    }
+
+    static void Apply(string cmd)
+    {
+        if (cmd == "-") return;
+        if (cmd == "w") { Input.Scroll(0, 1); return; }
+        char op = cmd[0];
+        var at = cmd[1..].Split(':');
+        float x = 0, y = 0;
+        if (at.Length > 1)
+        {
+            var xy = at[1].Split(',');
+            x = float.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture);
+            y = float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        int id = at[0].Length > 0 ? int.Parse(at[0]) : 0;
+        switch (op)
+        {
+            case 'd': Input.TouchDown(id, x, y); break;
+            case 'm': Input.TouchMove(id, x, y); break;
+            case 'u': Input.TouchUp(id); break;
+            case 'c': Input.TouchCancel(id); break;
+            case 'p': Input.MouseMove(x, y); break;
+            case 'b': Input.MouseButton(id, true); break;
+            case 'B': Input.MouseButton(id, false); break;
+            default: throw new ArgumentException("unknown command " + cmd);
+        }
+    }
+
     /// <summary>A UI rectangle centred at (x, y) from its parent's centre, on the UI layer.</summary>
     public static RectTransform Box(Transform parent, string name, float x, float y, float w, float h)
     {
