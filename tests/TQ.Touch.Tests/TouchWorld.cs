@@ -32,7 +32,7 @@ public class TouchWorld : IDisposable
         foreach (var t in typeof(TQMain).Assembly.GetTypes())
             if (typeof(ManagerBase).IsAssignableFrom(t))
                 t.GetField("instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.SetValue(null, null);
-        //SLIDER
+        TQSlider.ResetTrackingForTests();
         UITouchEvent.disableClickEvent = false;
         Log.MessageReceived += OnLog;
         new SceneObject("root").AddComponent<TQMain>();
