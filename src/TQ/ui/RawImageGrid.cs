@@ -40,7 +40,8 @@ public class RawImageGrid : RawImage
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
-        var tex = MainTexture;
+        // The image's own texture (or its material's): the white stand-in of a graphic without one draws nothing here.
+        var tex = Texture != null ? Texture : Material?.MainTexture;
         vh.Clear();
         if (tex == null) return;
         var r = GetPixelAdjustedRect();
