@@ -163,4 +163,31 @@ public sealed class HitTestAndAssetTests : TouchWorld
         Assert.Same(a, uneven.GetSprite(1));
         Assert.Null(uneven.GetSprite(2));
     }
+
+    [Fact]
+    public void Simple_atlas_entries()
+    {
+        var a = S("A");
+        var b = S("B");
+        var c = S("C");
+        var atlas = new SimpleAtlas();
+        Assert.True(atlas.AddSprite(a));
+        Assert.True(atlas.AddSprite(a));
+        Assert.False(atlas.AddSprite(null));
+        Assert.Equal(2, atlas.GetCount());
+        atlas.RemoveSprite(a);
+        Assert.Equal(1, atlas.GetCount());
+        atlas.Clear();
+        atlas.AddSprite(a);
+        atlas.AddSprite(b);
+        atlas.AddSprite(c);
+        atlas.GetSpriteList().Add(null);
+        EngineObject.DestroyImmediate(b);
+        Assert.Same(b, atlas.GetSprite(1));
+        atlas.RemoveNullSprite();
+        Assert.Equal(new[] { a, c }, atlas.GetSpriteList());
+        Assert.Null(atlas.GetSprite(-1));
+        Assert.Null(atlas.GetSprite(atlas.GetCount()));
+        Assert.True(atlas.Contains(c));
+    }
 }
