@@ -40,7 +40,7 @@ public partial class TQSlider
         }
         catch (InvalidOperationException e)
         {
-            Log.Error(UnreadableTextureMessage + e.Message + UnreadableTextureAdvice + " (" + Name + ")");
+            Log.Error(UnreadableTextureMessage + e.Message + UnreadableTextureAdvice);
             return true;
         }
     }
