@@ -80,7 +80,8 @@ public abstract class ListFixture : IDisposable
         var canvas = OverlayCanvas();
         var root = Rect(canvas.Transform, "scroll", w, h);
         root.SceneObject.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.1f, 1);
-        var viewport = Stretch(root, "viewport");
+        // The viewport's anchors meet, so its size delta is its size (the grid views read it so).
+        var viewport = Rect(root, "viewport", w, h);
         viewport.SceneObject.AddComponent<RectMask2D>();
         var content = Rect(viewport, "content", w, h);
         content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0, 1);
