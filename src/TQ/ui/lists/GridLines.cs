@@ -28,24 +28,19 @@ internal interface IGridLinesOwner
 /// step adds a cell at the start side or the end side when the viewport (with its margins) reaches past the
 /// run, or culls a line (or at the end, one cell) that lies wholly outside; <see cref="Fill"/> repeats steps
 /// until nothing changes, at most count + 1 of them. The slot of a cell is the fill counter of the line end it
-/// is added at, so the first and last lines are kept complete while data exist for them.
+/// is added at, so the first and last lines are kept complete while data exist for them. Culling takes whole
+/// lines at both ends: a line end left short would be completed again by the next step.
 /// </summary>
 internal sealed class GridLines
 {
     readonly IGridLinesOwner owner;
-    readonly bool cullEndByCell;
 
     public readonly List<TQCell> Active = new();
     public int TotalCount;
     public int TopFillCount;
     public int BottomFillCount;
 
-    /// <param name="cullEndByCell">At the end side, cull one cell per step instead of the whole last line.</param>
-    public GridLines(IGridLinesOwner owner, bool cullEndByCell)
-    {
-        this.owner = owner;
-        this.cullEndByCell = cullEndByCell;
-    }
+    public GridLines(IGridLinesOwner owner) => this.owner = owner;
 
     int N => Math.Max(1, owner.PreLineCount);
 
@@ -101,8 +96,7 @@ internal sealed class GridLines
         }
         if (NeedCull(Active[^1], Active.Count - 1))
         {
-            if (cullEndByCell) CullCellDown();
-            else CullLineDown();
+            CullLineDown();
             return true;
         }
         return false;
@@ -142,12 +136,6 @@ internal sealed class GridLines
                 break;
             }
         }
-    }
-
-    void CullCellDown()
-    {
-        Pool(Active[^1]);
-        BottomFillCount = (BottomFillCount == 0 ? N : BottomFillCount) - 1;
     }
 
     /// <summary>Starts the run with data index <paramref name="dataIndex"/>, the first of its line, at slot 0.</summary>

@@ -21,7 +21,7 @@ public class TQScrollRectGrid : TQScrollRectBase, IGridLinesOwner
     int instantiateCount;
     readonly GridLines lines;
 
-    public TQScrollRectGrid() { lines = new GridLines(this, cullEndByCell: false); }
+    public TQScrollRectGrid() { lines = new GridLines(this); }
 
     public int InstantiateCount => instantiateCount;
     public int ActiveCount => lines.Active.Count;
