@@ -1,0 +1,249 @@
+namespace TQ;
+
+// Scrollbars (all of it switched by useBar) and the layout roles: the component reports no size of its own, lays
+// out its viewport and scrollbars when a scrollbar hides and gives its room to the viewport, and reads its boxes
+// after the canvas's layout pass.
+public abstract partial class ScrollRectBaseOld
+{
+    Scrollbar horizontalScrollbar;
+    Scrollbar verticalScrollbar;
+    ScrollbarVisibility horizontalScrollbarVisibility;
+    ScrollbarVisibility verticalScrollbarVisibility;
+    float horizontalScrollbarSpacing;
+    float verticalScrollbarSpacing;
+    bool hSliderExpand;
+    bool vSliderExpand;
+    float hSliderHeight;
+    float vSliderWidth;
+    RectTransform horizontalScrollbarRect;
+    RectTransform verticalScrollbarRect;
+    float flexibleWidthValue = -1;
+    Action<float> setHorizontal, setVertical;
+
+    Action<float> HorizontalListener => setHorizontal ??= SetHorizontalNormalizedPosition;
+    Action<float> VerticalListener => setVertical ??= SetVerticalNormalizedPosition;
+
+    public Scrollbar HorizontalScrollbar
+    {
+        get => horizontalScrollbar;
+        set
+        {
+            if (horizontalScrollbar is not null) horizontalScrollbar.OnValueChanged.RemoveListener(HorizontalListener);
+            horizontalScrollbar = value;
+            if (horizontalScrollbar is not null) horizontalScrollbar.OnValueChanged.AddListener(HorizontalListener);
+            SetDirtyCaching();
+        }
+    }
+
+    public Scrollbar VerticalScrollbar
+    {
+        get => verticalScrollbar;
+        set
+        {
+            if (verticalScrollbar is not null) verticalScrollbar.OnValueChanged.RemoveListener(VerticalListener);
+            verticalScrollbar = value;
+            if (verticalScrollbar is not null) verticalScrollbar.OnValueChanged.AddListener(VerticalListener);
+            SetDirtyCaching();
+        }
+    }
+
+    public ScrollbarVisibility HorizontalScrollbarVisibility { get => horizontalScrollbarVisibility; set { horizontalScrollbarVisibility = value; SetDirtyCaching(); } }
+    public ScrollbarVisibility VerticalScrollbarVisibility { get => verticalScrollbarVisibility; set { verticalScrollbarVisibility = value; SetDirtyCaching(); } }
+    public float HorizontalScrollbarSpacing { get => horizontalScrollbarSpacing; set { horizontalScrollbarSpacing = value; SetDirty(); } }
+    public float VerticalScrollbarSpacing { get => verticalScrollbarSpacing; set { verticalScrollbarSpacing = value; SetDirty(); } }
+
+    public virtual float minWidth => -1;
+    public virtual float preferredWidth => -1;
+    public virtual float flexibleWidth { get => flexibleWidthValue; private set => flexibleWidthValue = value; }
+    public virtual float minHeight => -1;
+    public virtual float preferredHeight => -1;
+    public virtual float flexibleHeight => -1;
+    public virtual int layoutPriority => -1;
+
+    float ILayoutElement.MinWidth => minWidth;
+    float ILayoutElement.PreferredWidth => preferredWidth;
+    float ILayoutElement.FlexibleWidth => flexibleWidth;
+    float ILayoutElement.MinHeight => minHeight;
+    float ILayoutElement.PreferredHeight => preferredHeight;
+    float ILayoutElement.FlexibleHeight => flexibleHeight;
+    int ILayoutElement.LayoutPriority => layoutPriority;
+
+    bool HScrollingNeeded => contentBounds.Size.X > viewBounds.Size.X + 0.01f;
+    bool VScrollingNeeded => contentBounds.Size.Y > viewBounds.Size.Y + 0.01f;
+
+    /// <summary>The viewport and scrollbars this component drives now.</summary>
+    public DrivenRectTransformTracker DrivenProperties => tracker;
+
+    public override void OnEnable()
+    {
+        if (useBar)
+        {
+            horizontalScrollbar?.OnValueChanged.AddListener(HorizontalListener);
+            verticalScrollbar?.OnValueChanged.AddListener(VerticalListener);
+        }
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+    }
+
+    public override void OnDisable()
+    {
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
+        if (useBar)
+        {
+            horizontalScrollbar?.OnValueChanged.RemoveListener(HorizontalListener);
+            verticalScrollbar?.OnValueChanged.RemoveListener(VerticalListener);
+        }
+        hasRebuiltLayout = false;
+        tracker.Clear();
+        velocity = Vector2.Zero;
+        LayoutRebuilder.MarkLayoutForRebuild(RectTrans);
+    }
+
+    protected override void OnRectTransformDimensionsChange() => SetDirty();
+
+    protected void SetDirty()
+    {
+        if (!IsActive()) return;
+        LayoutRebuilder.MarkLayoutForRebuild(RectTrans);
+    }
+
+    protected void SetDirtyCaching()
+    {
+        if (!IsActive()) return;
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+        LayoutRebuilder.MarkLayoutForRebuild(RectTrans);
+    }
+
+    Transform ICanvasElement.Transform => Transform;
+
+    public virtual void Rebuild(CanvasUpdate executing)
+    {
+        if (executing == CanvasUpdate.Prelayout)
+        {
+            if (useBar) UpdateCachedData();
+        }
+        else if (executing == CanvasUpdate.PostLayout)
+        {
+            UpdateBounds(false);
+            if (useBar) UpdateScrollbars(Vector2.Zero);
+            UpdatePrevData();
+            hasRebuiltLayout = true;
+        }
+    }
+
+    public virtual void LayoutComplete() { }
+    public virtual void GraphicUpdateComplete() { }
+
+    void UpdateCachedData()
+    {
+        if (!useBar) return;
+        horizontalScrollbarRect = horizontalScrollbar?.Transform as RectTransform;
+        verticalScrollbarRect = verticalScrollbar?.Transform as RectTransform;
+        bool viewIsChild = ReferenceEquals(ViewRect.Parent, Transform);
+        bool hIsChild = horizontalScrollbarRect is null || ReferenceEquals(horizontalScrollbarRect.Parent, Transform);
+        bool vIsChild = verticalScrollbarRect is null || ReferenceEquals(verticalScrollbarRect.Parent, Transform);
+        if (viewIsChild && hIsChild && vIsChild)
+        {
+            hSliderExpand = horizontalScrollbarRect is not null && horizontalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
+            vSliderExpand = verticalScrollbarRect is not null && verticalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
+        }
+        else hSliderExpand = vSliderExpand = false;
+        hSliderHeight = horizontalScrollbarRect?.Rect.Height ?? 0;
+        vSliderWidth = verticalScrollbarRect?.Rect.Width ?? 0;
+    }
+
+    /// <summary>Handle size: the visible share of the content box times the window's share of the list, less an edge overshoot.</summary>
+    void UpdateScrollbars(Vector2 offset)
+    {
+        int window = cellEndIndex - cellStartIndex;
+        if (horizontalScrollbar is not null && horizontalScrollbar.Alive)
+        {
+            horizontalScrollbar.Size = contentBounds.Size.X > 0 && totalCount >= 1
+                ? Mathf.Clamp01((viewBounds.Size.X - MathF.Abs(offset.X)) / contentBounds.Size.X * window / totalCount)
+                : 1;
+            horizontalScrollbar.Value = HorizontalNormalizedPosition;
+        }
+        if (verticalScrollbar is not null && verticalScrollbar.Alive)
+        {
+            verticalScrollbar.Size = contentBounds.Size.Y > 0 && totalCount >= 1
+                ? Mathf.Clamp01((viewBounds.Size.Y - MathF.Abs(offset.Y)) / contentBounds.Size.Y * window / totalCount)
+                : 1;
+            verticalScrollbar.Value = VerticalNormalizedPosition;
+        }
+    }
+
+    void UpdateScrollbarVisibility()
+    {
+        if (verticalScrollbar is not null && verticalScrollbar.Alive && verticalScrollbarVisibility != ScrollbarVisibility.Permanent &&
+            verticalScrollbar.SceneObject.ActiveSelf != VScrollingNeeded)
+            verticalScrollbar.SceneObject.SetActive(VScrollingNeeded);
+        if (horizontalScrollbar is not null && horizontalScrollbar.Alive && horizontalScrollbarVisibility != ScrollbarVisibility.Permanent &&
+            horizontalScrollbar.SceneObject.ActiveSelf != HScrollingNeeded)
+            horizontalScrollbar.SceneObject.SetActive(HScrollingNeeded);
+    }
+
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+
+    public virtual void SetLayoutHorizontal()
+    {
+        tracker.Clear();
+        if (hSliderExpand || vSliderExpand)
+        {
+            tracker.Add(this, ViewRect, DrivenTransformProperties.Anchors | DrivenTransformProperties.SizeDelta | DrivenTransformProperties.AnchoredPosition);
+            ViewRect.AnchorMin = Vector2.Zero;
+            ViewRect.AnchorMax = Vector2.One;
+            ViewRect.SizeDelta = Vector2.Zero;
+            ViewRect.AnchoredPosition = Vector2.Zero;
+            LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+            ReadBoxes();
+        }
+        if (vSliderExpand && VScrollingNeeded)
+        {
+            ViewRect.SizeDelta = new Vector2(-(vSliderWidth + verticalScrollbarSpacing), ViewRect.SizeDelta.Y);
+            LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+            ReadBoxes();
+        }
+        if (hSliderExpand && HScrollingNeeded)
+        {
+            ViewRect.SizeDelta = new Vector2(ViewRect.SizeDelta.X, -(hSliderHeight + horizontalScrollbarSpacing));
+            ReadBoxes();
+        }
+        if (vSliderExpand && VScrollingNeeded && ViewRect.SizeDelta.X == 0 && ViewRect.SizeDelta.Y < 0)
+            ViewRect.SizeDelta = new Vector2(-(vSliderWidth + verticalScrollbarSpacing), ViewRect.SizeDelta.Y);
+    }
+
+    void ReadBoxes()
+    {
+        viewBounds = ViewportBox();
+        contentBounds = GetBounds();
+    }
+
+    public virtual void SetLayoutVertical()
+    {
+        UpdateScrollbarLayout();
+        ReadBoxes();
+    }
+
+    void UpdateScrollbarLayout()
+    {
+        if (!useBar) return;
+        if (vSliderExpand && horizontalScrollbarRect is not null)
+        {
+            tracker.Add(this, horizontalScrollbarRect, DrivenTransformProperties.AnchorMinX | DrivenTransformProperties.AnchorMaxX |
+                                                     DrivenTransformProperties.SizeDeltaX | DrivenTransformProperties.AnchoredPositionX);
+            horizontalScrollbarRect.AnchorMin = new Vector2(0, horizontalScrollbarRect.AnchorMin.Y);
+            horizontalScrollbarRect.AnchorMax = new Vector2(1, horizontalScrollbarRect.AnchorMax.Y);
+            horizontalScrollbarRect.AnchoredPosition = new Vector2(0, horizontalScrollbarRect.AnchoredPosition.Y);
+            horizontalScrollbarRect.SizeDelta = new Vector2(VScrollingNeeded ? -(vSliderWidth + verticalScrollbarSpacing) : 0, horizontalScrollbarRect.SizeDelta.Y);
+        }
+        if (hSliderExpand && verticalScrollbarRect is not null)
+        {
+            tracker.Add(this, verticalScrollbarRect, DrivenTransformProperties.AnchorMinY | DrivenTransformProperties.AnchorMaxY |
+                                                   DrivenTransformProperties.SizeDeltaY | DrivenTransformProperties.AnchoredPositionY);
+            verticalScrollbarRect.AnchorMin = new Vector2(verticalScrollbarRect.AnchorMin.X, 0);
+            verticalScrollbarRect.AnchorMax = new Vector2(verticalScrollbarRect.AnchorMax.X, 1);
+            verticalScrollbarRect.AnchoredPosition = new Vector2(verticalScrollbarRect.AnchoredPosition.X, 0);
+            verticalScrollbarRect.SizeDelta = new Vector2(verticalScrollbarRect.SizeDelta.X, HScrollingNeeded ? -(hSliderHeight + horizontalScrollbarSpacing) : 0);
+        }
+    }
+}
