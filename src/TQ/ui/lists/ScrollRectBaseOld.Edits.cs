@@ -214,6 +214,9 @@ public abstract partial class ScrollRectBaseOld
             filled += s;
         }
         AlignEnd(filled, sizeToFill);
+        // The springs that pulled the growing content back while it was built leave a velocity: without this stop it
+        // would carry the list away from the end it was just aligned to.
+        StopMovement();
     }
 
     /// <summary>With alignFlag, a start-aligned refill at data index <paramref name="index"/> + 1; else an end-aligned one <paramref name="index"/> from the end.</summary>
