@@ -68,9 +68,44 @@ public abstract partial class ScrollRectBaseOld
         if (eventData.Button != InputButton.Left || !IsActive()) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out var local)) return;
         UpdateBounds(false);
+        if (movementType == MovementType.Clamped)
+        {
+            MoveClamped(contentStartPosition + (local - pointerStartLocalCursor));
+            return;
+        }
         var position = ScrollMechanics.DragPosition(contentStartPosition, local - pointerStartLocalCursor, content.AnchoredPosition,
                                                     viewBounds, contentBounds, horizontal, vertical, Mechanics, rubberScale);
         SetContentAnchoredPosition(position);
+    }
+
+    /// <summary>
+    /// Clamped moves hold the content at the list's ends, not at the window's: an edge of the window that is not
+    /// an end of the list lets the content pass, the window follows, and the move is held once the window has
+    /// reached the end. (Held at the window's edges, a list refilled to exactly the view's size could never move.)
+    /// </summary>
+    void MoveClamped(Vector2 position)
+    {
+        SetContentAnchoredPosition(position + ListEndOffset(position - content.AnchoredPosition));
+        UpdateBounds(false);
+        var offset = ListEndOffset(Vector2.Zero);
+        if (offset != Vector2.Zero) SetContentAnchoredPosition(content.AnchoredPosition + offset);
+    }
+
+    Vector2 ListEndOffset(Vector2 delta)
+    {
+        var offset = CalculateOffset(delta);
+        bool atStart = cellStartIndex <= 0, atEnd = totalCount >= 0 && cellEndIndex >= totalCount;
+        if (directionSign == -1)
+        {
+            // A positive offset lifts a content whose top is below the view's: the list's start.
+            if (offset.Y > 0 ? !atStart : offset.Y < 0 && !atEnd) offset.Y = 0;
+        }
+        else if (directionSign == 1)
+        {
+            // A negative offset pulls back a content whose left edge is inside the view: the list's start.
+            if (offset.X < 0 ? !atStart : offset.X > 0 && !atEnd) offset.X = 0;
+        }
+        return offset;
     }
 
     public virtual void OnScroll(PointerEventData data)
@@ -91,8 +126,8 @@ public abstract partial class ScrollRectBaseOld
         }
         if (data.IsScrolling()) scrolling = true;
         var position = content.AnchoredPosition + delta * scrollSensitivity;
-        if (movementType == MovementType.Clamped) position += CalculateOffset(position - content.AnchoredPosition);
-        SetContentAnchoredPosition(position);
+        if (movementType == MovementType.Clamped) MoveClamped(position);
+        else SetContentAnchoredPosition(position);
         UpdateBounds(false);
     }
 
@@ -121,10 +156,10 @@ public abstract partial class ScrollRectBaseOld
             {
                 if (movementType == MovementType.Clamped)
                 {
-                    offset = CalculateOffset(position - content.AnchoredPosition);
-                    position += offset;
+                    MoveClamped(position);
+                    offset = ListEndOffset(Vector2.Zero);
                 }
-                SetContentAnchoredPosition(position);
+                else SetContentAnchoredPosition(position);
             }
         }
         if (dragging && inertia) velocity = ScrollMechanics.DragVelocity(velocity, content.AnchoredPosition - prevPosition, dt);
