@@ -68,8 +68,11 @@ public abstract partial class ScrollRectBaseOld
     float ILayoutElement.FlexibleHeight => flexibleHeight;
     int ILayoutElement.LayoutPriority => layoutPriority;
 
-    bool HScrollingNeeded => contentBounds.Size.X > viewBounds.Size.X + 0.01f;
-    bool VScrollingNeeded => contentBounds.Size.Y > viewBounds.Size.Y + 0.01f;
+    // The content box is only the window: along the list's axis, items outside the window need scrolling too,
+    // even when the window happens to be exactly the view's size.
+    bool HScrollingNeeded => contentBounds.Size.X > viewBounds.Size.X + 0.01f || directionSign == 1 && WindowIsPartOfList;
+    bool VScrollingNeeded => contentBounds.Size.Y > viewBounds.Size.Y + 0.01f || directionSign == -1 && WindowIsPartOfList;
+    bool WindowIsPartOfList => cellStartIndex > 0 || cellEndIndex < totalCount;
 
     /// <summary>The viewport and scrollbars this component drives now.</summary>
     public DrivenRectTransformTracker DrivenProperties => tracker;
