@@ -288,7 +288,9 @@ public abstract partial class ScrollRectBaseOld
             if (move != 0 && !float.IsNaN(move))
             {
                 Shift(GetVector(move));
-                // The window follows the glide, so a cell outside it is placed and the glide can reach it.
+                // The window follows the glide, so a cell outside it is placed and the glide can reach it; the boxes
+                // are read after the layout of whatever was placed since the last canvas update.
+                EnsureLayoutHasRebuilt();
                 UpdateBounds(true);
             }
             if (last) break;
