@@ -74,6 +74,8 @@ public abstract partial class ScrollRectBaseOld : UIBehaviour, IInitializePotent
     /// <summary>Cell objects made so far.</summary>
     public int ObjectCount => objectIndex;
     public bool Dragging => dragging;
+    /// <summary>A wheel event this frame reported scrolling in progress.</summary>
+    public bool Scrolling => scrolling;
     public Bounds ContentBounds => contentBounds;
     public Bounds ViewBounds => viewBounds;
     public float StartThreshold => startThreshold;
