@@ -36,6 +36,19 @@ function L.parts(go)
     return label, go:GetComponent(K.UI.Image)
 end
 
+-- An instantiate callback for the recycling views: keeps each new copy's label and image under its object index.
+function L.keepCells(store)
+    return function(go)
+        local label, image = L.parts(go)
+        store[go:GetComponent(L.TQ.TQCell).objIndex] = { label = label, image = image }
+    end
+end
+
+-- The counts line of a recycling view.
+function L.viewCounts(view, items)
+    return string.format("active %d   pooled %d   made %d   (of %d items)", view.ActiveCount, view.PooledCount, view.InstantiateCount, items)
+end
+
 -- A colour that changes along the list, so that scrolling shows at a glance.
 function L.shade(i)
     local t = (i * 0.0731) % 1

@@ -92,7 +92,7 @@ return {
     end,
     Update = function(frame)
         local v = page.view
-        page.counts.Text = string.format("active %d   pooled %d   made %d   (of %d messages)", v.ActiveCount, v.PooledCount, v.InstantiateCount, Items)
+        page.counts.Text = L.viewCounts(v, Items)
         L.flick(frame, 4, 360, 250, 0, 35, 6)
     end,
 }

@@ -2,7 +2,7 @@
 -- up; the line at the top shows how many cells are active, pooled and made.
 local L = require 'listkit'
 local K = L.K
-local page = { labels = {}, images = {} }
+local page = { cells = {} }
 local Items = 3000
 
 return {
@@ -18,13 +18,10 @@ return {
         view.perLineNum = 3
         view.cellWidth = 140
         view.cellHeight = 100
-        view:SetOnInstantiateCellAction(function(go)
-            local cell = go:GetComponent(L.TQ.TQCell)
-            page.labels[cell.objIndex], page.images[cell.objIndex] = L.parts(go)
-        end)
+        view:SetOnInstantiateCellAction(L.keepCells(page.cells))
         view:SetRefreshAction(function(d, o)
-            page.labels[o].Text = d .. " / " .. o
-            page.images[o].Color = L.shade(d)
+            page.cells[o].label.Text = d .. " / " .. o
+            page.cells[o].image.Color = L.shade(d)
         end)
         list.frame.SceneObject:SetActive(true)
         view:RefillCells(Items, 0)
@@ -33,7 +30,7 @@ return {
     end,
     Update = function(frame)
         local v = page.view
-        page.counts.Text = string.format("active %d   pooled %d   made %d   (of %d items)", v.ActiveCount, v.PooledCount, v.InstantiateCount, Items)
+        page.counts.Text = L.viewCounts(v, Items)
         -- Two quick upward strokes, then the list coasts.
         L.flick(frame, 4, 360, 250, 0, 45, 6)
         L.flick(frame, 16, 360, 250, 0, 60, 6)

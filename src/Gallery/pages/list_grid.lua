@@ -2,7 +2,7 @@
 -- of its run, never by cloning a cell for every item on the way.
 local L = require 'listkit'
 local K = L.K
-local page = { labels = {}, images = {} }
+local page = { cells = {} }
 local Items = 2000
 
 return {
@@ -18,13 +18,10 @@ return {
         view.spacing = 12
         view.padding = 12
         view.preLineCount = 4
-        view:SetOnInstantiateCellAction(function(go)
-            local cell = go:GetComponent(L.TQ.TQCell)
-            page.labels[cell.objIndex], page.images[cell.objIndex] = L.parts(go)
-        end)
+        view:SetOnInstantiateCellAction(L.keepCells(page.cells))
         view:SetRefreshAction(function(d, o)
-            page.labels[o].Text = d .. "\n#" .. o
-            page.images[o].Color = L.shade(d)
+            page.cells[o].label.Text = d .. "\n#" .. o
+            page.cells[o].image.Color = L.shade(d)
         end)
         list.frame.SceneObject:SetActive(true)
         view:RefillCells(Items, 0)
@@ -33,7 +30,7 @@ return {
     end,
     Update = function(frame)
         local v = page.view
-        page.counts.Text = string.format("active %d   pooled %d   made %d   (of %d items)", v.ActiveCount, v.PooledCount, v.InstantiateCount, Items)
+        page.counts.Text = L.viewCounts(v, Items)
         L.flick(frame, 4, 360, 250, 0, 50, 6)
         if frame == 90 then v:MoveToIndex(1601) end
     end,

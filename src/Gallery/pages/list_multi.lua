@@ -2,7 +2,7 @@
 -- a plain row otherwise), and each template keeps its own pool.
 local L = require 'listkit'
 local K = L.K
-local page = { labels = {}, images = {} }
+local page = { cells = {} }
 local Items = 1500
 
 local function kind(d) return d % 5 == 0 and 2 or 1 end
@@ -20,12 +20,9 @@ return {
         view.spacing = 6
         view.preLineCount = 1
         view:SetGetCellIndexFunc(kind)
-        view:SetOnInstantiateCellAction(function(go)
-            local cell = go:GetComponent(L.TQ.TQCell)
-            page.labels[cell.objIndex] = L.parts(go)
-        end)
+        view:SetOnInstantiateCellAction(L.keepCells(page.cells))
         view:SetRefreshAction(function(d, o)
-            page.labels[o].Text = (kind(d) == 2 and ("banner " .. d) or ("row " .. d)) .. "   (cell " .. o .. ")"
+            page.cells[o].label.Text = (kind(d) == 2 and ("banner " .. d) or ("row " .. d)) .. "   (cell " .. o .. ")"
         end)
         list.frame.SceneObject:SetActive(true)
         view:RefillCells(Items, 0)

@@ -165,17 +165,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var delta = new Vector2(data.ScrollDelta.X, -data.ScrollDelta.Y);
-        if (Vertical && !Horizontal)
-        {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
-            delta.X = 0;
-        }
-        if (Horizontal && !Vertical)
-        {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
-            delta.Y = 0;
-        }
+        var delta = ScrollMechanics.WheelDelta(data.ScrollDelta, Horizontal, Vertical);
         if (data.IsScrolling()) scrolling = true;
         var position = content.AnchoredPosition + delta * ScrollSensitivity;
         if (MovementType == MovementType.Clamped) position += CalculateOffset(position - content.AnchoredPosition);
@@ -290,19 +280,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     Bounds GetBounds()
     {
         if (content is null || !content.Alive) return default;
-        content.GetWorldCorners(corners);
-        var toView = ViewRect.WorldToLocalMatrix;
-        var min = toView.MultiplyPoint3x4(corners[0]);
-        var max = min;
-        for (int i = 1; i < 4; i++)
-        {
-            var p = toView.MultiplyPoint3x4(corners[i]);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        var b = new Bounds(min, Vector3.Zero);
-        b.Encapsulate(max);
-        return b;
+        return ScrollMechanics.BoxInView(content, ViewRect.WorldToLocalMatrix, corners);
     }
 
     // Normalized positions
@@ -435,23 +413,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     void UpdateScrollbarLayout()
     {
         if (vSliderExpand && horizontalScrollbarRect is not null)
-        {
-            tracker.Add(this, horizontalScrollbarRect, DrivenTransformProperties.AnchorMinX | DrivenTransformProperties.AnchorMaxX |
-                                                     DrivenTransformProperties.SizeDeltaX | DrivenTransformProperties.AnchoredPositionX);
-            horizontalScrollbarRect.AnchorMin = new Vector2(0, horizontalScrollbarRect.AnchorMin.Y);
-            horizontalScrollbarRect.AnchorMax = new Vector2(1, horizontalScrollbarRect.AnchorMax.Y);
-            horizontalScrollbarRect.AnchoredPosition = new Vector2(0, horizontalScrollbarRect.AnchoredPosition.Y);
-            horizontalScrollbarRect.SizeDelta = new Vector2(VScrollingNeeded ? -(vSliderWidth + verticalSpacing) : 0, horizontalScrollbarRect.SizeDelta.Y);
-        }
+            ScrollMechanics.StretchAlongView(this, ref tracker, horizontalScrollbarRect, 0, VScrollingNeeded ? -(vSliderWidth + verticalSpacing) : 0);
         if (hSliderExpand && verticalScrollbarRect is not null)
-        {
-            tracker.Add(this, verticalScrollbarRect, DrivenTransformProperties.AnchorMinY | DrivenTransformProperties.AnchorMaxY |
-                                                   DrivenTransformProperties.SizeDeltaY | DrivenTransformProperties.AnchoredPositionY);
-            verticalScrollbarRect.AnchorMin = new Vector2(verticalScrollbarRect.AnchorMin.X, 0);
-            verticalScrollbarRect.AnchorMax = new Vector2(verticalScrollbarRect.AnchorMax.X, 1);
-            verticalScrollbarRect.AnchoredPosition = new Vector2(verticalScrollbarRect.AnchoredPosition.X, 0);
-            verticalScrollbarRect.SizeDelta = new Vector2(verticalScrollbarRect.SizeDelta.X, HScrollingNeeded ? -(hSliderHeight + horizontalSpacing) : 0);
-        }
+            ScrollMechanics.StretchAlongView(this, ref tracker, verticalScrollbarRect, 1, HScrollingNeeded ? -(hSliderHeight + horizontalSpacing) : 0);
     }
 
     protected void SetDirty()

@@ -207,6 +207,30 @@ internal sealed class GridLines
     }
 
     /// <summary>
+    /// Starts again for <paramref name="count"/> items: every cell pooled (the first first), the content back at
+    /// (0, 0) and sized for the count, and one fill step, which shows the first cell. True when cells were active.
+    /// </summary>
+    public bool Refill(int count)
+    {
+        TotalCount = count;
+        TopFillCount = BottomFillCount = 0;
+        bool hadCells = Active.Count > 0;
+        PoolAll();
+        owner.Content.AnchoredPosition = Vector2.Zero;
+        SetContentLength(count);
+        Fill();
+        return hadCells;
+    }
+
+    /// <summary>Pools every cell and puts the content back at its start; the count and the content's length stay.</summary>
+    public void Clear()
+    {
+        PoolAll();
+        owner.Content.AnchoredPosition = Vector2.Zero;
+        TopFillCount = BottomFillCount = 0;
+    }
+
+    /// <summary>
     /// Lowers the count, pooling the cells at the list positions from the last down to the new count and keeping
     /// the end lines' counters with them.
     /// </summary>

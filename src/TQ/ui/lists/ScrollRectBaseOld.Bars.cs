@@ -231,22 +231,8 @@ public abstract partial class ScrollRectBaseOld
     {
         if (!useBar) return;
         if (vSliderExpand && horizontalScrollbarRect is not null)
-        {
-            tracker.Add(this, horizontalScrollbarRect, DrivenTransformProperties.AnchorMinX | DrivenTransformProperties.AnchorMaxX |
-                                                     DrivenTransformProperties.SizeDeltaX | DrivenTransformProperties.AnchoredPositionX);
-            horizontalScrollbarRect.AnchorMin = new Vector2(0, horizontalScrollbarRect.AnchorMin.Y);
-            horizontalScrollbarRect.AnchorMax = new Vector2(1, horizontalScrollbarRect.AnchorMax.Y);
-            horizontalScrollbarRect.AnchoredPosition = new Vector2(0, horizontalScrollbarRect.AnchoredPosition.Y);
-            horizontalScrollbarRect.SizeDelta = new Vector2(VScrollingNeeded ? -(vSliderWidth + verticalScrollbarSpacing) : 0, horizontalScrollbarRect.SizeDelta.Y);
-        }
+            ScrollMechanics.StretchAlongView(this, ref tracker, horizontalScrollbarRect, 0, VScrollingNeeded ? -(vSliderWidth + verticalScrollbarSpacing) : 0);
         if (hSliderExpand && verticalScrollbarRect is not null)
-        {
-            tracker.Add(this, verticalScrollbarRect, DrivenTransformProperties.AnchorMinY | DrivenTransformProperties.AnchorMaxY |
-                                                   DrivenTransformProperties.SizeDeltaY | DrivenTransformProperties.AnchoredPositionY);
-            verticalScrollbarRect.AnchorMin = new Vector2(verticalScrollbarRect.AnchorMin.X, 0);
-            verticalScrollbarRect.AnchorMax = new Vector2(verticalScrollbarRect.AnchorMax.X, 1);
-            verticalScrollbarRect.AnchoredPosition = new Vector2(verticalScrollbarRect.AnchoredPosition.X, 0);
-            verticalScrollbarRect.SizeDelta = new Vector2(verticalScrollbarRect.SizeDelta.X, HScrollingNeeded ? -(hSliderHeight + horizontalScrollbarSpacing) : 0);
-        }
+            ScrollMechanics.StretchAlongView(this, ref tracker, verticalScrollbarRect, 1, HScrollingNeeded ? -(hSliderHeight + horizontalScrollbarSpacing) : 0);
     }
 }

@@ -113,17 +113,7 @@ public abstract partial class ScrollRectBaseOld
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds(false);
-        var delta = new Vector2(data.ScrollDelta.X, -data.ScrollDelta.Y);
-        if (vertical && !horizontal)
-        {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
-            delta.X = 0;
-        }
-        if (horizontal && !vertical)
-        {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
-            delta.Y = 0;
-        }
+        var delta = ScrollMechanics.WheelDelta(data.ScrollDelta, horizontal, vertical);
         if (data.IsScrolling()) scrolling = true;
         var position = content.AnchoredPosition + delta * scrollSensitivity;
         if (movementType == MovementType.Clamped) MoveClamped(position);

@@ -26,9 +26,8 @@ public abstract partial class ScrollRectBaseOld : UIBehaviour, IInitializePotent
     float contentSpacing = -1;
     int contentConstraintCount;
     public Action<Vector2> onValueChanged;
-    protected RectTransform cacheRoot;
     bool initedCacheRoot;
-    protected readonly List<CellObj> cachedCellList = new();
+    readonly ParkedCells parked = new();
     protected readonly List<CellObj> allCells = new();
     readonly HashSet<CellObj> registered = new(ReferenceEqualityComparer.Instance);
     protected int objectIndex;
@@ -70,7 +69,7 @@ public abstract partial class ScrollRectBaseOld : UIBehaviour, IInitializePotent
     public int CellEndIndex => cellEndIndex;
     /// <summary>Every cell object made, each once, in the order they were first placed.</summary>
     public IReadOnlyList<CellObj> AllCells => allCells;
-    public int CachedCellCount => cachedCellList.Count;
+    public int CachedCellCount => parked.Count;
     /// <summary>Cell objects made so far.</summary>
     public int ObjectCount => objectIndex;
     public bool Dragging => dragging;
@@ -104,16 +103,7 @@ public abstract partial class ScrollRectBaseOld : UIBehaviour, IInitializePotent
 
     protected internal void InitCacheRoot()
     {
-        var found = Transform.Find(StringConst.CACHE_ROOT_NAME);
-        if (found is null)
-        {
-            var go = new SceneObject(StringConst.CACHE_ROOT_NAME, true);
-            cacheRoot = go.RectTransform;
-            go.Transform.SetParent(Transform, true);
-            go.Transform.LocalPosition = Vector3.Zero;
-            go.SetActive(false);
-        }
-        if (cacheRoot is null) cacheRoot = found as RectTransform;
+        parked.SetUp(Transform, false);
         initedCacheRoot = true;
     }
 
@@ -123,12 +113,7 @@ public abstract partial class ScrollRectBaseOld : UIBehaviour, IInitializePotent
     }
 
     /// <summary>Parks a cell under the cache root, keeping its world placement; it stays active and is hidden by its parent.</summary>
-    protected internal void CacheCell(CellObj record)
-    {
-        if (record is null) return;
-        record.gameObject.Transform.SetParent(cacheRoot, true);
-        cachedCellList.Add(record);
-    }
+    protected internal void CacheCell(CellObj record) => parked.Park(record);
 
     /// <summary>The record of a placed or parked cell object.</summary>
     public CellObj GetCell(SceneObject cellObject)
@@ -146,21 +131,11 @@ public abstract partial class ScrollRectBaseOld : UIBehaviour, IInitializePotent
     protected internal RectTransform InstantiateNextItem(int dataIndex)
     {
         if (totalCount < dataIndex + 1) return null;
-        CellObj record;
-        if (cachedCellList.Count > 0)
+        var record = parked.TakeInto(content);
+        if (record is null)
         {
-            record = cachedCellList[^1];
-            cachedCellList.RemoveAt(cachedCellList.Count - 1);
-            record.gameObject.Transform.SetParent(content, false);
-            record.gameObject.SetActive(true);
-        }
-        else
-        {
-            var copy = ObjectCloner.Clone(tqCell.CachedRectTransform.SceneObject, content, false);
-            copy.SetActive(true);
-            objectIndex++;
-            record = new CellObj { objectIndex = objectIndex, gameObject = copy };
-            luaInstantiateCellAction?.Invoke(copy);
+            record = ParkedCells.Make(tqCell, content, ref objectIndex);
+            luaInstantiateCellAction?.Invoke(record.gameObject);
         }
         record.index = dataIndex;
         // Each record once: the registry is the set of cells made, not a log of placements.
@@ -320,22 +295,7 @@ public abstract partial class ScrollRectBaseOld : UIBehaviour, IInitializePotent
         return GetCellBounds(p);
     }
 
-    Bounds BoxOf(RectTransform rt)
-    {
-        var toView = ViewRect.WorldToLocalMatrix;
-        rt.GetWorldCorners(m_Corners);
-        var min = toView.MultiplyPoint3x4(m_Corners[0]);
-        var max = min;
-        for (int i = 1; i < 4; i++)
-        {
-            var p = toView.MultiplyPoint3x4(m_Corners[i]);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        var b = new Bounds(min, Vector3.Zero);
-        b.Encapsulate(max);
-        return b;
-    }
+    Bounds BoxOf(RectTransform rt) => ScrollMechanics.BoxInView(rt, ViewRect.WorldToLocalMatrix, m_Corners);
 
     /// <summary>The viewport's own rectangle as a box (depth 0).</summary>
     protected Bounds ViewportBox()

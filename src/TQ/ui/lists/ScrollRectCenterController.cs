@@ -26,8 +26,7 @@ public class ScrollRectCenterController : UIBehaviour, IBeginDragHandler, IDragH
     public int CellScrollScaleType = 1;
     public float CellScrollScaleDistance;
     int totalCount;
-    RectTransform cacheRoot;
-    readonly List<CellObj> cachedCellList = new();
+    readonly ParkedCells parked = new();
     readonly List<CellObj> allCells = new();
     bool initedCacheRoot;
     int objectIndex;
@@ -45,7 +44,7 @@ public class ScrollRectCenterController : UIBehaviour, IBeginDragHandler, IDragH
     public int IndexCenter => indexCenter;
     public int TotalCount => totalCount;
     public IReadOnlyList<CellObj> AllCells => allCells;
-    public int CachedCellCount => cachedCellList.Count;
+    public int CachedCellCount => parked.Count;
     /// <summary>Cell objects made so far.</summary>
     public int ObjectCount => objectIndex;
 
@@ -121,17 +120,7 @@ public class ScrollRectCenterController : UIBehaviour, IBeginDragHandler, IDragH
 
     void InitCacheRoot()
     {
-        var found = Transform.Find(StringConst.CACHE_ROOT_NAME) as RectTransform;
-        if (found is null)
-        {
-            var go = new SceneObject(StringConst.CACHE_ROOT_NAME, true);
-            go.Transform.SetParent(Transform, true);
-            go.Transform.LocalScale = Vector3.One;
-            go.Transform.LocalPosition = Vector3.Zero;
-            go.SetActive(false);
-            found = go.RectTransform;
-        }
-        cacheRoot = found;
+        parked.SetUp(Transform, true);
         initedCacheRoot = true;
     }
 
@@ -332,31 +321,16 @@ public class ScrollRectCenterController : UIBehaviour, IBeginDragHandler, IDragH
 
     // Cells
 
-    void CacheCell(CellObj record)
-    {
-        if (record is null) return;
-        record.gameObject.Transform.SetParent(cacheRoot, true);
-        cachedCellList.Add(record);
-    }
+    void CacheCell(CellObj record) => parked.Park(record);
 
     RectTransform InstantiateNextItem(int i)
     {
         if (i + 1 > totalCount) return null;
-        CellObj record;
-        if (cachedCellList.Count > 0)
+        var record = parked.TakeInto(Content);
+        if (record is null)
         {
-            record = cachedCellList[^1];
-            cachedCellList.RemoveAt(cachedCellList.Count - 1);
-            record.gameObject.Transform.SetParent(Content, false);
-            record.gameObject.SetActive(true);
-        }
-        else
-        {
-            var copy = ObjectCloner.Clone(tqCell.CachedRectTransform.SceneObject, Content, false);
-            copy.SetActive(true);
-            objectIndex++;
-            record = new CellObj { objectIndex = objectIndex, gameObject = copy };
-            luaInstantiateCellAction?.Invoke(copy);
+            record = ParkedCells.Make(tqCell, Content, ref objectIndex);
+            luaInstantiateCellAction?.Invoke(record.gameObject);
         }
         record.index = i;
         record.gameObject.Name = StringConst.GetScrollRectCellName(i);

@@ -118,16 +118,7 @@ public class TQScrollRectMultCell : TQScrollRectBase, IGridLinesOwner
     {
         EnsureSetUp();
         if (!Ready) return;
-        lines.TotalCount = count;
-        lines.TopFillCount = lines.BottomFillCount = 0;
-        if (lines.Active.Count > 0)
-        {
-            lines.PoolAll();
-            StopScrollMovement();
-        }
-        ContentTrans.AnchoredPosition = Vector2.Zero;
-        lines.SetContentLength(count);
-        lines.Fill();
+        if (lines.Refill(count)) StopScrollMovement();
     }
 
     public override void SetTotalCount(int count)
@@ -138,9 +129,8 @@ public class TQScrollRectMultCell : TQScrollRectBase, IGridLinesOwner
 
     public override void ClearCells()
     {
-        lines.PoolAll();
-        if (Ready) ContentTrans.AnchoredPosition = Vector2.Zero;
-        lines.TopFillCount = lines.BottomFillCount = 0;
+        if (Ready) lines.Clear();
+        else lines.PoolAll();
     }
 
     public override void RefreshAll() => RefreshCells(lines.Active);
