@@ -153,19 +153,4 @@ public static class ScrollMechanics
         b.Encapsulate(max);
         return b;
     }
-
-    /// <summary>
-    /// Stretches a scrollbar along the view on one axis (anchors 0 to 1, anchored position 0, size delta
-    /// <paramref name="sizeDelta"/>: room left for the other scrollbar), recording what the driver drives.
-    /// </summary>
-    public static void StretchAlongView(EngineObject driver, ref DrivenRectTransformTracker tracker, RectTransform bar, int axis, float sizeDelta)
-    {
-        tracker.Add(driver, bar, axis == 0
-            ? DrivenTransformProperties.AnchorMinX | DrivenTransformProperties.AnchorMaxX | DrivenTransformProperties.SizeDeltaX | DrivenTransformProperties.AnchoredPositionX
-            : DrivenTransformProperties.AnchorMinY | DrivenTransformProperties.AnchorMaxY | DrivenTransformProperties.SizeDeltaY | DrivenTransformProperties.AnchoredPositionY);
-        var min = bar.AnchorMin; min[axis] = 0; bar.AnchorMin = min;
-        var max = bar.AnchorMax; max[axis] = 1; bar.AnchorMax = max;
-        var p = bar.AnchoredPosition; p[axis] = 0; bar.AnchoredPosition = p;
-        var size = bar.SizeDelta; size[axis] = sizeDelta; bar.SizeDelta = size;
-    }
 }

@@ -10,7 +10,7 @@ public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1, AutoHideAndExpand
 /// Subclasses may replace the late-frame step and the way the content is moved.
 /// </summary>
 public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler,
-    ICanvasElement, ILayoutElement, ILayoutGroup
+    ICanvasElement, ILayoutElement, ILayoutGroup, IViewportLayout
 {
     RectTransform content, viewport, rectTransform, viewRect;
     Scrollbar horizontalScrollbar, verticalScrollbar;
@@ -369,33 +369,12 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public virtual float FlexibleHeight => -1;
     public virtual int LayoutPriority => -1;
 
-    public virtual void SetLayoutHorizontal()
-    {
-        tracker.Clear();
-        if (hSliderExpand || vSliderExpand)
-        {
-            tracker.Add(this, ViewRect, DrivenTransformProperties.Anchors | DrivenTransformProperties.SizeDelta | DrivenTransformProperties.AnchoredPosition);
-            ViewRect.AnchorMin = Vector2.Zero;
-            ViewRect.AnchorMax = Vector2.One;
-            ViewRect.SizeDelta = Vector2.Zero;
-            ViewRect.AnchoredPosition = Vector2.Zero;
-            LayoutRebuilder.ForceRebuildLayoutImmediate(content);
-            ReadBoxes();
-        }
-        if (vSliderExpand && VScrollingNeeded)
-        {
-            ViewRect.SizeDelta = new Vector2(-(vSliderWidth + verticalSpacing), ViewRect.SizeDelta.Y);
-            LayoutRebuilder.ForceRebuildLayoutImmediate(content);
-            ReadBoxes();
-        }
-        if (hSliderExpand && HScrollingNeeded)
-        {
-            ViewRect.SizeDelta = new Vector2(ViewRect.SizeDelta.X, -(hSliderHeight + horizontalSpacing));
-            ReadBoxes();
-        }
-        if (vSliderExpand && VScrollingNeeded && ViewRect.SizeDelta.X == 0 && ViewRect.SizeDelta.Y < 0)
-            ViewRect.SizeDelta = new Vector2(-(vSliderWidth + verticalSpacing), ViewRect.SizeDelta.Y);
-    }
+    public virtual void SetLayoutHorizontal() =>
+        ViewportLayout.GiveRoomToScrollbars(this, this, ref tracker, ViewRect, content, hSliderExpand, vSliderExpand, hSliderHeight, vSliderWidth, horizontalSpacing, verticalSpacing);
+
+    void IViewportLayout.ReadBoxes() => ReadBoxes();
+    bool IViewportLayout.HScrollingNeeded => HScrollingNeeded;
+    bool IViewportLayout.VScrollingNeeded => VScrollingNeeded;
 
     void ReadBoxes()
     {
@@ -413,9 +392,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     void UpdateScrollbarLayout()
     {
         if (vSliderExpand && horizontalScrollbarRect is not null)
-            ScrollMechanics.StretchAlongView(this, ref tracker, horizontalScrollbarRect, 0, VScrollingNeeded ? -(vSliderWidth + verticalSpacing) : 0);
+            ViewportLayout.StretchAlongView(this, ref tracker, horizontalScrollbarRect, 0, VScrollingNeeded ? -(vSliderWidth + verticalSpacing) : 0);
         if (hSliderExpand && verticalScrollbarRect is not null)
-            ScrollMechanics.StretchAlongView(this, ref tracker, verticalScrollbarRect, 1, HScrollingNeeded ? -(hSliderHeight + horizontalSpacing) : 0);
+            ViewportLayout.StretchAlongView(this, ref tracker, verticalScrollbarRect, 1, HScrollingNeeded ? -(hSliderHeight + horizontalSpacing) : 0);
     }
 
     protected void SetDirty()

@@ -187,33 +187,12 @@ public abstract partial class ScrollRectBaseOld
     public virtual void CalculateLayoutInputHorizontal() { }
     public virtual void CalculateLayoutInputVertical() { }
 
-    public virtual void SetLayoutHorizontal()
-    {
-        tracker.Clear();
-        if (hSliderExpand || vSliderExpand)
-        {
-            tracker.Add(this, ViewRect, DrivenTransformProperties.Anchors | DrivenTransformProperties.SizeDelta | DrivenTransformProperties.AnchoredPosition);
-            ViewRect.AnchorMin = Vector2.Zero;
-            ViewRect.AnchorMax = Vector2.One;
-            ViewRect.SizeDelta = Vector2.Zero;
-            ViewRect.AnchoredPosition = Vector2.Zero;
-            LayoutRebuilder.ForceRebuildLayoutImmediate(content);
-            ReadBoxes();
-        }
-        if (vSliderExpand && VScrollingNeeded)
-        {
-            ViewRect.SizeDelta = new Vector2(-(vSliderWidth + verticalScrollbarSpacing), ViewRect.SizeDelta.Y);
-            LayoutRebuilder.ForceRebuildLayoutImmediate(content);
-            ReadBoxes();
-        }
-        if (hSliderExpand && HScrollingNeeded)
-        {
-            ViewRect.SizeDelta = new Vector2(ViewRect.SizeDelta.X, -(hSliderHeight + horizontalScrollbarSpacing));
-            ReadBoxes();
-        }
-        if (vSliderExpand && VScrollingNeeded && ViewRect.SizeDelta.X == 0 && ViewRect.SizeDelta.Y < 0)
-            ViewRect.SizeDelta = new Vector2(-(vSliderWidth + verticalScrollbarSpacing), ViewRect.SizeDelta.Y);
-    }
+    public virtual void SetLayoutHorizontal() =>
+        ViewportLayout.GiveRoomToScrollbars(this, this, ref tracker, ViewRect, content, hSliderExpand, vSliderExpand, hSliderHeight, vSliderWidth, horizontalScrollbarSpacing, verticalScrollbarSpacing);
+
+    void IViewportLayout.ReadBoxes() => ReadBoxes();
+    bool IViewportLayout.HScrollingNeeded => HScrollingNeeded;
+    bool IViewportLayout.VScrollingNeeded => VScrollingNeeded;
 
     void ReadBoxes()
     {
@@ -231,8 +210,8 @@ public abstract partial class ScrollRectBaseOld
     {
         if (!useBar) return;
         if (vSliderExpand && horizontalScrollbarRect is not null)
-            ScrollMechanics.StretchAlongView(this, ref tracker, horizontalScrollbarRect, 0, VScrollingNeeded ? -(vSliderWidth + verticalScrollbarSpacing) : 0);
+            ViewportLayout.StretchAlongView(this, ref tracker, horizontalScrollbarRect, 0, VScrollingNeeded ? -(vSliderWidth + verticalScrollbarSpacing) : 0);
         if (hSliderExpand && verticalScrollbarRect is not null)
-            ScrollMechanics.StretchAlongView(this, ref tracker, verticalScrollbarRect, 1, HScrollingNeeded ? -(hSliderHeight + horizontalScrollbarSpacing) : 0);
+            ViewportLayout.StretchAlongView(this, ref tracker, verticalScrollbarRect, 1, HScrollingNeeded ? -(hSliderHeight + horizontalScrollbarSpacing) : 0);
     }
 }

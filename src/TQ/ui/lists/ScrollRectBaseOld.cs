@@ -10,7 +10,7 @@ namespace TQ;
 /// hidden, under "cache_root" and are reused last in, first out; no cell object is ever destroyed.
 /// </summary>
 public abstract partial class ScrollRectBaseOld : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler,
-    IDragHandler, IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup
+    IDragHandler, IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup, IViewportLayout
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
     public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1, AutoHideAndExpandViewport = 2 }
