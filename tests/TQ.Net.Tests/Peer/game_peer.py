@@ -245,13 +245,26 @@ def run_command(command):
         except OSError:
             pass
         conn.sock.close()
+    elif name == "reset":
+        # An abortive close: the client sees a connection reset, not an orderly end.
+        # Waking the serving thread's read lets it close the socket, which then sends the reset.
+        conn.sock.setsockopt(socket.SOL_SOCKET, socket.SO_LINGER, struct.pack("ii", 1, 0))
+        conn.sock.shutdown(socket.SHUT_RD)
     elif name == "zero_len":
         conn.write(struct.pack("<I", 0))
+    elif name == "raw":
+        conn.write(bytes.fromhex(command["hex"]))
     elif name == "send":
         frames = [conn.frame(f["seq"], f["group"], bytes.fromhex(f["payload"])) for f in command["frames"]]
         mode = command.get("mode", "separate")
         if mode == "one_write":
             conn.write(b"".join(frames))
+        elif mode == "split_header":
+            # Each length in a segment of its own, its body a moment later.
+            for f in frames:
+                conn.write(f[:4])
+                time.sleep(0.05)
+                conn.write(f[4:])
         elif mode == "bytewise":
             for byte in b"".join(frames):
                 conn.write(bytes([byte]))
