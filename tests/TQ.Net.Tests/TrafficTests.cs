@@ -280,8 +280,9 @@ public class TrafficTests
         net.PumpFor(0.2);
         var server = ServerGot(net.Peer);
         Assert.Equal(6, drops);
-        Assert.Equal(Enumerable.Range(1, total).Select(i => (uint)i), server.Select(r => r.seq));
         Assert.Equal(payloads, server.Select(r => r.payload));
+        // Heartbeats take numbers too; the messages' own run upwards without a repeat.
+        Assert.True(server.Zip(server.Skip(1)).All(p => p.First.seq < p.Second.seq));
     }
 
     [Fact]

@@ -20,7 +20,7 @@ namespace TQ
         private int maxHeartBeatMissCount = 3;
         private bool enableStatistics;
         private float connectTimeout = 30f;
-        private int maxUnacknowledgedMessageCount = 4096;
+        private int maxUnacknowledgedMessageCount = 16384;
 
         public NetConnectConfiguration(NetServiceType serviceType, string uniqueIdentifier)
         {

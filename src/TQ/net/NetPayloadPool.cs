@@ -9,7 +9,7 @@ namespace TQ
     {
         /// <summary>Longer payloads are rare enough to be made and dropped.</summary>
         public const int MaxPooledLength = 64 * 1024;
-        public const int MaxArraysPerLength = 1024;
+        public const int MaxArraysPerLength = 4096;
         public const long MaxPooledBytes = 16L * 1024 * 1024;
 
         private readonly Dictionary<int, Stack<byte[]>> free = new();

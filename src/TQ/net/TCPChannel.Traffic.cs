@@ -42,14 +42,10 @@ namespace TQ
                     break;
                 }
                 sendSeqTmp = message.Seq;
-                if (message.Group == HeartBeat_Req_Group)
-                {
-                    // Its reply will prove that the server read every message written before it.
-                    heartbeatMarks.Enqueue(cacheAppended);
-                    probeQueued = false;
-                }
+                if (message.Group == HeartBeat_Req_Group) MarkHeartBeat();
                 CacheAlreadySendMessage(message);
             }
+            ProbeAcknowledgement();
             if (sendStream.Length == 0) return;
             sendStream.Position = 0;
             sendInFlight = true;
@@ -408,25 +404,30 @@ namespace TQ
         {
             if (!Configuration.EnableHeartBeat || actualStatus != NetConnectStatus.Connected) return;
             double now = NetTime.Now;
-            if (now - lastSendHeartBeatTime < Configuration.HeartBeatInterval)
-            {
-                ProbeAcknowledgement();
-                return;
-            }
+            if (now - lastSendHeartBeatTime < Configuration.HeartBeatInterval) return;
             SendHeartBeat(now, now - lastSendHeartBeatTime);
         }
 
+        /// <summary>A heartbeat's reply will prove that the server read every message written before it.</summary>
+        private void MarkHeartBeat()
+        {
+            heartbeatMarks.Enqueue(cacheAppended);
+            lastMark = cacheAppended;
+        }
+
         /// <summary>
-        /// With a quarter of the bound waiting for acknowledgement and no heartbeat out, one is sent now: its
-        /// reply frees what was written before it, so steady traffic never reaches the bound. It is no missed beat.
+        /// Once 256 messages (or an eighth of a smaller bound) have been written since the last heartbeat, one more
+        /// closes the batch: its reply frees what was written before it, and several may be on their way, so steady
+        /// traffic stays far below the bound. It takes a sequence number like any heartbeat but is no missed beat.
         /// </summary>
         private void ProbeAcknowledgement()
         {
-            if (probeQueued || heartbeatMarks.Count > 0) return;
-            int threshold = Math.Max(1, Configuration.MaxUnacknowledgedMessageCount / 4);
-            if (alreadySendMessagesQueue.Count < threshold) return;
-            probeQueued = true;
-            SendInternal(NewHeartBeat());
+            if (!Configuration.EnableHeartBeat || actualStatus != NetConnectStatus.Connected) return;
+            if (cacheAppended - lastMark < Math.Clamp(Configuration.MaxUnacknowledgedMessageCount / 8, 1, 256)) return;
+            var probe = NewHeartBeat();
+            probe.Seq = ++sendSeq;
+            if (messageService.Serialize(probe, sendStream)) MarkHeartBeat();
+            ownerConnection.Recycle(probe);
         }
 
         private NetOutgoingMessage NewHeartBeat()
@@ -527,7 +528,7 @@ namespace TQ
                 ResetSendStream();
                 // Replies to heartbeats of this socket will never come.
                 heartbeatMarks.Clear();
-                probeQueued = false;
+                lastMark = cacheAppended;
                 isStartConnectTimeout = false;
                 startConnectTime = NetTime.Now;
             }

@@ -62,8 +62,8 @@ namespace TQ
         private int sendHeartBeatCount;
         private readonly float maxHeartBeatMissTime;
         private long serverTimestamp;
-        private readonly NetSafeQueue<NetIncomingMessage> releasedIncomingMessage = new(10);
-        private readonly NetSafeQueue<NetIncomingMessage> receiveMessageQueue = new(10);
+        private readonly NetSafeQueue<NetIncomingMessage> releasedIncomingMessage = new(10, doubling: true);
+        private readonly NetSafeQueue<NetIncomingMessage> receiveMessageQueue = new(10, doubling: true);
         private CircularBuffer receiveBuffer;
         // The ring of the configured size; a grown ring gives way to it again once a large frame has passed.
         private CircularBuffer baseReceiveBuffer;
@@ -78,7 +78,7 @@ namespace TQ
         private long cacheReleased;
         // For each heartbeat written and not yet answered, how many messages had been cached when it was written.
         private readonly Queue<long> heartbeatMarks = new();
-        private bool probeQueued;
+        private long lastMark;
         private readonly Stack<NetOutgoingMessage> alreadySendExchangeStack = new();
         private readonly Queue<NetOutgoingMessage> waitingSendMessagesQueue;
         private int tryReconnectCount;
@@ -88,7 +88,7 @@ namespace TQ
         private uint sendSeq;
         private uint sendSeqTmp;
         private MemoryStream sendStream;
-        private readonly NetSafeQueue<NetOutgoingMessage> sendMessageQueue = new(10);
+        private readonly NetSafeQueue<NetOutgoingMessage> sendMessageQueue = new(10, doubling: true);
         // Set while a batch is in the socket's hands; only the send completions touch sendStream then.
         private volatile bool sendInFlight;
 
@@ -108,7 +108,7 @@ namespace TQ
             sendHeartBeatCount = 0;
             lastSendHeartBeatTime = NetTime.Now;
             int cacheCount = Math.Max(1, configuration.AlreadySendMessageCacheCount);
-            alreadySendMessagesQueue = new NetSafeQueue<NetOutgoingMessage>(cacheCount);
+            alreadySendMessagesQueue = new NetSafeQueue<NetOutgoingMessage>(cacheCount, doubling: true);
             waitingSendMessagesQueue = new Queue<NetOutgoingMessage>(cacheCount);
         }
 

@@ -25,7 +25,7 @@ namespace TQ
         private readonly NetSafeQueue<NetOutgoingMessage> outgoingMessagePool;
         private readonly NetPayloadPool payloadPool = new();
         // Sends of the caller waiting for the network thread, in order.
-        private readonly NetSafeQueue<NetOutgoingMessage> pendingSends = new(16);
+        private readonly NetSafeQueue<NetOutgoingMessage> pendingSends = new(16, doubling: true);
         // The caller's messages not yet acknowledged by the server: pending, queued, waiting or in the resend cache.
         private int unacknowledged;
         // Records each pool has made; a pool keeps up to that many (at least the configured capacity), so a
@@ -36,8 +36,8 @@ namespace TQ
         public TCPConnection(NetConnectConfiguration configuration)
         {
             this.configuration = configuration;
-            incomingMessagesPool = new NetSafeQueue<NetIncomingMessage>(configuration.MessagePoolCapacity);
-            outgoingMessagePool = new NetSafeQueue<NetOutgoingMessage>(configuration.MessagePoolCapacity);
+            incomingMessagesPool = new NetSafeQueue<NetIncomingMessage>(configuration.MessagePoolCapacity, doubling: true);
+            outgoingMessagePool = new NetSafeQueue<NetOutgoingMessage>(configuration.MessagePoolCapacity, doubling: true);
         }
 
         public NetConnectConfiguration Configuration => configuration;
