@@ -532,8 +532,9 @@ public partial class SocketChannel : ISocketChannel
                 throw new JsonException("the handshake needs the text members \"public_key\" and \"v\"");
             handshake = new Rc4Object(key.GetString(), v.GetString());
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Bad JSON, or text that is not UTF-8 (its reading fails outside the JSON reader): a handshake error.
             // The next body is taken as the handshake again.
             TQLog.LogError($"[SocketChannel] {Name}: bad handshake message of {body.Length} bytes: {e.Message}");
             return;
