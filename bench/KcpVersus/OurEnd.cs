@@ -91,7 +91,7 @@ sealed class OurEnd : IDisposable
             uint now = Now;
             if (isSender && DateTime.UtcNow < end)
             {
-                while (kcp.WaitingToSend < Math.Min(settings.Window, (int)kcp.RemoteWindow))
+                while (kcp.Backlog < Math.Min(settings.Window, (int)kcp.RemoteWindow))
                 {
                     BinaryPrimitives.WriteInt64LittleEndian(payload, UnixNanos());
                     BinaryPrimitives.WriteUInt32LittleEndian(payload.AsSpan(8), seq++);

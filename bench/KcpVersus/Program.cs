@@ -2,8 +2,9 @@ using KcpVersus;
 
 // Throughput and latency of the project's KCP against the Go KCP library, every pairing through the same lossy
 // relay in the same run: Go to Go (the baseline), ours to ours, ours to Go and Go to ours.
-// dotnet run -c Release --project bench/KcpVersus [-- --quick]
+// dotnet run -c Release --project bench/KcpVersus [-- --quick] [--repeat N]
 bool quick = args.Contains("--quick");
+int repeat = args.SkipWhile(a => a != "--repeat").Skip(1).Select(int.Parse).DefaultIfEmpty(1).First();
 if (args.Contains("--one"))
 {
     var one = new Settings(!args.Contains("--normal"), 128, 1400, 0.4);
@@ -26,9 +27,14 @@ foreach (int window in windows)
 foreach (int mtu in mtus)
 {
     var s = new Settings(noDelay, window, mtu, loss);
-    var row = new Dictionary<string, Measurement>();
-    seed++;
-    foreach (var (name, ourSender, ourReceiver) in pairings) row[name] = Run(s, ourSender, ourReceiver, seed);
+    var runs = pairings.ToDictionary(p => p.name, _ => new List<Measurement>());
+    // The pairings take turns, so that a busy moment of the machine falls on all of them alike.
+    for (int r = 0; r < repeat; r++)
+    {
+        seed++;
+        foreach (var (name, ourSender, ourReceiver) in pairings) runs[name].Add(Run(s, ourSender, ourReceiver, seed));
+    }
+    var row = runs.ToDictionary(kv => kv.Key, kv => Combine(kv.Value));
     Console.WriteLine($"{s}  " + string.Join("  ", pairings.Select(p => $"{p.name} {Show(row[p.name])}")));
     var baseline = row["go>go"];
     foreach (var (name, _, _) in pairings.Skip(1))
@@ -46,6 +52,15 @@ foreach (var ((noDelay, loss, name), list) in ratios.OrderBy(k => k.Key.noDelay)
 {
     double g(Func<(double throughput, double latency), double> f) => Math.Exp(list.Average(x => Math.Log(f(x))));
     Console.WriteLine($"  {(noDelay ? "nodelay" : "normal"),-7} loss {loss * 100,2:0}%  {name,-7}  throughput {g(x => x.throughput):0.00}  latency {g(x => x.latency):0.00}  ({list.Count} runs)");
+}
+
+// Several runs as one: their bytes and latencies over their measured time together; none when none measured.
+static Measurement Combine(List<Measurement> runs)
+{
+    var done = runs.Where(m => m != null && m.MeasuredNs > 0).ToList();
+    if (done.Count == 0) return null;
+    return new Measurement(done.Sum(m => m.Messages), done.Sum(m => m.Bytes), done.Sum(m => m.LatencyNs),
+        done.Sum(m => m.MeasuredNs), done.All(m => m.InOrder));
 }
 
 static string Show(Measurement m) => m == null ? "   (none)    " : $"{m.MegabytesPerSecond,7:0.000} {m.MeanLatencyMs,6:0}{(m.InOrder ? "" : "!")}";

@@ -43,6 +43,7 @@ public sealed class KcpProtocol
     uint current, tsFlush, interval = 100;
     bool updated;
     bool toldZeroWindow;
+    bool fastResendDue;
     int noDelay;
 
     public KcpProtocol(uint conversation, Action<byte[], int> output)
@@ -78,6 +79,12 @@ public sealed class KcpProtocol
 
     /// <summary>Messages waiting to be sent or acknowledged, in segments.</summary>
     public int WaitingToSend => sendBuffer.Count + sendQueue.Count;
+
+    /// <summary>
+    /// Segments queued plus the span the window holds from the first unacknowledged one: a sender that keeps
+    /// this below the window queues no more than the window can move, however many arrived out of order.
+    /// </summary>
+    public int Backlog => (int)(sndNxt - sndUna) + sendQueue.Count;
 
     public void SetMtu(int mtu)
     {
@@ -200,8 +207,6 @@ public sealed class KcpProtocol
     {
         if (data.Length < KcpSegmentHeader.Size) return false;
         uint prevUna = sndUna;
-        bool haveAck = false;
-        uint maxAck = 0, latestTs = 0;
         while (data.Length >= KcpSegmentHeader.Size)
         {
             var h = KcpSegmentHeader.Read(data);
@@ -218,8 +223,6 @@ public sealed class KcpProtocol
                     if (Diff(current, h.Timestamp) >= 0) UpdateRtt(Diff(current, h.Timestamp));
                     ParseAck(h.SequenceNumber);
                     ShrinkBuffer();
-                    if (!haveAck) { haveAck = true; maxAck = h.SequenceNumber; latestTs = h.Timestamp; }
-                    else if (Diff(h.SequenceNumber, maxAck) > 0) { maxAck = h.SequenceNumber; latestTs = h.Timestamp; }
                     break;
                 case KcpCommand.Push:
                     toldZeroWindow = false;
@@ -246,7 +249,6 @@ public sealed class KcpProtocol
             }
             data = data[(int)h.Length..];
         }
-        if (haveAck) ParseFastAck(maxAck, latestTs);
         if (Diff(sndUna, prevUna) > 0 && cwnd < RemoteWindow) GrowCongestionWindow();
         return true;
     }
@@ -299,29 +301,24 @@ public sealed class KcpProtocol
         }
     }
 
+    /// <summary>
+    /// Takes the acked segment out, and counts one skip over every segment before it, in the same walk: a batch
+    /// of acks that skips a lost segment has it resent at once rather than one count per datagram.
+    /// </summary>
     void ParseAck(uint sn)
     {
         if (Diff(sn, sndUna) < 0 || Diff(sn, sndNxt) >= 0) return;
         for (var node = sendBuffer.First; node != null; node = node.Next)
         {
-            if (node.Value.Sn == sn)
+            var seg = node.Value;
+            if (seg.Sn == sn)
             {
                 sendBuffer.Remove(node);
-                Recycle(node.Value);
+                Recycle(seg);
                 return;
             }
-            if (Diff(sn, node.Value.Sn) < 0) return;
-        }
-    }
-
-    void ParseFastAck(uint sn, uint ts)
-    {
-        if (Diff(sn, sndUna) < 0 || Diff(sn, sndNxt) >= 0) return;
-        foreach (var seg in sendBuffer)
-        {
-            if (Diff(sn, seg.Sn) < 0) break;
-            // Only segments sent before the acked one count as skipped over.
-            if (sn != seg.Sn) seg.FastAck++;
+            if (Diff(sn, seg.Sn) < 0) return;
+            if (++seg.FastAck >= FastResend && FastResend > 0) fastResendDue = true;
         }
     }
 
@@ -416,7 +413,7 @@ public sealed class KcpProtocol
     public void FlushIfPending()
     {
         if (!updated) return;
-        if (ackList.Count > 0 || probe != 0 || (sendQueue.Count > 0 && Diff(sndNxt, sndUna + SendLimit()) < 0)) Flush();
+        if (ackList.Count > 0 || probe != 0 || fastResendDue || (sendQueue.Count > 0 && Diff(sndNxt, sndUna + SendLimit()) < 0)) Flush();
     }
 
     /// <summary>How many segments may be in flight: the smaller flow window and, when it applies, the congestion window.</summary>
@@ -490,6 +487,7 @@ public sealed class KcpProtocol
             sendBuffer.AddLast(seg);
         }
 
+        fastResendDue = false;
         uint resent = FastResend > 0 ? (uint)FastResend : uint.MaxValue;
         uint rtoMin = noDelay == 0 ? rxRto >> 3 : 0;
         bool lost = false, change = false;

@@ -153,7 +153,22 @@ public partial class SocketChannel : ISocketChannel
         }
     }
 
+    // Completions run on I/O threads, where an exception would end the process: it becomes the channel's error.
     void ConnectCallback(IAsyncResult ar)
+    {
+        try
+        {
+            ConnectCallbackCore(ar);
+        }
+        catch (Exception e)
+        {
+            isVerify = false;
+            isActive = false;
+            QueueError(5, $"ConnectError : {e.Message}.");
+        }
+    }
+
+    void ConnectCallbackCore(IAsyncResult ar)
     {
         var socket = (Socket)ar.AsyncState!;
         try
@@ -242,6 +257,20 @@ public partial class SocketChannel : ISocketChannel
     }
 
     void ReceiveCallback(IAsyncResult ar)
+    {
+        try
+        {
+            ReceiveCallbackCore(ar);
+        }
+        catch (Exception e)
+        {
+            isVerify = false;
+            isActive = false;
+            QueueError(7, $"ReceiveError : {e.Message}.");
+        }
+    }
+
+    void ReceiveCallbackCore(IAsyncResult ar)
     {
         var socket = (Socket)ar.AsyncState!;
         // A completion of an earlier connection, or of one that was closed meanwhile, belongs to nothing.
@@ -387,6 +416,20 @@ public partial class SocketChannel : ISocketChannel
     }
 
     void SendCallback(IAsyncResult ar)
+    {
+        try
+        {
+            SendCallbackCore(ar);
+        }
+        catch (Exception e)
+        {
+            isVerify = false;
+            isActive = false;
+            QueueError(11, $"EndSendError : {e.Message}.");
+        }
+    }
+
+    void SendCallbackCore(IAsyncResult ar)
     {
         var socket = (Socket)ar.AsyncState!;
         bool connected;
