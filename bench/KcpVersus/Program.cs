@@ -7,7 +7,8 @@ bool quick = args.Contains("--quick");
 int repeat = args.SkipWhile(a => a != "--repeat").Skip(1).Select(int.Parse).DefaultIfEmpty(1).First();
 if (args.Contains("--one"))
 {
-    var one = new Settings(!args.Contains("--normal"), 128, 1400, 0.4);
+    int Arg(string name, int fallback) => args.SkipWhile(a => a != name).Skip(1).Select(int.Parse).DefaultIfEmpty(fallback).First();
+    var one = new Settings(!args.Contains("--normal"), Arg("--window", 128), Arg("--mtu", 1400), Arg("--loss", 40) / 100.0);
     Console.WriteLine(Show(Run(one, args.Contains("--our-sender"), !args.Contains("--go-receiver"), 5)));
     return;
 }
