@@ -5,7 +5,7 @@ root="$(cd "$(dirname "$0")/.." && pwd)"
 cd "$root"
 bash scripts/setup.sh || { echo "setup failed"; exit 1; }
 # One build of everything: the player, the tools and every test project.
-for proj in src/Player/Player.csproj tools/*/*.csproj bench/*/*.csproj tests/*/*.csproj; do
+for proj in src/Player/Player.csproj src/Gallery/Gallery.csproj tools/*/*.csproj bench/*/*.csproj tests/*/*.csproj; do
   [ -e "$proj" ] || continue
   dotnet build "$proj" -c Debug -nologo -v q -clp:ErrorsOnly || { echo "build failed: $proj"; echo "0 passed, 1 failed"; exit 1; }
 done

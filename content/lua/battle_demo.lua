@@ -68,7 +68,7 @@ local COLOUR = {
 
 local B = nil -- the running battle
 
-local function rgb(c, a) return Engine.Color(c[1], c[2], c[3], a or 1) end
+local function rgb(c, a) return Engine.Values.Color(c[1], c[2], c[3], a or 1) end
 
 -- A fixed sequence, so that every run of the demo looks the same (the scripts' own random stays untouched).
 local function nextRandom(range)
@@ -77,10 +77,10 @@ local function nextRandom(range)
 end
 
 local function newQuad(name, parent, w, h, colour, order)
-    local go = Engine.SceneObject(name)
+    local go = Engine.Core.SceneObject(name)
     go.Transform:SetParent(parent, false)
-    local quad = go:AddComponent(typeof(Engine.QuadRenderer))
-    quad.Size = Engine.Vector2(w, h)
+    local quad = go:AddComponent(typeof(Engine.Rendering.QuadRenderer))
+    quad.Size = Engine.Values.Vector2(w, h)
     quad.Color = rgb(colour)
     quad.SortingOrder = order
     return { go = go, quad = quad, shown = true }
@@ -94,37 +94,37 @@ local function show(view, shown)
 end
 
 local function place(view, x, y, z)
-    view.go.Transform.LocalPosition = Engine.Vector3(x / FACTOR, y / FACTOR, z or 0)
+    view.go.Transform.LocalPosition = Engine.Values.Vector3(x / FACTOR, y / FACTOR, z or 0)
 end
 
 -- Where the battle sits: the main camera's view, or a camera of its own when the scene has none.
 local function makeRoot()
-    local cam = Engine.Camera.Main
+    local cam = Engine.Rendering.Camera.Main
     if cam == nil then
-        local go = Engine.SceneObject("BattleCamera")
+        local go = Engine.Core.SceneObject("BattleCamera")
         go.Tag = "MainCamera"
-        go.Transform.LocalPosition = Engine.Vector3(0, 0, -10)
-        cam = go:AddComponent(typeof(Engine.Camera))
+        go.Transform.LocalPosition = Engine.Values.Vector3(0, 0, -10)
+        cam = go:AddComponent(typeof(Engine.Rendering.Camera))
         cam.OrthographicSize = 6.4
         cam.BackgroundColor = rgb(COLOUR.field)
         B.camera = go
     end
     local halfH = cam.OrthographicSize
     local aspect = 9 / 16
-    if Engine.Screen.Width > 0 and Engine.Screen.Height > 0 then aspect = Engine.Screen.Width / Engine.Screen.Height end
+    if Engine.Platform.Screen.Width > 0 and Engine.Platform.Screen.Height > 0 then aspect = Engine.Platform.Screen.Width / Engine.Platform.Screen.Height end
     local scale = math.min(2 * halfH / VIEW_HEIGHT, 2 * halfH * aspect / VIEW_WIDTH)
     local c = cam.Transform.Position
-    local root = Engine.SceneObject("BattleDemo")
-    root.Transform.LocalPosition = Engine.Vector3(c.x - VIEW_CENTRE_X * scale, c.y - VIEW_CENTRE_Y * scale, 0)
-    root.Transform.LocalScale = Engine.Vector3(scale, scale, 1)
+    local root = Engine.Core.SceneObject("BattleDemo")
+    root.Transform.LocalPosition = Engine.Values.Vector3(c.X - VIEW_CENTRE_X * scale, c.Y - VIEW_CENTRE_Y * scale, 0)
+    root.Transform.LocalScale = Engine.Values.Vector3(scale, scale, 1)
     B.root = root
-    B.units = Engine.SceneObject("BattleDemoUnits")
+    B.units = Engine.Core.SceneObject("BattleDemoUnits")
     local field = newQuad("BattleField", root.Transform, VIEW_WIDTH, VIEW_HEIGHT, COLOUR.field, SORT_FIELD)
-    field.go.Transform.LocalPosition = Engine.Vector3(VIEW_CENTRE_X, VIEW_CENTRE_Y, 0)
+    field.go.Transform.LocalPosition = Engine.Values.Vector3(VIEW_CENTRE_X, VIEW_CENTRE_Y, 0)
 end
 
 local function unitObject(name, componentType)
-    local go = Engine.SceneObject(name)
+    local go = Engine.Core.SceneObject(name)
     go.Transform:SetParent(B.units.Transform, false)
     return go:AddComponent(typeof(componentType))
 end
@@ -173,7 +173,7 @@ local function takeBullet(owner, kind, colour, w, h)
     d:SetDataPosition(c.x, c.y, 0)
     slot.x0, slot.y0 = c.x, c.y
     slot.view.quad.Color = rgb(colour)
-    slot.view.quad.Size = Engine.Vector2(w, h)
+    slot.view.quad.Size = Engine.Values.Vector2(w, h)
     return slot
 end
 
@@ -336,8 +336,8 @@ local function spawnMonster(kindIndex, lane)
     slot.fireAt = B.tick + kind.fireEvery + nextRandom(kind.fireEvery)
     slot.x0, slot.y0 = x, y
     local size = 2 * kind.radius / FACTOR
-    slot.view.quad.Size = Engine.Vector2(size, size)
-    slot.bar.go.Transform.LocalPosition = Engine.Vector3(0, size / 2 + 0.12, 0)
+    slot.view.quad.Size = Engine.Values.Vector2(size, size)
+    slot.bar.go.Transform.LocalPosition = Engine.Values.Vector3(0, size / 2 + 0.12, 0)
     B.liveMonsters[id] = slot
     B.stats.spawned = B.stats.spawned + 1
 end
@@ -445,7 +445,7 @@ local function showUnits(t)
             else slot.view.quad.Color = rgb(slot.kind.colour) end
             local size = 2 * slot.kind.radius / FACTOR
             local left = math.max(0, slot.attr.Hp / slot.attr.MaxHp)
-            slot.bar.quad.Size = Engine.Vector2(size * left, 0.07)
+            slot.bar.quad.Size = Engine.Values.Vector2(size * left, 0.07)
         end
     end
     for _, slot in ipairs(B.bullets) do
@@ -456,7 +456,7 @@ local function showUnits(t)
             local d = b.skillData
             local p = d.DataPosition
             place(slot.view, ahead(p.x, slot.x0, t), ahead(p.y, slot.y0, t), 0)
-            slot.view.go.Transform.LocalRotation = Engine.Quaternion.Euler(0, 0, d.Degree / 10)
+            slot.view.go.Transform.LocalRotation = Engine.Values.Quaternion.Euler(0, 0, d.Degree / 10)
         end
     end
     local hero = B.hero
@@ -469,7 +469,7 @@ local function showUnits(t)
     if B.wallFlash > 0 then c = COLOUR.wallFlash
     elseif B.wallHp <= 0 then c = COLOUR.wallBroken end
     local k = 0.35 + 0.65 * left
-    B.wallView.quad.Color = Engine.Color(c[1] * k + 0.45 * (1 - k), c[2] * k, c[3] * k, 1)
+    B.wallView.quad.Color = Engine.Values.Color(c[1] * k + 0.45 * (1 - k), c[2] * k, c[3] * k, 1)
 
     local s = B.stats
     B.label.Text = string.format("wave %d   kills %d   wall %d", B.wave, s.kills, B.wallHp)
@@ -504,10 +504,10 @@ function demo.Start(options)
         table.insert(B.bullets, 1, slot)
         B.freeBullets[#B.freeBullets + 1] = slot
     end
-    local labelObject = Engine.SceneObject("BattleDemoLabel")
+    local labelObject = Engine.Core.SceneObject("BattleDemoLabel")
     labelObject.Transform:SetParent(B.root.Transform, false)
-    labelObject.Transform.LocalPosition = Engine.Vector3(VIEW_CENTRE_X, VIEW_CENTRE_Y + VIEW_HEIGHT / 2 + 0.3, 0)
-    B.label = labelObject:AddComponent(typeof(Engine.TextLabel))
+    labelObject.Transform.LocalPosition = Engine.Values.Vector3(VIEW_CENTRE_X, VIEW_CENTRE_Y + VIEW_HEIGHT / 2 + 0.3, 0)
+    B.label = labelObject:AddComponent(typeof(Engine.Rendering.TextLabel))
     B.label.FontSize = 0.32
     B.label.SortingOrder = SORT_TEXT
     showUnits(0)
@@ -515,7 +515,7 @@ function demo.Start(options)
 end
 
 local function frame()
-    B.acc = B.acc + Engine.Time.DeltaTime * FACTOR
+    B.acc = B.acc + Engine.Core.Time.DeltaTime * FACTOR
     local steps = 0
     while B.acc >= DT and steps < MAX_STEPS_PER_FRAME do
         B.acc = B.acc - DT
@@ -540,7 +540,7 @@ end
 function demo.Stop()
     if not B then return end
     B.mgr:Clear()
-    local Destroy = Engine.EngineObject.Destroy
+    local Destroy = Engine.Core.EngineObject.Destroy
     if B.root then Destroy(B.root) end
     if B.units then Destroy(B.units) end
     if B.camera then Destroy(B.camera) end

@@ -1,10 +1,11 @@
+using Engine.Desktop.Rendering;
 using R = Raylib_cs;
 
 namespace Engine.Desktop;
 
 /// <summary>
-/// The desktop player: a Raylib window that runs the engine's frame pump, draws the scene and feeds input.
-/// Closing the window quits the application through the engine.
+/// The desktop player: a Raylib window that runs the engine's frame pump, draws the frame through the GL
+/// backend and feeds input. Closing the window quits the application through the engine.
 /// </summary>
 public static class DesktopHost
 {
@@ -14,8 +15,16 @@ public static class DesktopHost
 
     public static int Run(DesktopOptions options)
     {
+        if (DisplayCheck.WhyNoWindow() is { } why)
+        {
+            Log.Error($"The window cannot open: {why}. Run the game under a virtual display "
+                + "(xvfb-run -a dotnet Player.dll ...), or through scripts/run.sh, which starts one when there is no display.");
+            return 2;
+        }
         R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
-        R.Raylib.SetConfigFlags(R.ConfigFlags.ResizableWindow | R.ConfigFlags.VSyncHint);
+        var flags = R.ConfigFlags.ResizableWindow;
+        if (options.TargetFps > 0) flags |= R.ConfigFlags.VSyncHint;
+        R.Raylib.SetConfigFlags(flags);
         R.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!R.Raylib.IsWindowReady())
         {
@@ -23,20 +32,10 @@ public static class DesktopHost
             return 2;
         }
         R.Raylib.SetTargetFPS(options.TargetFps);
-        var renderer = new SceneRenderer();
-        renderer.LoadFont();
-        Input.Source = new RaylibInputSource();
-        Runtime.AddTicker(FramePhase.Render, renderer.Render);
+        using var backend = new GlRenderBackend();
+        RenderPipeline.Install(backend);
+        InputSystem.Source = options.InputSource ?? new RaylibInputSource();
         bool shotTaken = false;
-        string pendingShot = null;
-        Runtime.AddTicker(FramePhase.EndOfFrame, () =>
-        {
-            // Read back before the swap, while the frame is still in the back buffer.
-            if (pendingShot == null) return;
-            SaveScreenshot(pendingShot);
-            pendingShot = null;
-            shotTaken = true;
-        });
         WindowOpened?.Invoke();
 
         bool focused = true, minimised = false;
@@ -53,32 +52,21 @@ public static class DesktopHost
 
             frame++;
             bool last = options.Frames > 0 && frame >= options.Frames;
-            if (options.FrameShots.TryGetValue(frame, out var shot)) pendingShot = shot;
-            if (last && options.ScreenshotPath != null) pendingShot = options.ScreenshotPath;
+            // Screenshots are read at the end of the frame, before the swap, while the back buffer holds it.
+            if (options.FrameShots.TryGetValue(frame, out var shot)) ScreenCapture.CaptureScreenshot(shot, ok => shotTaken |= ok);
+            if (last && options.ScreenshotPath != null) ScreenCapture.CaptureScreenshot(options.ScreenshotPath, ok => shotTaken |= ok);
 
             R.Raylib.BeginDrawing();
+            backend.Forget();
             Runtime.Step(R.Raylib.GetFrameTime());
             R.Raylib.EndDrawing();
             if (last) { Runtime.Quit(); break; }
         }
         if (options.ScreenshotPath != null && !shotTaken) Log.Warning("No frame was drawn, so no screenshot was written.");
         WindowClosing?.Invoke();
-        Runtime.RemoveTicker(FramePhase.Render, renderer.Render);
-        renderer.Unload();
+        RenderPipeline.Install(null);
+        backend.Dispose();
         R.Raylib.CloseWindow();
         return 0;
-    }
-
-    static void SaveScreenshot(string path)
-    {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        // Draw calls are batched until the swap; flush them so the read-back sees the whole frame.
-        R.Rlgl.DrawRenderBatchActive();
-        var image = R.Raylib.LoadImageFromScreen();
-        bool ok = R.Raylib.ExportImage(image, full);
-        R.Raylib.UnloadImage(image);
-        if (ok) Log.Info("Screenshot written: " + full);
-        else Log.Error("Screenshot could not be written: " + full);
     }
 }

@@ -17,4 +17,7 @@ public sealed class DesktopOptions
     public Dictionary<int, string> FrameShots { get; } = new();
 
     public int TargetFps { get; set; } = 60;
+
+    /// <summary>Where input comes from; none reads the window's mouse and keys.</summary>
+    public IInputSource InputSource { get; set; }
 }

@@ -32,6 +32,12 @@ public class BridgeSubject
     public byte[] Echo(byte[] payload) => payload;
     public byte[] MakeBytes() => new byte[] { 0x41, 0x00, 0xFF, 0x42 };
     public int Length(byte[] payload) => payload.Length;
+    public string Digest(string path) => "text:" + path;
+    public string Digest(byte[] data) => "bytes:" + data.Length;
+    public static string Kind(object value) => value?.GetType().Name ?? "null";
+    public string Secret { set => Name = "secret " + value; }
+    public short Small { get; set; }
+    public static uint Bits(uint x) => x;
 
     public string Pick(int x) => "int";
     public string Pick(long x) => "long";
@@ -44,7 +50,7 @@ public class BridgeSubject
     public float PathLength(List<Vector3> points)
     {
         float d = 0;
-        for (int i = 1; i < points.Count; i++) d += (points[i] - points[i - 1]).magnitude;
+        for (int i = 1; i < points.Count; i++) d += (points[i] - points[i - 1]).Magnitude;
         return d;
     }
     public string Optional(int a, string b = "dflt") => a + b;

@@ -33,7 +33,7 @@ public class BridgeTests : IDisposable
     [InlineData("local l = CS.Engine.Scripting.Tests.BridgeSubject():Numbers() return l[1] + #l + l.Count", 26L)]
     [InlineData("local s = '' for i, v in pairs(CS.Engine.Scripting.Tests.BridgeSubject():Numbers()) do s = s .. i .. '=' .. v .. ' ' end return s", "0=10 1=20 2=30 ")]
     [InlineData("local d = CS.Engine.Scripting.Tests.BridgeSubject():Scores() local n = 0 for k, v in pairs(d) do n = n + v end d.gold = 7 return n + d.gold + d['silver']", 14L)]
-    [InlineData("return CS.Engine.Scripting.Tests.BridgeSubject():PathLength({ {x = 0, y = 0, z = 0}, {x = 3, y = 4}, CS.Engine.Vector3(3, 4, 12) })", 17.0)]
+    [InlineData("return CS.Engine.Scripting.Tests.BridgeSubject():PathLength({ {X = 0, Y = 0, Z = 0}, {X = 3, Y = 4}, CS.Engine.Values.Vector3(3, 4, 12) })", 17.0)]
     [InlineData("local p = CS.Engine.Scripting.Tests.Pair(2, 3) p.x = 10 return p:Sum()", 13L)]
     [InlineData("local s = CS.Engine.Scripting.Tests.BridgeSubject() s.Number = 12 return s.Number", 12L)]
     [InlineData("return CS.Engine.Scripting.Tests.BridgeSubject.Instance == CS.Engine.Scripting.Tests.BridgeSubject.Instance", true)]
@@ -61,6 +61,49 @@ public class BridgeTests : IDisposable
             local back = s:Echo('a\0b\255')
             return type(b), #b, b:byte(2), b:byte(3), s:Length('x\0\0y'), back == 'a\0b\255'");
         Assert.Equal(new object[] { "string", 4L, 0L, 255L, 4L, true }, r);
+    }
+
+    [Fact]
+    public void Text_and_bytes_overloads_are_both_reached_and_bytes_go_only_where_bytes_are_taken()
+    {
+        var r = lua.Run(@"
+            local s = CS.Engine.Scripting.Tests.BridgeSubject()
+            local S = CS.Engine.Scripting.Tests.BridgeSubject
+            local b = CS.bytes('a\0b')
+            return s:Digest('a\0b'), s:Digest(b), s:Length(b), s:Length('xy'), s:Echo(b) == 'a\0b', S.Kind(b), #b, b.Length,
+                   select(2, pcall(s.Pick, s, b)), select(2, pcall(CS.bytes, 5))");
+        Assert.Equal("text:a\0b", r[0]);
+        Assert.Equal(new object[] { "bytes:3", 3L, 2L, true, "Byte[]", 3L, 3L }, r[1..8]);
+        Assert.Contains("no overload of BridgeSubject.Pick", (string)r[8]);
+        Assert.Contains("CS.bytes: string expected", (string)r[9]);
+    }
+
+    [Theory]
+    [InlineData("CS.Engine.Scripting.Tests.BridgeSubject.Twice(2147483648)", "BridgeSubject.Twice", "2147483648")]
+    [InlineData("CS.Engine.Scripting.Tests.BridgeSubject.Twice(-2^40)", "BridgeSubject.Twice", "Int32")]
+    [InlineData("CS.Engine.Scripting.Tests.BridgeSubject():Wide(2^63)", "BridgeSubject.Wide", "Int64")]
+    [InlineData("CS.Engine.Scripting.Tests.BridgeSubject.Bits(2^32)", "BridgeSubject.Bits", "UInt32")]
+    [InlineData("CS.Engine.Scripting.Tests.BridgeSubject().Number = 2^40", "BridgeSubject.Number", "outside the range of Int32")]
+    [InlineData("CS.Engine.Scripting.Tests.BridgeSubject().Small = 40000", "BridgeSubject.Small", "outside the range of Int16")]
+    [InlineData("CS.Engine.Scripting.Tests.BridgeSubject().Shade = 2^40", "BridgeSubject.Shade", "Shade")]
+    [InlineData("return CS.Engine.Scripting.Tests.BridgeSubject().Secret", "BridgeSubject.Secret can only be written", "")]
+    public void Numbers_out_of_range_and_write_only_reads_are_the_bridges_own_errors(string code, string member, string detail)
+    {
+        string e = lua.ErrorOf(code);
+        Assert.Contains(member, e);
+        Assert.Contains(detail, e);
+        Assert.DoesNotContain("System.", e);
+    }
+
+    [Theory]
+    [InlineData("return CS.Engine.Scripting.Tests.BridgeSubject():Pick(3000000000)", "long")]
+    [InlineData("return CS.Engine.Scripting.Tests.BridgeSubject():Wide(-2^63) == math.mininteger", true)]
+    [InlineData("return CS.Engine.Scripting.Tests.BridgeSubject.Bits(-1)", 4294967295L)]
+    [InlineData("local s = CS.Engine.Scripting.Tests.BridgeSubject() s.Secret = 'x' return s.Name", "secret x")]
+    [InlineData("local s = CS.Engine.Scripting.Tests.BridgeSubject() s.Number = 7.9 return s.Number", 7L)]
+    public void Numbers_that_fit_still_convert_as_before(string code, object expected)
+    {
+        Assert.Equal(expected, lua.Eval(code));
     }
 
     [Fact]

@@ -68,6 +68,38 @@ public class JsonModuleTests : IDisposable
     }
 
     [Fact]
+    public void Strings_are_bytes_and_keep_every_byte_both_ways()
+    {
+        var r = lua.Run(@"
+            local json = require('rapidjson')
+            local odd = 'a\255\254""\\\n\0\1\127\195\169'
+            local keyed = json.decode(json.encode({ [odd] = odd }))
+            return json.encode('\255x') == '""\255x""', json.decode(json.encode(odd)) == odd, keyed[odd] == odd,
+                   json.encode(odd) == '""a\255\254\\""\\\\\\n\\u0000\\u0001\127\195\169""',
+                   json.decode('""\\u00e9\255""') == '\195\169\255', json.decode('""\255""') == '\255',
+                   json.decode('""\\ud83d\\ude00 \\/""') == '\240\159\152\128 /',
+                   json.encode({ a = { 1, 2 }, b = {} }, { pretty = true, sort_keys = true })");
+        Assert.Equal(new object[] { true, true, true, true, true, true, true, "{\n  \"a\": [\n    1,\n    2\n  ],\n  \"b\": {}\n}" }, r);
+    }
+
+    [Theory]
+    [InlineData("json.decode('\"\\\\ud800\"')", "surrogate")]
+    [InlineData("json.decode('\"\\\\udc00x\"')", "surrogate")]
+    [InlineData("json.decode('\"\\\\ud800\\\\u0041\"')", "surrogate")]
+    [InlineData("json.decode('[1e400]')", "out of range")]
+    [InlineData("json.encode({ [1] = 'a', ['1'] = 'b' })", "member \"1\"")]
+    [InlineData("json.encode({ [1] = 'a', ['1'] = 'b' }, { sort_keys = true })", "member \"1\"")]
+    [InlineData("json.encode({ [1.5] = 'a', ['1.5'] = 'b' }, { sort_keys = true })", "member \"1.5\"")]
+    public void Errors_beyond_the_readers_own_are_the_modules_own(string code, string expected)
+    {
+        lua.Run("json = require('rapidjson')");
+        string e = lua.ErrorOf(code);
+        Assert.Contains("rapidjson.", e);
+        Assert.Contains(expected, e);
+        Assert.DoesNotContain("System.", e);
+    }
+
+    [Fact]
     public void Dump_and_load_go_through_a_file()
     {
         string file = Path.Combine(Path.GetTempPath(), "tq-json-" + Guid.NewGuid().ToString("N") + ".json");

@@ -57,9 +57,15 @@ public class ProtobufModuleTests : IDisposable
         color.Value.Add(new EnumValueDescriptorProto { Name = "GREEN", Number = 1 });
         color.Value.Add(new EnumValueDescriptorProto { Name = "BLUE", Number = 2 });
 
+        var node = new DescriptorProto { Name = "Node" };
+        node.Field.Add(Field("child", 1, T.Message, ".test.Node"));
+        node.Field.Add(Field("data", 2, T.Bytes));
+        node.Field.Add(Field("marks", 3, T.Int32, label: Label.Repeated));
+
         var file = new FileDescriptorProto { Name = "sample.proto", Package = "test", Syntax = "proto3" };
         file.MessageType.Add(sample);
         file.MessageType.Add(inner);
+        file.MessageType.Add(node);
         file.EnumType.Add(color);
 
         return new FileDescriptorSet
@@ -216,7 +222,7 @@ public class ProtobufModuleTests : IDisposable
             for n, number, type, default, label in pb.fields('test.Sample') do fields[#fields + 1] = n .. ':' .. type .. ':' .. label end
             local fname, fnum, ftype = pb.field('test.Sample', 'color')
             return name, basename, kind, mapKind, count, #fields, fields[18], fields[20], fnum, ftype, pb.type('nope')");
-        Assert.Equal(new object[] { ".test.Sample", "Sample", "message", "map", 4L, 21L, "nums:int32:packed",
+        Assert.Equal(new object[] { ".test.Sample", "Sample", "message", "map", 5L, 21L, "nums:int32:packed",
             "scores:.test.Sample.ScoresEntry:repeated", 16L, ".test.Color", null }, r);
     }
 
@@ -231,6 +237,87 @@ public class ProtobufModuleTests : IDisposable
     public void Bad_input_is_a_clear_Lua_error(string code, string expected)
     {
         Assert.Contains(expected, lua.ErrorOf(code));
+    }
+
+    static byte[] Varint(ulong v)
+    {
+        var b = new List<byte>();
+        do { byte x = (byte)(v & 0x7F); v >>= 7; b.Add(v != 0 ? (byte)(x | 0x80) : x); } while (v != 0);
+        return b.ToArray();
+    }
+
+    [Fact]
+    public void Decoding_deeply_nested_messages_reads_them_in_place()
+    {
+        const int size = 10 * 1024 * 1024, levels = 100;
+        byte[] message = new[] { (byte)0x12 }.Concat(Varint(size)).Concat(new byte[size]).ToArray();
+        for (int i = 1; i < levels; i++)
+            message = new[] { (byte)0x0A }.Concat(Varint((ulong)message.Length)).Concat(message).ToArray();
+        lua.Env.SetGlobal("big", message);
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        lua.Run("decoded = pb.decode('test.Node', big)");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 3L * message.Length, $"decode allocated {allocated} bytes for a {message.Length}-byte message");
+        Assert.Equal(new object[] { (long)levels - 1, (long)size }, lua.Run(@"
+            local m, depth = decoded, 0
+            while m.child do m, depth = m.child, depth + 1 end
+            decoded, big = nil, nil
+            return depth, #m.data"));
+    }
+
+    [Theory]
+    [InlineData("7203616263", null)]                           // name = "abc"
+    [InlineData("72" + "8380808010" + "616263", "length 4294967299")]          // 2^32 + 3
+    [InlineData("72" + "83808080808080808001" + "616263", "length")]           // 2^63 + 3, ten bytes
+    [InlineData("72" + "838080808080808040" + "616263", "length 4611686018427387907")]  // 2^62 + 3
+    [InlineData("8A01" + "8380808010" + "0801", "length")]     // a nested message (inner, 17) past the end
+    [InlineData("9201" + "8380808010" + "01", "length")]       // a packed list (nums, 18) past the end
+    [InlineData("08" + "FFFFFFFFFFFFFFFFFF7F", "varint")]      // eleven bytes
+    [InlineData("08" + "FFFFFFFFFFFFFFFFFF02", "64 bits")]     // bits past 64
+    [InlineData("0001", "field number 0")]
+    [InlineData("8A0102089601", "truncated")]                  // a nested field that runs past its message
+    public void Wire_lengths_and_varints_that_do_not_fit_are_refused(string hex, string error)
+    {
+        lua.Env.SetGlobal("wire", Convert.FromHexString(hex));
+        if (error == null) Assert.Equal("abc", lua.Eval("return pb.decode('test.Sample', wire).name"));
+        else
+        {
+            string e = lua.ErrorOf("pb.decode('test.Sample', wire)");
+            Assert.Contains("pb.decode", e);
+            Assert.Contains(error, e);
+        }
+    }
+
+    [Theory]
+    [InlineData("i64 = 2^63", "outside the range of int64")]
+    [InlineData("i64 = -2^63 * 2", "outside the range of int64")]
+    [InlineData("sf64 = 2^63", "outside the range of sfixed64")]
+    [InlineData("u64 = 2^64", "outside the range of uint64")]
+    [InlineData("u64 = -1.0", "outside the range of uint64")]
+    [InlineData("i32 = 2^31", "outside the range of int32")]
+    [InlineData("i32 = 2147483648", "outside the range of int32")]
+    [InlineData("s32 = -2147483649", "outside the range of sint32")]
+    [InlineData("u32 = -1", "outside the range of uint32")]
+    [InlineData("f32 = 4294967296", "outside the range of fixed32")]
+    [InlineData("color = 2^40", "outside the range of enum")]
+    [InlineData("nums = { 1, 2^31 }", "outside the range of int32")]
+    [InlineData("fl = 1e300", "outside the range of float")]
+    public void Encoding_refuses_values_outside_the_fields_range(string field, string error)
+    {
+        Assert.Contains(error, lua.ErrorOf($"pb.encode('test.Sample', {{ {field} }})"));
+    }
+
+    [Fact]
+    public void Encoding_keeps_every_value_at_the_edges_of_the_range()
+    {
+        var r = lua.Run(@"
+            local m = pb.decode('test.Sample', pb.encode('test.Sample', {
+              i64 = -2^63, sf64 = math.maxinteger, u64 = 2^63, f64 = -1, i32 = -2^31, s32 = 2147483647, u32 = 4294967295,
+              f32 = 2^32 - 1, fl = math.huge, db = 1e300 }))
+            return m.i64 == math.mininteger, m.sf64 == math.maxinteger, m.u64 == math.mininteger, m.f64, m.i32, m.s32,
+                   m.u32, m.f32, m.fl == math.huge, m.db");
+        Assert.Equal(new object[] { true, true, true, -1L, -2147483648L, 2147483647L, 4294967295L, 4294967295L, true, 1e300 }, r);
     }
 
     [Fact]

@@ -74,6 +74,42 @@ public class RuntimeTests : IDisposable
         Assert.Contains("binary chunk", e.Message);
     }
 
+    [Theory]
+    [InlineData("load(code)")]
+    [InlineData("load(code, 'dumped', 'b')")]
+    [InlineData("load(code, 'dumped', 'bt', {})")]
+    [InlineData("loadfile(file)")]
+    [InlineData("loadfile(file, 'b')")]
+    [InlineData("pcall(dofile, file)")]
+    public void Load_loadfile_and_dofile_refuse_bytecode_whatever_the_mode(string call)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "tq-dumped-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var r = lua.Run($$"""
+                local code = string.dump(function() return 'ran bytecode' end)
+                local file = '{{file}}'
+                local f = io.open(file, 'wb'); f:write(code); f:close()
+                local a, b = {{call}}
+                return a, b
+                """);
+            Assert.NotEqual("ran bytecode", r[0]);
+            Assert.Contains("attempt to load a binary chunk (mode is 't')", (string)r[1]);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void Text_load_keeps_its_name_and_environment()
+    {
+        Assert.Equal(3L, lua.Eval("return load('return 1 + 2')()"));
+        Assert.Equal(5L, lua.Eval("return load('return x', 'with env', 't', { x = 5 })()"));
+        Assert.Equal(7L, lua.Eval("local parts = { 'return ', '7' } local i = 0 return load(function() i = i + 1 return parts[i] end)()"));
+        Assert.Contains("named", (string)lua.Run("return load('error(1 +)', '=named')")[1]);
+        // An explicit nil environment is kept as nil, as Lua does.
+        Assert.Contains("nil", lua.ErrorOf("load('return print', 'no env', 't', nil)()()"));
+    }
+
     [Fact]
     public void Script_errors_reach_the_caller_of_DoString_with_a_traceback()
     {

@@ -60,7 +60,7 @@ public class SystemClassTests : IDisposable
             local tasks = CS.TQ.TQMain.Instance.TaskMgr
             id = tasks:AddTask(coroutine.create(function()
               for i = 1, 3 do
-                seen[#seen + 1] = CS.Engine.Time.FrameCount
+                seen[#seen + 1] = CS.Engine.Core.Time.FrameCount
                 coroutine.yield(nil)
               end
             end))");
@@ -77,7 +77,7 @@ public class SystemClassTests : IDisposable
         lua.Run(@"
             done = false
             CS.TQ.TQMain.Instance.TaskMgr:AddTask(coroutine.create(function()
-              coroutine.yield(CS.Engine.WaitForSeconds(1.0))
+              coroutine.yield(CS.Engine.Coroutines.WaitForSeconds(1.0))
               done = true
             end))");
         Frames(10);

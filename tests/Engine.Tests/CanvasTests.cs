@@ -22,7 +22,12 @@ public class CanvasTests
     {
         var go = new SceneObject("Canvas", true);
         var canvas = go.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(720, 1280);
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(720, 1280);
+        scaler.MatchWidthOrHeight = 1f;
+        go.AddComponent<GraphicRaycaster>();
+        EventSystem.EnsureCurrent();
         return (canvas, go.RectTransform);
     }
 
@@ -40,8 +45,8 @@ public class CanvasTests
         Runtime.Start(new RuntimeOptions { ScreenWidth = 360, ScreenHeight = 640, PersistentDataPath = Path.GetTempPath() + "/tq-canvas" });
         var (canvas, root) = MakeCanvas();
         var stretched = Child(root, "stretch");
-        stretched.AnchorMin = Vector2.zero;
-        stretched.AnchorMax = Vector2.one;
+        stretched.AnchorMin = Vector2.Zero;
+        stretched.AnchorMax = Vector2.One;
         stretched.SizeDelta = new Vector2(-20, -40);
         var corner = Child(stretched, "corner");
         corner.AnchorMin = corner.AnchorMax = new Vector2(1, 1);
@@ -53,9 +58,9 @@ public class CanvasTests
         var corners = new Vector3[4];
         corner.GetWorldCorners(corners);
         // Top-right corner of the stretched rect, in screen pixels: (360 - 10·0.5, 640 - 20·0.5).
-        Assert.Equal(355f, corners[2].x, 3);
-        Assert.Equal(630f, corners[2].y, 3);
-        Assert.Equal(355f - 50f, corners[0].x, 3);
+        Assert.Equal(355f, corners[2].X, 3);
+        Assert.Equal(630f, corners[2].Y, 3);
+        Assert.Equal(355f - 50f, corners[0].X, 3);
         Assert.Equal(new Vector2(-10, -20), stretched.OffsetMax);
     }
 
@@ -65,7 +70,7 @@ public class CanvasTests
         Log.ConsoleOutput = false;
         Runtime.Start(new RuntimeOptions { ScreenWidth = 720, ScreenHeight = 1280, PersistentDataPath = Path.GetTempPath() + "/tq-canvas" });
         var input = new ScriptedInput();
-        Input.Source = input;
+        InputSystem.Source = input;
         var (_, root) = MakeCanvas();
         var button = Child(root, "button");
         button.SizeDelta = new Vector2(200, 100);                     // centred: x 260..460, y 590..690
@@ -83,7 +88,9 @@ public class CanvasTests
         input.Down = true; Runtime.Step(0.016);
         input.Position = new Vector2(10, 10); input.Down = false; Runtime.Step(0.016);
         Assert.Equal(new[] { "down" }, clicker.Seen);                  // released elsewhere: no click
-        Assert.Empty(EventSystem.RaycastAll(new Vector2(10, 10)));
+        var hits = new List<RaycastResult>();
+        EventSystem.Current.RaycastAll(new PointerEventData(EventSystem.Current) { Position = new Vector2(10, 10) }, hits);
+        Assert.Empty(hits);
     }
 }
 

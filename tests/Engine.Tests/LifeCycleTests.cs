@@ -129,6 +129,25 @@ public class LifeCycleTests
         Assert.Null(SceneObject.Find("dropped"));
     }
 
+    [Fact]
+    public void AnObjectKeptWhileItsSceneBuildsWakesWithTheScene()
+    {
+        Recorder.Calls.Clear();
+        SceneManager.Register("s", () =>
+        {
+            new SceneObject("scene").AddComponent<Recorder>().Tag = "scene";
+            var kept = new SceneObject("kept");
+            EngineObject.KeepAcrossSceneLoads(kept);
+            kept.AddComponent<Recorder>().Tag = "kept";
+        });
+        SceneManager.LoadScene("s");
+        Assert.Equal(new[] { "scene.create@0", "scene.enable@0", "kept.create@0", "kept.enable@0" }, Recorder.Calls);
+        SceneManager.LoadScene("s");
+        // Kept from the first load: it survives the second and is not woken again; the second copy wakes once.
+        Assert.Equal(2, Recorder.Calls.Count(c => c == "kept.create@0"));
+        Assert.Equal(2, Recorder.Calls.Count(c => c == "kept.enable@0"));
+    }
+
     class Probe : Behaviour
     {
         public Action Look;
@@ -163,5 +182,47 @@ public class LifeCycleTests
         other.Transform.SetParent(parent.Transform, false);
         Assert.True(other.Transform.Position == new Vector3(12, 2, 0));
         Assert.Same(child.Transform, parent.Transform.Find("c"));
+    }
+
+    sealed class Throwing : Behaviour
+    {
+        public int Enables, Disables;
+        public override void OnEnable() { Enables++; throw new InvalidOperationException("enable hook"); }
+        public override void OnDisable() { Disables++; throw new InvalidOperationException("disable hook"); }
+    }
+
+    [Fact]
+    public void AThrowingEnableOrDisableHookIsLoggedAndTheCallerGoesOn()
+    {
+        using var log = Log.Capture();
+        var go = new SceneObject("pooled");
+        var t = go.AddComponent<Throwing>();
+        t.Enabled = false;
+        t.Enabled = true;
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Equal(3, t.Enables);
+        Assert.Equal(2, t.Disables);
+        Assert.Equal(3, log.Count("enable hook"));
+        Assert.Equal(2, log.Count("disable hook"));
+    }
+
+    // Pooled objects are enabled, disabled, shown and hidden all the time: their hooks run without garbage.
+    sealed class Quiet : Behaviour
+    {
+        public int Enables;
+        public override void OnEnable() => Enables++;
+    }
+
+    [Fact]
+    public void TogglingAQuietBehaviourAllocatesNothing()
+    {
+        var go = new SceneObject("pooled");
+        var q = go.AddComponent<Quiet>();
+        for (int i = 0; i < 10; i++) { q.Enabled = false; q.Enabled = true; go.SetActive(false); go.SetActive(true); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) { q.Enabled = false; q.Enabled = true; go.SetActive(false); go.SetActive(true); }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2021, q.Enables);
     }
 }

@@ -24,7 +24,7 @@ public class BattleDemoTests
     sealed class Demo : IDisposable
     {
         public readonly BattleWorld World = new BattleWorld();
-        public readonly LogCapture Log = Engine.Log.Capture();
+        public readonly LogCapture Log = Engine.Core.Log.Capture();
         public readonly LuaEnvironment Env = new LuaEnvironment();
 
         public Demo(string startOptions)
@@ -62,8 +62,8 @@ public class BattleDemoTests
     {
         SceneObject quad = SceneObject.Find(objectName + "Quad");
         Assert.True(quad != null, objectName + " has no quad on screen");
-        Assert.Equal(p.x / 10000f, quad.Transform.LocalPosition.x, 0.01f);
-        Assert.Equal(p.y / 10000f, quad.Transform.LocalPosition.y, 0.01f);
+        Assert.Equal(p.x / 10000f, quad.Transform.LocalPosition.X, 0.01f);
+        Assert.Equal(p.y / 10000f, quad.Transform.LocalPosition.Y, 0.01f);
     }
 
     [Fact]

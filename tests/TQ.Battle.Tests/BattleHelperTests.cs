@@ -23,6 +23,19 @@ public class BattleHelperTests
     [InlineData(-5, 0, -900)]
     public void Bearing_reads_one_entry_low(int x, int y, int bearing) => Assert.Equal(bearing, BattleHelper.atan2Degree(x, y));
 
+    // The table index 1001 * small / large is a 32-bit product: from small > 2,145,338 it wraps, as written, and
+    // the bearing is wrong (a wrap to a negative index reads entry 0). Battle coordinates stay far below that.
+    [Theory]
+    [InlineData(2_000_000, 2_000_000, 450)]
+    [InlineData(2_145_338, 2_145_338, 450)]
+    [InlineData(2_145_339, 2_145_339, 0)]
+    [InlineData(3_000_000, 3_000_000, 0)]
+    [InlineData(5_000_000, 5_000_000, 80)]
+    [InlineData(-5_000_000, 5_000_000, -80)]
+    [InlineData(2_200_000, 4_000_000, 0)]
+    public void Bearing_index_product_wraps_at_32_bits_beyond_about_two_million(int x, int y, int bearing)
+        => Assert.Equal(bearing, BattleHelper.atan2Degree(x, y));
+
     [Theory]
     [InlineData(1, 0, 0)]
     [InlineData(0, 1, 900)]

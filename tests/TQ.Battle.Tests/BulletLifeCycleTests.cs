@@ -208,8 +208,44 @@ public class BulletLifeCycleTests
         // 10 shown against 2000 simulated: caught up to the simulation
         Assert.Equal(2000f, b.ParabolaShowTime);
         Vector3 p = fx.Transform.LocalPosition;
-        Assert.Equal(-1f, p.x, 4);
-        Assert.Equal(2f, p.y, 4);
-        Assert.Equal(p, b.Parabola(new Vector3(-2f, 0f, 0f), new Vector3(0f, 0f, 0f), 2f, 0.5f) with { z = -2.5f });
+        Assert.Equal(-1f, p.X, 4);
+        Assert.Equal(2f, p.Y, 4);
+        Assert.Equal(p, b.Parabola(new Vector3(-2f, 0f, 0f), new Vector3(0f, 0f, 0f), 2f, 0.5f) with { Z = -2.5f });
+    }
+
+    [Theory]
+    [InlineData(0, 455, 45f)]
+    [InlineData(0, -1799, -179f)]
+    [InlineData(BattleConst.SKILL_OBJ_TYPE_RANDOM_MOVE, 455, 0f)]
+    public void Bullet_turns_by_its_heading_in_whole_degrees_but_a_random_mover_never_turns(int type, int degree, float shown)
+    {
+        using var w = new BattleWorld();
+        var b = w.Bullet(w.Hero(), type: type);
+        b.skillData.Degree = degree;
+        Runtime.Step(0.016);
+        Assert.Equal(Quaternion.Euler(0f, 0f, shown), b.Transform.LocalRotation);
+    }
+
+    [Fact]
+    public void Bullet_adopts_the_configured_alpha_only_with_an_effect_object()
+    {
+        using var w = new BattleWorld();
+        float before = BattleConfigure.BulletAlpha;
+        try
+        {
+            var b = w.Bullet(w.Hero());
+            BattleConfigure.BulletAlpha = 0.5f;
+            w.Manager.SetAllAlpha();
+            Assert.Equal(1f, b.EffectAlpha);
+            b.SetFxObj(new SceneObject("fx"));
+            Assert.Equal(0.5f, b.EffectAlpha);
+            BattleConfigure.BulletAlpha = 0.25f;
+            w.Manager.SetAllAlpha();
+            Assert.Equal(0.25f, b.EffectAlpha);
+        }
+        finally
+        {
+            BattleConfigure.BulletAlpha = before;
+        }
     }
 }

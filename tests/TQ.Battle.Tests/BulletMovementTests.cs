@@ -117,7 +117,7 @@ public class BulletMovementTests
         Assert.Equal(new[] { "hit 51" }, w.Calls);
 
         var monster = w.Monster(52, 20000);
-        var pet = new Engine.SceneObject("pet").AddComponent<BattleControlPet>();
+        var pet = new Engine.Core.SceneObject("pet").AddComponent<BattleControlPet>();
         pet.InitPet(3, 1, 0, new BattleIntVector3(0, 0, 0), new BattleIntVector3(5000, 0, 1), 0, 1);
         var wall = w.Wall(x: 0, id: 1);
         w.Calls.Clear();
@@ -227,7 +227,7 @@ public class BulletMovementTests
         SkillData d = b.skillData;
         Assert.Equal("(50000, 1000, 0)", d.Collision.ToString());
         Assert.Equal("(15000, 20000, 0)", d.CollisionOffset.ToString());
-        Assert.Equal(500f, b.FxScale.x);
+        Assert.Equal(500f, b.FxScale.X);
         Assert.Equal(BattleHelper.GetDegree(15000, 20000), d.Degree);
         Assert.Equal("(0, 0, 0)", d.DataPosition.ToString());
         Assert.Equal(new[] { "hit 50" }, w.Calls);

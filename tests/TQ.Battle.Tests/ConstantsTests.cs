@@ -12,9 +12,9 @@ public class ConstantsTests
     {
         Assert.Equal(BattleUnitType.WALL, BattleUnitType.PET);
         Assert.Equal(5, (int)BattleUnitType.PET);
-        Assert.Equal(0f, BattleConst.COLOR_FEAR.a);
-        Assert.Equal(1f, BattleConst.COLOR_ICE.a);
-        Assert.Equal(1f, BattleConst.COLOR_STAGNATE.a);
+        Assert.Equal(0f, BattleConst.COLOR_FEAR.A);
+        Assert.Equal(1f, BattleConst.COLOR_ICE.A);
+        Assert.Equal(1f, BattleConst.COLOR_STAGNATE.A);
         Assert.Equal(113000, BattleConst.TOTAL_Y);
         Assert.Equal(BattleConst.AREA_MAX_Y - BattleConst.AREA_MIN_Y, BattleConst.TOTAL_Y);
     }

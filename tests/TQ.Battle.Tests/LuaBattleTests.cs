@@ -35,7 +35,7 @@ public class LuaBattleTests
         var bullets = new List<BattleControlBullet>();
         for (int i = 0; i < 30; i++)
         {
-            var b = new Engine.SceneObject("lua bullet").AddComponent<BattleControlBullet>();
+            var b = new Engine.Core.SceneObject("lua bullet").AddComponent<BattleControlBullet>();
             SkillData d = b.skillData;
             d.UnitUniqueId = hero.uniqueId;
             d.Side = 1;

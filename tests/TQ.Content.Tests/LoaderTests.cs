@@ -235,7 +235,42 @@ public class LoaderTests : IDisposable
         Assert.Equal(0, loader.waitLoadCount);
         Assert.Empty(loader.waitABComplete);
         Assert.True(log.Lines.Any(l => l.Type == LogType.Error && l.Message.Contains("[ResMgr]")));
+        if (fault == "cycle")
+        {
+            // Each bundle lists only the others: the chain reported is the real one.
+            Assert.Equal(new[] { "b1.ab" }, res.Manifest.GetAllDependencies("b0.ab"));
+            Assert.Equal(new[] { "b0.ab" }, res.Manifest.GetAllDependencies("b1.ab"));
+            Assert.True(log.Contains("bundle dependency cycle : b0.ab -> b1.ab -> b0.ab", LogType.Error));
+        }
         Assert.Null(res.LoadSync("assets/u0.txt", typeof(TextAsset)));
+    }
+
+    [Fact]
+    public void An_out_of_memory_while_loading_ends_that_load_with_an_error_once()
+    {
+        AssetTypes.Register("test-out-of-memory", typeof(TextAsset), _ => throw new OutOfMemoryException("decoder ran out of memory"));
+        fx.File("huge.txt", "stands for a huge asset");
+        var res = Start(0, null, new
+        {
+            path = "huge.ab",
+            assets = new object[]
+            {
+                new { source = "huge.txt", path = "assets/huge", type = "test-out-of-memory" },
+                new { source = "huge.txt", path = "assets/huge2", type = "test-out-of-memory" },
+            },
+        });
+        using var log = Log.Capture();
+        int calls = 0;
+        EngineObject got = new TextAsset(null);
+        res.LoadAsync("assets/huge", typeof(TextAsset), (_, o) => { calls++; got = o; });
+        Assert.True(Pump.Until(() => calls > 0));
+        Pump.Seconds(1);
+        Assert.Equal(1, calls);
+        Assert.Null(got);
+        Assert.Equal(EAssetLoadStatus.Error, res.assets["assets/huge"].LoadStatus);
+        Assert.Equal(0, Loader(res).loadingCount);
+        Assert.Null(res.LoadSync("assets/huge2", typeof(TextAsset)));
+        Assert.True(log.Contains("OutOfMemoryException: decoder ran out of memory", LogType.Error));
     }
 
     [Fact]

@@ -74,6 +74,15 @@ public sealed class LoopbackHttpServer : IDisposable
                 await Task.Delay(Timeout.Infinite, stop.Token);
                 return;
             }
+            if (req.Path is "/huge" or "/endless")
+            {
+                // "/huge" announces 5 GB; "/endless" announces nothing and keeps sending (capped).
+                var headLine = req.Path == "/huge" ? "HTTP/1.1 200 OK\r\nContent-Length: 5000000000\r\n\r\n" : "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n";
+                await s.WriteAsync(Encoding.ASCII.GetBytes(headLine), stop.Token);
+                var piece = new byte[65536];
+                for (int sent = 0; sent < 4096; sent++) await s.WriteAsync(piece, stop.Token);
+                return;
+            }
             int status = req.Path.StartsWith("/status/") ? int.Parse(req.Path["/status/".Length..]) : 200;
             var payload = req.Path == "/echo" ? body : status == 204 ? Array.Empty<byte>() : Encoding.UTF8.GetBytes("status " + status);
             var response = $"HTTP/1.1 {status} Status{status}\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";

@@ -14,7 +14,13 @@ public class WebRequestTests : IDisposable
     public WebRequestTests()
     {
         fx.StartEngine();
-        web = MonoSingleton<TQMain>.Instance.WebRequestMgr;
+        // The root's own launch chain first reads the packaged catalogue, which is absent here: let that read
+        // fail (with its warnings) before a test listens to the log.
+        using (var log = Log.Capture())
+        {
+            web = MonoSingleton<TQMain>.Instance.WebRequestMgr;
+            Pump.Until(() => log.Contains("GetBytesAsync Failed"));
+        }
     }
 
     public void Dispose()
@@ -67,6 +73,21 @@ public class WebRequestTests : IDisposable
         var warnings = log.Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToList();
         if (warning == null) Assert.Empty(warnings);
         else Assert.Contains(warnings, w => w.Contains(warning));
+    }
+
+    [Theory]
+    [InlineData("/huge", "announces 5000000000 bytes")]
+    [InlineData("/endless", "runs past the 100000 bytes")]
+    public void An_answer_larger_than_the_bound_ends_in_error(string path, string warning)
+    {
+        AppConfig.Set(WebRequest.MaxResponseBytesKey, "100000");
+        using var log = Log.Capture();
+        var o = new Outcome();
+        web.Get(server.Url(path), Record(o), 10);
+        Wait(o);
+        Assert.Equal(EDownloadCode.ERROR, o.Code);
+        Assert.Equal("", o.Text);
+        Assert.True(log.Contains(warning, LogType.Warning));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class ScriptAccessTests
             local TQ = CS.TQ
             local root = TQ.TQMain.Instance
             local ran = {}
-            root.OneShotManager:AddOneShot(function() ran[#ran + 1] = CS.Engine.Time.FrameCount end)
+            root.OneShotManager:AddOneShot(function() ran[#ran + 1] = CS.Engine.Core.Time.FrameCount end)
             TQ.TQLog.Log("from script {0}", 7)
             TQ.LocalData.SetInt("k", 5)
             TQ.TQMain.SetServerTime(99)
@@ -40,5 +40,37 @@ public class ScriptAccessTests
         Assert.True(log.Contains("script assert", LogType.Error));
         CoreFixture.Frames(2);
         Assert.Equal(2L, env.DoString("return ran[1]", "chunk")[0]);
+    }
+
+    [Fact]
+    public void ScriptsReachTextAndBytesFormsAndWriteOnlyKeysAndTheHostReadsPaths()
+    {
+        CoreFixture.StartRoot();
+        string file = Path.Combine(Path.GetTempPath(), "tq-md5-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "abc");
+        try
+        {
+            var lua = TQMain.Instance.LuaMgr;
+            var env = lua.luaEnv;
+            env.SetGlobal("file", file);
+            var r = env.DoString("""
+                local U = CS.TQ.GameLaunchUtils
+                local rc4 = CS.TQ.Rc4Encrypt()
+                rc4.Key = 'k'
+                config = { battle = { speed = 3, name = 'fast' } }
+                return U.GetFileMD5(file), U.GetFileMD5(CS.bytes('abc')), U.GetFileMD5('abc'), select(2, pcall(function() return rc4.Key end))
+                """, "chunk");
+            Assert.Equal("900150983cd24fb0d6963f7d28e17f72", r[0]);
+            Assert.Equal("900150983cd24fb0d6963f7d28e17f72", r[1]);
+            Assert.Equal("", r[2]); // a plain string is the path form
+            Assert.Contains("Rc4Encrypt.Key can only be written", (string)r[3]);
+
+            Assert.Equal(3, Utils.GetLuaInPath<int>("config.battle.speed"));
+            Assert.Equal("fast", Utils.GetLuaInPath<string>("config.battle.name"));
+            Assert.Equal(0, Utils.GetLuaInPath<int>("config.missing.speed"));
+            Assert.Null(Utils.GetLuaInPath<string>("nothing"));
+            Assert.Throws<InvalidCastException>(() => Utils.GetLuaInPath<int>("config.battle.name"));
+        }
+        finally { File.Delete(file); }
     }
 }

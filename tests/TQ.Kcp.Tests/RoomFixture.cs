@@ -18,9 +18,9 @@ sealed class RoomFixture : IDisposable
         Peer = new RoomServerPeer(keyBits);
         config ??= new Dictionary<string, string>();
         config[TQ.KcpSettings.PublicKeyKey] = Peer.PublicKey;
-        Engine.Log.ConsoleOutput = false;
+        Engine.Core.Log.ConsoleOutput = false;
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = folder, Config = config });
-        Log = Engine.Log.Capture();
+        Log = Engine.Core.Log.Capture();
         // The hub's way: the room link is added last to the object "SDKManager".
         Sdk = new SceneObject("SDKManager");
         Steps = Sdk.AddComponent<StepCounter>();

@@ -15,7 +15,7 @@ public class RpcServiceTests : IDisposable
 
     public RpcServiceTests()
     {
-        Engine.Log.ConsoleOutput = false;
+        Engine.Core.Log.ConsoleOutput = false;
         using var rsa = System.Security.Cryptography.RSA.Create(1024);
         // The service's connection authenticates as chat, so it wraps its key with the chat server's key.
         Runtime.Start(new RuntimeOptions
@@ -24,7 +24,7 @@ public class RpcServiceTests : IDisposable
             PersistentDataPath = folder,
             Config = new Dictionary<string, string> { [NetSettings.PublicKeyChatKey] = Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo()) },
         });
-        log = Engine.Log.Capture();
+        log = Engine.Core.Log.Capture();
         listener.Start();
     }
 

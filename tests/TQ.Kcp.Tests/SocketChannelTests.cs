@@ -14,14 +14,14 @@ public class SocketChannelTests : IDisposable
 
     public SocketChannelTests()
     {
-        Engine.Log.ConsoleOutput = false;
+        Engine.Core.Log.ConsoleOutput = false;
         Runtime.Start(new RuntimeOptions
         {
             Clock = new ManualClock(),
             PersistentDataPath = folder,
             Config = new Dictionary<string, string> { [SocketChannelSettings.MaxFrameLengthKey] = "100000" },
         });
-        log = Engine.Log.Capture();
+        log = Engine.Core.Log.Capture();
     }
 
     public void Dispose()

@@ -11,9 +11,9 @@ public class SocketManagerTests : IDisposable
 
     public SocketManagerTests()
     {
-        Engine.Log.ConsoleOutput = false;
+        Engine.Core.Log.ConsoleOutput = false;
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = folder });
-        log = Engine.Log.Capture();
+        log = Engine.Core.Log.Capture();
         SocketManager.instance = null;
         _ = TQMain.Instance.OneShotManager;
         Runtime.Step(0.016);

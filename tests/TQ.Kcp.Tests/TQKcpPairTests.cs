@@ -16,14 +16,14 @@ public class TQKcpPairTests
 
         public Pair()
         {
-            Engine.Log.ConsoleOutput = false;
+            Engine.Core.Log.ConsoleOutput = false;
             Runtime.Start(new RuntimeOptions
             {
                 Clock = new ManualClock(),
                 PersistentDataPath = folder,
                 Config = new Dictionary<string, string> { [KcpSettings.TestPortKey] = "0" },
             });
-            Log = Engine.Log.Capture();
+            Log = Engine.Core.Log.Capture();
             Server = new SceneObject("KcpServer").AddComponent<TQKcpServer2k>();
             Runtime.Step(0);
         }

@@ -6,12 +6,15 @@ namespace TQ.Launch.Tests;
 
 /// <summary>
 /// A loopback HTTP server that misbehaves on demand, for what a real CDN will not do when asked: cut a body,
-/// send wrong bytes, ignore Range, fail the first requests, stall, or be gone. It records each request's path
-/// and Range header and the peak number of requests in flight.
+/// end it early but cleanly, never end it, send wrong bytes, ignore Range, fail the first requests, stall, or
+/// be gone. It records each request's path and Range header and the peak number of requests in flight.
 /// </summary>
 public sealed class FaultServer : IDisposable
 {
-    public enum Mode { Normal, CutAfter, WrongBytes, IgnoreRange, FailFirst, Stall, Refuse }
+    public enum Mode { Normal, CutAfter, Short, Endless, WrongBytes, IgnoreRange, FailFirst, Stall, Refuse }
+
+    /// <summary>With <see cref="Mode.Endless"/>: the most bytes one answer sends before it gives up by itself.</summary>
+    public const long EndlessCap = 256L << 20;
 
     readonly TcpListener listener;
     readonly Dictionary<string, byte[]> files = new();
@@ -37,6 +40,8 @@ public sealed class FaultServer : IDisposable
     /// <summary>Delay before each answer, so that requests overlap.</summary>
     public int DelayMs { get; set; }
     public int PeakInFlight { get; private set; }
+    /// <summary>Body bytes written by the longest answer.</summary>
+    public long MostBodyBytesSent { get; private set; }
     public List<(string Path, string Range)> Requests { get; } = new();
 
     public void Serve(string path, byte[] body) { lock (gate) files[path] = body; }
@@ -91,6 +96,22 @@ public sealed class FaultServer : IDisposable
             if (fail) { await Head(stream, 503, "Service Unavailable", 0, null); return; }
         }
         if (body == null) { await Head(stream, 404, "Not Found", 0, null); return; }
+        if (Behaviour == Mode.Endless)
+        {
+            // No length, and the bytes keep coming until the client hangs up (or the cap).
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"));
+            long sent = 0;
+            try
+            {
+                while (sent < EndlessCap)
+                {
+                    await stream.WriteAsync(body);
+                    sent += body.Length;
+                }
+            }
+            finally { lock (gate) MostBodyBytesSent = Math.Max(MostBodyBytesSent, sent); }
+            return;
+        }
         long from = 0;
         if (range != null && range.StartsWith("bytes=") && Behaviour != Mode.IgnoreRange)
             long.TryParse(range[6..].TrimEnd('-'), out from);
@@ -98,6 +119,7 @@ public sealed class FaultServer : IDisposable
         var part = body.AsMemory((int)from);
         int status = from > 0 ? 206 : 200;
         string extra = from > 0 ? $"Content-Range: bytes {from}-{body.Length - 1}/{body.Length}\r\n" : null;
+        if (Behaviour == Mode.Short) part = part[..Math.Min(CutAfterBytes, part.Length)];   // a whole answer, only shorter
         await Head(stream, status, status == 206 ? "Partial Content" : "OK", part.Length, extra);
         switch (Behaviour)
         {

@@ -37,7 +37,7 @@ internal sealed class LaunchHarness : IDisposable
     /// <summary>Starts the engine with the packaged content and makes the root, which starts the full chain.</summary>
     public void Start(string versionUrl = null, Dictionary<string, string> config = null, bool makeRoot = true, string packaged = null)
     {
-        Engine.Log.ConsoleOutput = false;
+        Engine.Core.Log.ConsoleOutput = false;
         var cfg = new Dictionary<string, string>(config ?? new());
         if (versionUrl != null) cfg["launch.version_url"] = versionUrl;
         Runtime.Start(new RuntimeOptions
@@ -51,7 +51,7 @@ internal sealed class LaunchHarness : IDisposable
         ResetManagers();
         NativeCallLog.Clear();
         Log?.Dispose();
-        Log = Engine.Log.Capture();
+        Log = Engine.Core.Log.Capture();
         if (makeRoot) new SceneObject("TQMain").AddComponent<TQMain>();
     }
 

@@ -85,6 +85,58 @@ public class StepTests : IDisposable
     }
 
     [Fact]
+    public void ABodyGoesToItsPartFileOffTheMainThreadWithinABoundedMemory()
+    {
+        using var server = new FaultServer();
+        var (lr, entries) = Downloads(server, 1, 48 << 20);
+        var part = Path.Combine(lr.curVersionTempDir, entries[0].md5 + ".temp");
+        long before = GC.GetTotalAllocatedBytes(true);
+        new DownloadUpdateProcessor(next).Process(lr);
+        // No frame runs meanwhile: the transfer writes the part file by itself, a few pieces at a time.
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(part) && new FileInfo(part).Length == 48 << 20, 20_000));
+        Assert.True(GC.GetTotalAllocatedBytes(true) - before < 16 << 20, "the body was held in memory");
+        Assert.True(LaunchHarness.RunUntil(() => next.Calls == 1));
+        Assert.True(AllSaved(lr, entries));
+    }
+
+    [Theory]
+    [InlineData("size-lies")]
+    [InlineData("endless-body")]
+    public void NoMoreThanTheCataloguedSizeIsReadAndABodyThatRunsLongerFailsTheEntry(string kind)
+    {
+        using var server = new FaultServer { Behaviour = kind == "endless-body" ? FaultServer.Mode.Endless : FaultServer.Mode.Normal };
+        var (lr, entries) = Downloads(server, 1, 1024);
+        if (kind == "size-lies") entries[0].rawSize = 600;            // the MD5 is that of the whole 1024 bytes
+        var part = Path.Combine(lr.curVersionTempDir, entries[0].md5 + ".temp");
+        long largestPart = 0;
+        new DownloadUpdateProcessor(next).Process(lr);
+        Assert.True(LaunchHarness.RunUntil(() =>
+        {
+            if (File.Exists(part)) largestPart = Math.Max(largestPart, new FileInfo(part).Length);
+            return dialogs.Count == 1;
+        }));
+        Assert.Equal(5, dialogs[0].Code);                             // four passes failed, none installed
+        Assert.Equal(4, server.Requests.Count);
+        Assert.False(AllSaved(lr, entries));
+        Assert.True(largestPart <= entries[0].rawSize, $"the part file reached {largestPart} bytes");
+        if (kind == "endless-body") Assert.True(server.MostBodyBytesSent < FaultServer.EndlessCap, "the client kept reading");
+        Assert.True(h.Log.Contains("expected", LogType.Warning));
+    }
+
+    [Fact]
+    public void ABodyThatEndsShortOfTheCataloguedSizeFailsAndIsResumed()
+    {
+        using var server = new FaultServer { Behaviour = FaultServer.Mode.Short, CutAfterBytes = 400 };
+        var (lr, entries) = Downloads(server, 1, 1000);
+        new DownloadUpdateProcessor(next).Process(lr);
+        Assert.True(LaunchHarness.RunUntil(() => server.Requests.Count >= 1 && h.Log.Contains("ended after 400 of its 1000 bytes")));
+        server.Behaviour = FaultServer.Mode.Normal;
+        Assert.True(LaunchHarness.RunUntil(() => next.Calls == 1));
+        Assert.Equal("bytes=400-", server.Requests[1].Range);
+        Assert.True(AllSaved(lr, entries));
+    }
+
+    [Fact]
     public void ACutTransferResumesFromThePartFilesLength()
     {
         using var server = new FaultServer { Behaviour = FaultServer.Mode.CutAfter, CutAfterBytes = 400 };
@@ -168,13 +220,29 @@ public class StepTests : IDisposable
         Assert.True(AllSaved(lr, entries));
     }
 
-    [Fact]
-    public void ACatalogueNamingATraversalPathIsAFailedCatalogueDownload()
+    [Theory]
+    [InlineData("traversal")]
+    [InlineData("cut-short")]
+    [InlineData("other-version")]
+    [InlineData("unpacks-past-the-bound")]
+    public void AHostileCatalogueIsAFailedCatalogueDownload(string kind)
     {
         using var server = new FaultServer();
-        var bad = new AssetBundleConfigCollection { version = "1.0.1" };
-        bad.AddAssetBundleConfig(new AssetBundleConfig { assetBundlePath = "../../outside.ab", md5 = new string('a', 32), rawSize = 1, assetsPath = Array.Empty<string>() });
-        server.Serve("/1.0.1/ab_config.bytes", AssetBundleConfigCollection.Compress(bad.ToJson()));
+        h.Start(packaged: NoContent, config: new() { [AssetBundleConfigCollection.MaxUnpackedBytesKey] = "100000" });
+        var c = new AssetBundleConfigCollection { version = kind == "other-version" ? "1.0.0" : "1.0.1" };
+        c.AddAssetBundleConfig(new AssetBundleConfig
+        {
+            assetBundlePath = kind == "traversal" ? "../../outside.ab" : "a.ab", md5 = new string('a', 32), rawSize = 1,
+            assetsPath = Array.Empty<string>(), zipPath = kind == "unpacks-past-the-bound" ? new string('z', 200_000) : "",
+        });
+        var file = AssetBundleConfigCollection.Compress(c.ToJson());
+        file = kind switch
+        {
+            // Only the trailer is missing: every byte of the text is there.
+            "cut-short" => file[..^4],
+            _ => file,
+        };
+        server.Serve("/1.0.1/ab_config.bytes", file);
         var lr = Requester();
         lr.persistentAbccVersion = "1.0.0";
         lr.versionInfo = new TQVersionInfo { min_version = "1.0.0", latest_version = "1.0.0", version = "1.0.1", cdn_url = server.BaseUrl };
@@ -183,8 +251,59 @@ public class StepTests : IDisposable
         Assert.Equal(3, dialogs[0].Code);
         Assert.Equal(0, next.Calls);
         Assert.Null(lr.versionAbcc);
+        Assert.Null(lr.versionData);
         var failed = Assert.Single(LaunchHarness.Events(), e => e.Name == "client_cdn_failed").Props;
         Assert.Equal("res_filelist", failed["client_res_type"]);
+        Assert.True(h.Log.Contains("catalogue", LogType.Error));
+
+        // The retry asks again, and a sound catalogue then goes through.
+        c.mainConfigs[0].assetBundlePath = "a.ab";
+        c.mainConfigs[0].zipPath = "";
+        c.version = "1.0.1";
+        server.Serve("/1.0.1/ab_config.bytes", AssetBundleConfigCollection.Compress(c.ToJson()));
+        dialogs[0].A();
+        Assert.True(LaunchHarness.RunUntil(() => next.Calls == 1));
+        Assert.Equal("1.0.1", lr.versionAbcc.version);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("../../elsewhere")]
+    [InlineData("1.0.1/x")]
+    [InlineData(null)]                                                   // no usable answer at all
+    public void AnUnusableVersionAnswerGetsTheFailedRequestDialogWhoseRetryAsksAgain(string version)
+    {
+        var lr = Requester();
+        lr.persistentAbccVersion = "1.0.0";
+        lr.versionInfo = version == null ? null : new TQVersionInfo { min_version = "1.0.0", latest_version = "1.0.0", version = version, cdn_url = "http://127.0.0.1/" };
+        int asked = 0;
+        lr.SetFirstRequestAction((_, _, answer) =>
+        {
+            asked++;
+            answer("""{"min_version":"1.0.0","latest_version":"1.0.0","version":"1.0.0","cdn_url":"http://127.0.0.1/"}""");
+        });
+        new OnGetVersionProcessor(next).Process(lr);
+        var d = Assert.Single(dialogs);
+        Assert.Equal(3, d.Code);
+        Assert.Equal(0, next.Calls);
+        Assert.True(h.Log.Contains("[GameLaunch] the version answer", LogType.Error));
+        d.A();
+        d.A();
+        Assert.Equal(1, asked);
+        Assert.Equal(1, next.Calls);
+    }
+
+    [Fact]
+    public void EveryUnsetLaunchCallbackIsReportedOnceAsAWarning()
+    {
+        var lr = new LaunchRequester();
+        lr.persistentAbcc = Requester().persistentAbcc;
+        new RequestVersionProcessor(next).Process(lr);
+        new RequestVersionProcessor(next).Process(lr);
+        Assert.Equal(0, next.Calls);
+        foreach (var name in new[] { "HideDialogAction", "UpdateSilderAction", "FirstRequestAction" })
+            Assert.Single(h.Log.Lines, l => l.Type == LogType.Warning && l.Message.Contains($"launch callback {name} is not set"));
+        Assert.Contains(h.Log.Lines, l => l.Message.Contains("FirstRequestAction is not set: nobody asks for the version answer"));
     }
 
     [Theory]
@@ -196,7 +315,7 @@ public class StepTests : IDisposable
         lr.versionInfo = new TQVersionInfo { min_version = min, latest_version = latest, version = "1.0.0", store_url = "https://example.com/store" };
         lr.persistentAbccVersion = "1.0.0";
         string opened = null;
-        Engine.Application.UrlOpener = u => opened = u;
+        Engine.Platform.Application.UrlOpener = u => opened = u;
         new OnGetVersionProcessor(next).Process(lr);
         var d = Assert.Single(dialogs);
         Assert.Equal(code, d.Code);

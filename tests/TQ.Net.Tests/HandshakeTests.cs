@@ -210,7 +210,7 @@ public class HandshakeTests
     public void Without_a_server_key_setting_the_connect_reports_why()
     {
         using var net = new NetHarness();
-        Engine.AppConfig.Set(NetSettings.PublicKeyMainKey, "");
+        Engine.Platform.AppConfig.Set(NetSettings.PublicKeyMainKey, "");
         net.Connect(0);
         net.Pump(() => net.Errors.Count > 0);
         Assert.Equal(NetErrorCode.ExceptionError, net.Errors[0].code);

@@ -59,7 +59,7 @@ public class AdTests
     {
         StartHub();
         var input = new ScriptedInput();
-        Input.Source = input;
+        InputSystem.Source = input;
         var ads = AdManager.Instance;
         Frames(2);
         Assert.True(ads.IsRewardedAdReady());
@@ -89,7 +89,7 @@ public class AdTests
         var rt = FakeFullScreenAd.FindButton(button).SceneObject.RectTransform;
         var corners = new Vector3[4];
         rt.GetWorldCorners(corners);
-        input.Position = new Vector2((corners[0].x + corners[2].x) / 2, (corners[0].y + corners[2].y) / 2);
+        input.Position = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
         input.Down = true; Runtime.Step(0.016);
         input.Down = false; Runtime.Step(0.016);
         Runtime.Step(0.016);

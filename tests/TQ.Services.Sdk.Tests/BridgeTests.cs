@@ -61,6 +61,13 @@ public class BridgeTests
     [InlineData("{\"head\":\"one\"}", true)]
     [InlineData("[1,2]", true)]
     [InlineData("", true)]
+    [InlineData("{\"head\":1,\"body\":\"\\ud800\"}", true)]
+    [InlineData("{\"head\":1,\"body\":\"a\\udc00b\"}", true)]
+    [InlineData("{\"head\":1,\"body\":\"(lone high)\"}", true)]
+    [InlineData("{\"head\":15,\"body\":\"x(lone low)\"}", true)]
+    [InlineData("{\"head\":1.5}", true)]
+    [InlineData("{\"head\":1e10}", true)]
+    [InlineData("null", true)]
     [InlineData("{\"body\":\"no head\"}", false)]
     [InlineData("{\"head\":20,\"body\":\"ad\"}", false)]
     [InlineData("{\"head\":32,\"body\":\"\"}", false)]
@@ -71,13 +78,16 @@ public class BridgeTests
         var (login, seen) = Listen(hub);
         Frames(2);
         using var log = Log.Capture();
+        // The native layer hands over UTF-16 text, which may hold a surrogate without its other half.
+        raw = raw.Replace("(lone high)", "\ud800").Replace("(lone low)", "\udc00");
         Messages.Send("SDKManager", "MsgFromAndroidOrIOS", raw);
         Frames(1);
         Assert.Empty(seen.Logins);
         Assert.Empty(seen.Logouts);
         Assert.False(login.SDKLogin);
         Assert.Equal("", login.firebaseToken);
-        Assert.Equal(logged, log.Lines.Any(l => l.Type == LogType.Error && l.Message.Contains("MsgFromAndroidOrIOS")));
+        Assert.Equal(logged, log.Lines.Any(l => l.Type == LogType.Error && l.Message.Contains("MsgFromAndroidOrIOS dropped, not a JSON record")));
+        Assert.DoesNotContain(log.Lines, l => l.Type == LogType.Exception);
         Assert.DoesNotContain(log.Lines, l => l.Type == LogType.Exception);
     }
 
@@ -169,7 +179,7 @@ public class BridgeTests
     {
         var hub = StartHub();
         var opened = new List<string>();
-        Engine.Application.UrlOpener = opened.Add;
+        Engine.Platform.Application.UrlOpener = opened.Add;
         hub.TQNativeSDKMgr.OpenUrl("https://example.org/a?b=c");
         hub.TQNativeSDKMgr.OpenUrl("file:///etc/passwd");
         hub.TQNativeSDKMgr.OpenUrl("javascript:alert(1)");

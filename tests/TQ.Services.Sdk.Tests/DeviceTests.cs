@@ -70,7 +70,7 @@ public class DeviceTests
         StartEngine();
         var id = NativePlatform.Device.DeviceUniqueIdentifier;
         Assert.Matches("^[0-9a-f]{32}$", id);
-        var file = Path.Combine(Engine.Application.PersistentDataPath, DesktopDeviceFacts.FileName);
+        var file = Path.Combine(Engine.Platform.Application.PersistentDataPath, DesktopDeviceFacts.FileName);
         Assert.Equal(id, File.ReadAllText(file));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));

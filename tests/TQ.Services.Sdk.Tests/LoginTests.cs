@@ -88,7 +88,7 @@ public class LoginTests
         Assert.Equal("secret-3", StoredSettings.GetString("LOGIN_TOKEN"));
         StoredSettings.Save();
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("secret"));
-        var file = Path.Combine(Engine.Application.PersistentDataPath, "settings.json");
+        var file = Path.Combine(Engine.Platform.Application.PersistentDataPath, "settings.json");
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
     }

@@ -165,6 +165,39 @@ namespace TQ.Services.Tests
             Assert.Equal(HttpRequestState.TimedOut, stalled.State);
         }
 
+        [Fact]
+        public void A_reply_kept_in_memory_stops_at_its_bound_and_fails_the_request()
+        {
+            // The default comes from the deployment setting.
+            AppConfig.Set(HttpRequest.MaxReplyBytesSetting, "65536");
+            try { Assert.Equal(65536, new HttpRequest(new Uri(server.Root), null).MaxReplyBytes); }
+            finally { AppConfig.Set(HttpRequest.MaxReplyBytesSetting, null); }
+            Assert.Equal(HttpRequest.DefaultMaxReplyBytes, new HttpRequest(new Uri(server.Root), null).MaxReplyBytes);
+
+            server.Reply = _ => new CannedReply { Endless = true, Headers = new() };
+            var started = DateTime.UtcNow;
+            var endless = Run(new HttpRequest(new Uri(server.Root + "endless"), null) { MaxReplyBytes = 1 << 20 }, 20000);
+            Assert.Equal(HttpRequestState.Error, endless.State);
+            Assert.Null(endless.Response);
+            Assert.IsType<HttpBodyTooLongException>(endless.Exception);
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(20), "stopped by the time-out, not the bound");
+
+            // A declared length above the bound fails before the body is read.
+            server.Reply = _ => new CannedReply { DeclaredLength = 1L << 40, Body = new byte[10], Headers = new() };
+            var declared = Run(new HttpRequest(new Uri(server.Root + "declared"), null) { MaxReplyBytes = 1 << 20 });
+            Assert.Equal(HttpRequestState.Error, declared.State);
+            Assert.Contains("1099511627776", declared.Exception.Message);
+
+            // Exactly the bound is kept; a streamed body is not bound.
+            var body = new byte[4096];
+            server.Reply = _ => new CannedReply { Body = body, Headers = new() };
+            Assert.Equal(4096, Run(new HttpRequest(new Uri(server.Root + "fits"), null) { MaxReplyBytes = 4096 }).Response.Data.Length);
+            long streamed = 0;
+            var r = Run(new HttpRequest(new Uri(server.Root + "streamed"), null) { MaxReplyBytes = 1024, OnStreamingData = (_, _, _, n) => streamed += n });
+            Assert.Equal(HttpRequestState.Finished, r.State);
+            Assert.Equal(4096, streamed);
+        }
+
         [Theory]
         [InlineData("X-A", "a\r\nX-Injected: 1")]
         [InlineData("X-A", "a\nb")]

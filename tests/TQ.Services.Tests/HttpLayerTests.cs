@@ -123,6 +123,62 @@ namespace TQ.Services.Tests
         }
 
         [Theory]
+        [InlineData("../users/me", true)]
+        [InlineData("B1/x/../../../../x", true)]
+        [InlineData("a/./b", true)]
+        [InlineData("%2e%2e/x", true)]
+        [InlineData("a/.%2E", true)]
+        [InlineData("a\\..\\b", true)]
+        [InlineData("a%5Cb", true)]
+        [InlineData("a#b", true)]
+        [InlineData("Save?where={}", false)]
+        public void Keys_that_would_move_or_cut_the_request_are_refused_before_anything_is_made(string key, bool alsoForReads)
+        {
+            var client = NewClient();
+            HttpManager.Instance.SetServerUrl(server.Root);
+            var writes = new Action[]
+            {
+                () => client.FunctionPost(key, "{}", null),
+                () => client.UsersPost(key, "{}", null),
+                () => client.UsersPut(key, "{}", null),
+                () => client.UsersDel(key, "{}", null),
+                () => client.StorageWrite(key, "{}", null),
+                () => client.StorageUpdate(key, "{}", null),
+                () => client.StorageDelete(key, "[]", null),
+                () => StorageRequest.Instance.Delete(key),
+            };
+            var reads = new Action[] { () => client.UsersGet(key, "{}", null), () => client.StorageRead(key, "{}", null) };
+            foreach (var op in writes) Assert.Throws<ArgumentException>(op);
+            if (alsoForReads)
+            {
+                foreach (var op in reads) Assert.Throws<ArgumentException>(op);
+                Assert.Throws<ArgumentException>(() => client.Put(key, "{}", null));
+                Assert.Throws<ArgumentException>(() => HttpManager.Instance.Get(key, null));
+            }
+            Pump.For(50);
+            Assert.Empty(server.Requests);
+            Assert.Equal(0, HttpManager.Instance.OpenRequests);
+        }
+
+        [Fact]
+        public void Keys_valid_before_go_out_as_they_stand_and_reads_keep_their_query()
+        {
+            var client = NewClient();
+            HttpManager.Instance.SetServerUrl(server.Root);
+            var cases = new (Action send, string target)[]
+            {
+                (() => client.StorageRead("Save/o1", "{}", null), "/classes/Save/o1"),
+                (() => client.StorageWrite("_User", "{}", null), "/classes/_User"),
+                (() => client.FunctionPost("daily.reward", "{}", null), "/functions/daily.reward"),
+                (() => client.UsersPut("..x", "{}", null), "/users/..x"),
+                (() => client.StorageUpdate("Save/.x.", "{}", null), "/classes/Save/.x."),
+                (() => client.StorageRead("Save?where=%7B%7D&limit=2", "", null), "/classes/Save?where=%7B%7D&limit=2"),
+                (() => client.UsersGet("me?x=../a\\b", "", null), "/users/me?x=../a%5Cb"),
+            };
+            foreach (var (send, target) in cases) Assert.Equal(target, One(send).Target);
+        }
+
+        [Theory]
         [InlineData(200, RequestState.Success)]
         [InlineData(304, RequestState.Success)]
         [InlineData(302, RequestState.Fail)]
@@ -173,6 +229,28 @@ namespace TQ.Services.Tests
             Assert.Equal(new[] { "" }, token);
             Assert.Empty(users); // users operations stay silent when nothing came back
             Assert.Equal(new[] { (1, "") }, put);
+        }
+
+        [Fact]
+        public void An_endless_reply_fails_backend_and_report_requests_at_the_configured_bound()
+        {
+            AppConfig.Set(HttpRequest.MaxReplyBytesSetting, "65536");
+            server.Reply = _ => new CannedReply { Endless = true, Headers = new() };
+            var client = NewClient();
+            HttpManager.Instance.SetServerUrl(server.Root);
+            var storage = Collect(out var onStorage);
+            var function = Collect(out var onFunction);
+            var report = new List<HttpResponse>();
+            bool reported = false;
+            client.StorageRead("Save", "{}", onStorage);
+            client.FunctionPost("version", "{}", onFunction);
+            var bi = BIReport.Create();
+            bi.PostWithURL(server.Root + "bi", "a=1", (_, resp) => { report.Add(resp); reported = true; });
+            Assert.True(Wait(() => storage.Count + function.Count == 2 && reported, 20000));
+            Assert.Equal(new[] { "" }, storage);
+            Assert.Equal(new[] { "" }, function);
+            Assert.Equal(new HttpResponse[] { null }, report);
+            Assert.Equal(0, HttpManager.Instance.OpenRequests);
         }
 
         [Fact]
@@ -293,6 +371,55 @@ namespace TQ.Services.Tests
             Pump.For(200);
             Assert.Empty(got);
             Assert.Equal("r:good", m.Token);
+        }
+
+        [Fact]
+        public void A_refused_header_or_body_leaves_no_entry_behind_and_the_request_is_not_sent()
+        {
+            var m = Manager();
+            var client = NewClient();
+            m.SetServerUrl(server.Root);
+            int calls = 0;
+            for (int i = 0; i < 3; i++)
+            {
+                var http = m.Get("x", _ => calls++);
+                Assert.Throws<ArgumentException>(() => http.AddHeader("X-A", "a\r\nX-Evil: 1"));
+                Assert.Null(m.Get(http.Id));
+                http.AddHeader("X-A", "fine").Send();
+                Assert.Throws<ArgumentNullException>(() => m.Post("y", _ => calls++).AddParameter(null));
+                Assert.Throws<ArgumentException>(() => client.UserTokenLogin("r:a\nb", "{}", _ => calls++));
+            }
+            Assert.Equal(0, m.OpenRequests);
+            Pump.For(100);
+            Assert.Empty(server.Requests);
+            Assert.Equal(0, calls);
+        }
+
+        [Theory]
+        [InlineData(400, false)]
+        [InlineData(500, true)]
+        [InlineData(302, false)]
+        public void A_login_answered_with_an_error_is_a_failed_login_whatever_its_body_holds(int status, bool tokenLogin)
+        {
+            var client = NewClient();
+            var m = Manager("r:before");
+            string body = tokenLogin ? "{\"result\":{\"sessionToken\":\"r:evil\"}}" : "{\"code\":101,\"sessionToken\":\"r:evil\"}";
+            server.Reply = _ => CannedReply.Json(status, body);
+            var got = Collect(out var cb);
+            if (tokenLogin) client.UserTokenLogin("r:old", "{}", cb);
+            else client.UserLogin("{}", cb);
+            Assert.True(server.WaitFor(1));
+            Assert.True(Wait(() => m.OpenRequests == 0));
+            Pump.For(50);
+            Assert.Empty(got);
+            Assert.Equal("r:before", m.Token);
+
+            // The same body as a success logs in.
+            server.Reply = _ => CannedReply.Json(200, body);
+            if (tokenLogin) client.UserTokenLogin("r:old", "{}", cb);
+            else client.UserLogin("{}", cb);
+            Assert.True(Wait(() => got.Count == 1));
+            Assert.Equal("r:evil", m.Token);
         }
 
         [Fact]

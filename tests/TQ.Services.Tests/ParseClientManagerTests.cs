@@ -110,9 +110,9 @@ namespace TQ.Services.Tests
             Assert.Equal(TQParseClientManager.DefaultRootUrl, HttpManager.Instance.RootUrl);
             Assert.Equal("1", HttpManager.Instance.RevocableSession);
 
-            Engine.AppConfig.Set(TQParseClientManager.RootUrlKey, server.Root);
-            Engine.AppConfig.Set(TQParseClientManager.ApplicationIdKey, "deployed-app");
-            Engine.AppConfig.Set(TQParseClientManager.ClientKeyKey, "deployedKey00001");
+            Engine.Platform.AppConfig.Set(TQParseClientManager.RootUrlKey, server.Root);
+            Engine.Platform.AppConfig.Set(TQParseClientManager.ApplicationIdKey, "deployed-app");
+            Engine.Platform.AppConfig.Set(TQParseClientManager.ClientKeyKey, "deployedKey00001");
             TQParseClientManager.instance = null;
             NewClient();
             Answered(200, "{}", cb => client.StorageRead("A", "{}", cb));

@@ -33,6 +33,10 @@ namespace TQ.Services.Tests
         /// <summary>Send the body in pieces with this pause between them (for streaming and stall tests).</summary>
         public int PieceSize;
         public int PauseMs;
+        /// <summary>Send a body without a length that never ends (bounded: at most 1 GiB, until the client goes).</summary>
+        public bool Endless;
+        /// <summary>Declare this Content-Length instead of the body's own.</summary>
+        public long DeclaredLength = -1;
 
         public static CannedReply Json(int status, string body, string reason = null)
             => new() { Status = status, Reason = reason ?? ReasonFor(status), Body = Encoding.UTF8.GetBytes(body) };
@@ -108,9 +112,17 @@ namespace TQ.Services.Tests
                     var head = new StringBuilder();
                     head.Append($"HTTP/1.1 {reply.Status} {reply.Reason}\r\n");
                     foreach (var (n, v) in reply.Headers) head.Append($"{n}: {v}\r\n");
-                    if (reply.Status != 304) head.Append($"Content-Length: {reply.Body.Length}\r\n");
+                    if (reply.Endless) head.Append("Connection: close\r\n");
+                    else if (reply.Status != 304) head.Append($"Content-Length: {(reply.DeclaredLength >= 0 ? reply.DeclaredLength : reply.Body.Length)}\r\n");
                     head.Append("\r\n");
                     await s.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop.Token);
+                    if (reply.Endless)
+                    {
+                        var piece = new byte[64 * 1024];
+                        Array.Fill(piece, (byte)'x');
+                        for (int i = 0; i < 16 * 1024; i++) await s.WriteAsync(piece, stop.Token);
+                        return;
+                    }
                     if (reply.Status == 304) { }
                     else if (reply.PieceSize <= 0) await s.WriteAsync(reply.Body, stop.Token);
                     else
@@ -229,7 +241,7 @@ namespace TQ.Services.Tests
             while (!done())
             {
                 if (DateTime.UtcNow > until) return false;
-                Engine.Runtime.Step(1.0 / 60);
+                Engine.Core.Runtime.Step(1.0 / 60);
                 Thread.Sleep(1);
             }
             return true;
@@ -239,7 +251,7 @@ namespace TQ.Services.Tests
         public static void For(int ms)
         {
             var until = DateTime.UtcNow.AddMilliseconds(ms);
-            while (DateTime.UtcNow < until) { Engine.Runtime.Step(1.0 / 60); Thread.Sleep(1); }
+            while (DateTime.UtcNow < until) { Engine.Core.Runtime.Step(1.0 / 60); Thread.Sleep(1); }
         }
     }
 }

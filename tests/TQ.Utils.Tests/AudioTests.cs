@@ -46,7 +46,7 @@ public class AudioTests : EngineRun
     [Fact]
     public void PlayWithoutClipOrOnAnInactiveSourceDoesNothing()
     {
-        var backend = (SilentAudioBackend)Audio.Backend;
+        var backend = (SilentAudioBackend)AudioSystem.Backend;
         var go = new SceneObject("s");
         var src = go.AddComponent<AudioSource>();
         src.Play();
@@ -77,7 +77,7 @@ public class AudioTests : EngineRun
         var backend = RaylibAudioBackend.Create();
         try
         {
-            Audio.Backend = backend;
+            AudioSystem.Backend = backend;
             var src = new SceneObject("s").AddComponent<AudioSource>();
             var clip = new AudioClip("tone", WaveFile.Make(0.1f));
             src.Clip = clip;
@@ -94,8 +94,8 @@ public class AudioTests : EngineRun
         finally
         {
             (backend as IDisposable)?.Dispose();
-            Audio.Backend = null;
+            AudioSystem.Backend = null;
         }
-        Assert.IsType<SilentAudioBackend>(Audio.Backend);
+        Assert.IsType<SilentAudioBackend>(AudioSystem.Backend);
     }
 }

@@ -128,9 +128,9 @@ public class ScrambleKeySettingsTests : EngineRun
     public void KeysComeFromTheSettingsWithTheBuiltInsAsDefaults()
     {
         string builtIn = TQMain.ForFree("same text");
-        Runtime.Start(new Engine.RuntimeOptions
+        Runtime.Start(new Engine.Core.RuntimeOptions
         {
-            Clock = new Engine.ManualClock(), PersistentDataPath = Folder, DataPath = Folder,
+            Clock = new Engine.Core.ManualClock(), PersistentDataPath = Folder, DataPath = Folder,
             Config = new() { ["GameConst.C_FREE_CHAR"] = "0123456789abcdef", ["Utils.C_FREE_MASK"] = "00000000000000000000000000000000" },
         });
         Utils.ReloadKeys();
@@ -139,16 +139,16 @@ public class ScrambleKeySettingsTests : EngineRun
         Assert.NotEqual(builtIn, other);
         Assert.Equal("same text", Utils.ForJustice(other));
 
-        using var log = Engine.Log.Capture();
-        Engine.AppConfig.Set("Utils.C_FREE_MASK", "not hex");
+        using var log = Engine.Core.Log.Capture();
+        Engine.Platform.AppConfig.Set("Utils.C_FREE_MASK", "not hex");
         Utils.ReloadKeys();
         Utils.GetFreeChar();
-        Assert.Contains(log.Lines, l => l.Item1 == Engine.LogType.Error && l.Item2.Contains("Utils.C_FREE_MASK"));
+        Assert.Contains(log.Lines, l => l.Item1 == Engine.Core.LogType.Error && l.Item2.Contains("Utils.C_FREE_MASK"));
     }
 
     public override void Dispose()
     {
-        Runtime.Start(new Engine.RuntimeOptions { Clock = new Engine.ManualClock(), PersistentDataPath = Folder, DataPath = Folder });
+        Runtime.Start(new Engine.Core.RuntimeOptions { Clock = new Engine.Core.ManualClock(), PersistentDataPath = Folder, DataPath = Folder });
         Utils.ReloadKeys();
         Assert.Equal("Jk6wS4SneEEagLNnJA==", TQMain.ForFree(""));
         base.Dispose();

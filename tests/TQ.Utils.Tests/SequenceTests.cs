@@ -20,29 +20,29 @@ public class SequenceTests : EngineRun
     public void AppendedTweensRunOneAfterAnotherAndRestartReplays()
     {
         var t = new SceneObject("button").Transform;
-        var rest = Vector3.one;
+        var rest = Vector3.One;
         t.LocalScale = rest * 0.95f;
         var seq = ReleaseBounce(t, rest);
         Assert.Equal(0.24f, seq.Duration, 5);
 
         Run(0.08);
-        Assert.Equal(1.05f, t.LocalScale.x, 3);
+        Assert.Equal(1.05f, t.LocalScale.X, 3);
         Run(0.08);
-        Assert.Equal(0.96f, t.LocalScale.x, 3);
+        Assert.Equal(0.96f, t.LocalScale.X, 3);
         Run(0.08);
-        Assert.Equal(1f, t.LocalScale.x, 3);
+        Assert.Equal(1f, t.LocalScale.X, 3);
         Assert.True(seq.IsComplete && seq.IsActive);
 
         // Pressed again: scale snapped down, release restarts the cached sequence from its own start values.
         t.LocalScale = rest * 0.95f;
         seq.Restart();
-        Assert.Equal(0.95f, t.LocalScale.x, 3);
+        Assert.Equal(0.95f, t.LocalScale.X, 3);
         Run(0.04);
-        Assert.InRange(t.LocalScale.x, 0.96f, 1.04f);
+        Assert.InRange(t.LocalScale.X, 0.96f, 1.04f);
         Run(0.04);
-        Assert.Equal(1.05f, t.LocalScale.x, 3);
+        Assert.Equal(1.05f, t.LocalScale.X, 3);
         Run(0.2);
-        Assert.Equal(1f, t.LocalScale.x, 3);
+        Assert.Equal(1f, t.LocalScale.X, 3);
     }
 
     [Fact]

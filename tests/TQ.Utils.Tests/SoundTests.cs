@@ -58,7 +58,7 @@ public class SoundTests : EngineRun
     [Fact]
     public void ScriptsPlayThroughTheSourcesSilently()
     {
-        var backend = Assert.IsType<SilentAudioBackend>(Audio.Backend);
+        var backend = Assert.IsType<SilentAudioBackend>(AudioSystem.Backend);
         var music = mgr.getMusicAudioSource();
         music.Clip = new AudioClip("bgm", WaveFile.Make(0.5f));
         music.Loop = true;

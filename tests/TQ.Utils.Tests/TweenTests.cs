@@ -201,15 +201,15 @@ public class TweenTests : EngineRun
     {
         var tr = new SceneObject("t").Transform;
         tr.TweenLocalPosition(new Vector3(2, 4, 6), 1f).SetEase(Ease.Linear);
-        var colour = Color.black;
-        Tweens.To(() => colour, c => colour = c, Color.white, 1f).SetEase(Ease.Linear);
+        var colour = Color.Black;
+        Tweens.To(() => colour, c => colour = c, Color.White, 1f).SetEase(Ease.Linear);
         var v4 = new Vector4(0, 0, 0, 0);
         Tweens.To(() => v4, v => v4 = v, new Vector4(4, 4, 4, 4), 1f).SetEase(Ease.Linear);
         Run(0.5);
-        Assert.True((tr.LocalPosition - new Vector3(1, 2, 3)).magnitude < 0.01f);
-        Assert.Equal(0.5f, colour.g, 2);
-        Assert.Equal(1f, colour.a);
-        Assert.Equal(2f, v4.w, 2);
+        Assert.True((tr.LocalPosition - new Vector3(1, 2, 3)).Magnitude < 0.01f);
+        Assert.Equal(0.5f, colour.G, 2);
+        Assert.Equal(1f, colour.A);
+        Assert.Equal(2f, v4.W, 2);
     }
 
     [Fact]

@@ -93,10 +93,10 @@ public class UtilsTests : EngineRun
     public void HtmlColours(string html, float r, float g, float b, float a)
     {
         var c = Utils.ParseHtmlString(html);
-        Assert.Equal(r, c.r, 2);
-        Assert.Equal(g, c.g, 2);
-        Assert.Equal(b, c.b, 2);
-        Assert.Equal(a, c.a, 2);
+        Assert.Equal(r, c.R, 2);
+        Assert.Equal(g, c.G, 2);
+        Assert.Equal(b, c.B, 2);
+        Assert.Equal(a, c.A, 2);
     }
 
     [Fact]
@@ -106,8 +106,8 @@ public class UtilsTests : EngineRun
         t.LocalPosition = new Vector3(1, 2, 3);
         t.LocalScale = new Vector3(2, 2, 2);
         var world = Utils.TransformPoint2World(t, new Vector3(1, 1, 1));
-        Assert.True((world - new Vector3(3, 4, 5)).magnitude < 1e-4f);
-        Assert.True((Utils.TransformWorld2Point(t, world) - new Vector3(1, 1, 1)).magnitude < 1e-4f);
+        Assert.True((world - new Vector3(3, 4, 5)).Magnitude < 1e-4f);
+        Assert.True((Utils.TransformWorld2Point(t, world) - new Vector3(1, 1, 1)).Magnitude < 1e-4f);
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public class UtilsTests : EngineRun
         var rt = new SceneObject("rt").Transform;
         rt.LocalPosition = new Vector3(1, 2, 0);
         var p = Utils.LocalPointInRectangleToWorld(rt, 7f, ui, main);
-        Assert.True((p - new Vector3(11, 2, 7)).magnitude < 1e-3f);
+        Assert.True((p - new Vector3(11, 2, 7)).Magnitude < 1e-3f);
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public class UtilsTests : EngineRun
         rt.SizeDelta = new Vector2(50, 20);
         rt.LocalPosition = new Vector3(100, 200, 0);
         var local = Utils.RectTransformScreenPointToLocalPointInRectangle(rt, 110, 195, null);
-        Assert.True((local - new Vector2(10, -5)).magnitude < 1e-3f, local.ToString());
+        Assert.True((local - new Vector2(10, -5)).Magnitude < 1e-3f, local.ToString());
         Assert.True(Utils.RectangleContainsScreenPoint(rt, 110, 195, null));
         Assert.False(Utils.RectangleContainsScreenPoint(rt, 130, 195, null));
     }

@@ -9,7 +9,7 @@ local LuaMgr = root.LuaMgr
 if LaunchScreen then LaunchScreen.Hide() end
 local screen = require("app/screen")
 screen.Show("content " .. root.GameLaunchMgr:GetCurrentVersion() .. " - updated")
-local news = root.ResMgr:LoadSync("assets/notes/news.txt", typeof(Engine.TextAsset))
+local news = root.ResMgr:LoadSync("assets/notes/news.txt", typeof(Engine.Content.TextAsset))
 if news then TQ.TQLog.Log("[main] news: {0}", news.Text) end
 
 local battle = require("battle_demo")
@@ -30,32 +30,38 @@ local function showAd()
     end)
 end
 
-local canvasObject = Engine.SceneObject("GameCanvas", true)
-canvasObject:AddComponent(typeof(Engine.Canvas))
-local buttonObject = Engine.SceneObject("AdButton", true)
+local canvasObject = Engine.Core.SceneObject("GameCanvas", true)
+canvasObject:AddComponent(typeof(Engine.UI.Canvas))
+local scaler = canvasObject:AddComponent(typeof(Engine.UI.CanvasScaler))
+scaler.UiScaleMode = 1
+scaler.ReferenceResolution = Engine.Values.Vector2(720, 1280)
+scaler.MatchWidthOrHeight = 1
+canvasObject:AddComponent(typeof(Engine.UI.Events.GraphicRaycaster))
+Engine.UI.Events.EventSystem.EnsureCurrent()
+local buttonObject = Engine.Core.SceneObject("AdButton", true)
 buttonObject.Transform:SetParent(canvasObject.Transform, false)
 local rt = buttonObject.RectTransform
-rt.AnchorMin = Engine.Vector2(1, 0)
-rt.AnchorMax = Engine.Vector2(1, 0)
-rt.Pivot = Engine.Vector2(1, 0)
-rt.AnchoredPosition = Engine.Vector2(-24, 24)
-rt.SizeDelta = Engine.Vector2(220, 72)
-buttonObject:AddComponent(typeof(Engine.Image)).Color = Engine.Color(0.2, 0.55, 0.85, 1)
-buttonObject:AddComponent(typeof(Engine.ClickListener)).OnClick = showAd
-local textObject = Engine.SceneObject("Text", true)
+rt.AnchorMin = Engine.Values.Vector2(1, 0)
+rt.AnchorMax = Engine.Values.Vector2(1, 0)
+rt.Pivot = Engine.Values.Vector2(1, 0)
+rt.AnchoredPosition = Engine.Values.Vector2(-24, 24)
+rt.SizeDelta = Engine.Values.Vector2(220, 72)
+buttonObject:AddComponent(typeof(Engine.UI.Image)).Color = Engine.Values.Color(0.2, 0.55, 0.85, 1)
+buttonObject:AddComponent(typeof(Engine.UI.ClickListener)).OnClick = showAd
+local textObject = Engine.Core.SceneObject("Text", true)
 textObject.Transform:SetParent(buttonObject.Transform, false)
-textObject.RectTransform.SizeDelta = Engine.Vector2(220, 72)
-local text = textObject:AddComponent(typeof(Engine.UIText))
+textObject.RectTransform.SizeDelta = Engine.Values.Vector2(220, 72)
+local text = textObject:AddComponent(typeof(Engine.UI.UIText))
 text.Text = "Watch an ad"
 text.FontSize = 28
 
-local adAfter = tonumber(Engine.AppConfig.GetString("sample.ad_after_seconds", "")) or -1
+local adAfter = tonumber(Engine.Platform.AppConfig.GetString("sample.ad_after_seconds", "")) or -1
 local adShown = false
 
 function luaUpdate()
     screen.Update()
     battle.Update()
-    if adAfter >= 0 and not adShown and Engine.Time.GameTime >= adAfter then
+    if adAfter >= 0 and not adShown and Engine.Core.Time.GameTime >= adAfter then
         adShown = true
         showAd()
     end

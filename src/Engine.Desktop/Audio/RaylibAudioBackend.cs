@@ -33,11 +33,11 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (installed) return;
         installed = true;
-        DesktopHost.WindowOpened += () => Audio.Backend = Create();
+        DesktopHost.WindowOpened += () => AudioSystem.Backend = Create();
         DesktopHost.WindowClosing += () =>
         {
-            (Audio.Backend as IDisposable)?.Dispose();
-            Audio.Backend = null;
+            (AudioSystem.Backend as IDisposable)?.Dispose();
+            AudioSystem.Backend = null;
         };
     }
 

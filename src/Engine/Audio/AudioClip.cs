@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// A sound asset: the encoded file (WAV, OGG or MP3) with what its header tells of it. The audio backend
@@ -70,5 +70,5 @@ public sealed class AudioClip : EngineObject
         }
     }
 
-    protected internal override void OnDestroyed() => Audio.Backend.Unload(this);
+    protected internal override void OnDestroyed() => AudioSystem.Backend.Unload(this);
 }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>The ears of the scene; the master volume and pause apply to every source.</summary>
 public sealed class AudioListener : Behaviour
@@ -11,7 +11,7 @@ public sealed class AudioListener : Behaviour
         set
         {
             volume = Mathf.Clamp01(value);
-            Audio.Backend.SetMasterVolume(volume);
+            AudioSystem.Backend.SetMasterVolume(volume);
         }
     }
 }

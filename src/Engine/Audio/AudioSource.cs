@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>Plays a clip at the place of its object through the audio backend.</summary>
 public sealed class AudioSource : Behaviour
@@ -27,11 +27,11 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays the clip when the source is enabled.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
-    public bool IsPlaying => Alive && Audio.Backend.IsPlaying(this);
+    public bool IsPlaying => Alive && AudioSystem.Backend.IsPlaying(this);
 
     void Changed()
     {
-        if (Alive) Audio.Backend.Refresh(this);
+        if (Alive) AudioSystem.Backend.Refresh(this);
     }
 
     /// <summary>Plays the clip from its start; nothing without a clip or on an inactive source.</summary>
@@ -44,34 +44,34 @@ public sealed class AudioSource : Behaviour
         }
         if (clip is null || !clip.Alive) return;
         wasPaused = false;
-        Audio.Backend.Play(this);
+        AudioSystem.Backend.Play(this);
     }
 
     public void Stop()
     {
         if (!Alive) return;
         wasPaused = false;
-        Audio.Backend.Stop(this);
+        AudioSystem.Backend.Stop(this);
     }
 
     public void Pause()
     {
         if (!Alive || !IsPlaying) return;
         wasPaused = true;
-        Audio.Backend.Pause(this);
+        AudioSystem.Backend.Pause(this);
     }
 
     public void UnPause()
     {
         if (!Alive || !wasPaused) return;
         wasPaused = false;
-        Audio.Backend.Resume(this);
+        AudioSystem.Backend.Resume(this);
     }
 
     public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
     {
         if (oneShot is null || !oneShot.Alive || !IsActiveAndEnabled) return;
-        Audio.Backend.PlayOneShot(this, oneShot, volumeScale);
+        AudioSystem.Backend.PlayOneShot(this, oneShot, volumeScale);
     }
 
     public override void OnEnable()
@@ -81,5 +81,5 @@ public sealed class AudioSource : Behaviour
 
     public override void OnDisable() => Stop();
 
-    public override void OnDestroy() => Audio.Backend.Release(this);
+    public override void OnDestroy() => AudioSystem.Backend.Release(this);
 }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Where sources play. The engine calls it on the main thread only; a source's clip, volume, pitch, loop and

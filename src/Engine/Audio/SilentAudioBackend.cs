@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>One call the engine made of the audio backend.</summary>
 public readonly record struct AudioCall(string Operation, int SourceId, string ClipName, float Volume);

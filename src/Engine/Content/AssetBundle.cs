@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// An opened bundle file. Assets load by asset path and engine type; the objects loaded from it are
@@ -74,7 +74,13 @@ public sealed class AssetBundle : EngineObject
         if (!Alive || name == null) return null;
         foreach (var a in data.Index.Assets)
         {
-            if (a.Path != name || !AssetTypes.Satisfies(a.Type, type)) continue;
+            if (a.Path != name) continue;
+            if (AssetTypes.ClrTypeOf(a.Type) == null)
+            {
+                Log.Error($"Asset '{a.Path}' of bundle '{Name}' has the unknown type '{a.Type}'.");
+                continue;
+            }
+            if (!AssetTypes.Satisfies(a.Type, type)) continue;
             if (objects.TryGetValue((a.Path, a.Type), out var cached) && cached.Alive) return cached;
             var obj = Decode(a);
             if (obj == null) return null;
@@ -91,11 +97,13 @@ public sealed class AssetBundle : EngineObject
         if (decoder == null) return null;
         try
         {
-            return decoder(new AssetDecodeContext { Bundle = this, AssetName = a.Path, Data = data.Entries[a.Entry] });
+            return decoder(new AssetDecodeContext { Bundle = this, AssetName = a.Path, Data = data.ReadEntry(a.Entry) });
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException)
+        catch (Exception e)
         {
-            Log.Error($"Asset '{a.Path}' of bundle '{Name}' is corrupt: {e.Message}");
+            // Bundles come from outside: whatever their bytes do to a decoder (out of memory included), this
+            // load fails with an error line and the caller goes on.
+            Log.Error($"Asset '{a.Path}' of bundle '{Name}' is corrupt: {Describe(e)}");
             return null;
         }
     }
@@ -130,6 +138,7 @@ public sealed class AssetBundle : EngineObject
 
     protected internal override void OnDestroyed()
     {
+        data.Close();
         loaded.Remove(this);
         loadedObjects.Clear();
         objects.Clear();
@@ -155,9 +164,19 @@ public sealed class AssetBundle : EngineObject
         return null;
     }
 
+    static string Describe(Exception e) =>
+        e is JsonException or InvalidDataException or FormatException or InvalidOperationException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+
     void BuildScene(BundleSceneEntry s)
     {
-        using var doc = JsonDocument.Parse(data.Entries[s.Entry]);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(data.ReadEntry(s.Entry)); }
+        catch (Exception e)
+        {
+            Log.Error($"Scene '{s.Path}' of bundle '{Name}' is corrupt: {Describe(e)}");
+            return;
+        }
+        using var _ = doc;
         if (!doc.RootElement.TryGetProperty("roots", out var roots) || roots.ValueKind != JsonValueKind.Array)
         {
             Log.Error($"Scene '{s.Path}' of bundle '{Name}' has no roots.");
@@ -169,7 +188,11 @@ public sealed class AssetBundle : EngineObject
     /// <summary>A new run of the engine starts with no bundle open.</summary>
     internal static void ResetAll()
     {
-        foreach (var b in loaded.ToArray()) b.Alive = false;
+        foreach (var b in loaded.ToArray())
+        {
+            b.Alive = false;
+            b.data.Close();
+        }
         loaded.Clear();
         installedResolver = null;
     }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// A bundle file being opened on a worker. It is done once the main thread has seen the worker finish
@@ -33,7 +33,13 @@ public sealed class AssetBundleCreateRequest : CompletableOperation<AssetBundleC
     void Complete()
     {
         if (IsDone) return;
-        bundle = AssetBundle.FromData(work.GetAwaiter().GetResult());
+        // Done whatever happened, so that whoever waits for the request hears of it once.
+        try { bundle = AssetBundle.FromData(work.GetAwaiter().GetResult()); }
+        catch (Exception e)
+        {
+            bundle = null;
+            Log.Error($"Unable to open bundle '{Path}': {e.GetType().Name}: {e.Message}");
+        }
         MarkDone();
     }
 }

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// The dependencies of every bundle: {"bundles": [{"name", "deps", "allDeps"}]}. "allDeps" holds the direct

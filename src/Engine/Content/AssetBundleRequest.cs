@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// An asset being loaded out of a bundle. It completes at the next frame pump, never inside the call that
@@ -32,7 +32,12 @@ public sealed class AssetBundleRequest : CompletableOperation<AssetBundleRequest
     void Complete()
     {
         if (IsDone) return;
-        asset = bundle != null && bundle.Alive ? bundle.LoadAsset(name, type) : null;
+        try { asset = bundle != null && bundle.Alive ? bundle.LoadAsset(name, type) : null; }
+        catch (Exception e)
+        {
+            asset = null;
+            Log.Error($"Asset '{name}' could not be loaded: {e.GetType().Name}: {e.Message}");
+        }
         MarkDone();
     }
 }

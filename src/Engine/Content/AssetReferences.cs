@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// References between assets: a text is an asset path in the same bundle; an object {"bundle", "path"}

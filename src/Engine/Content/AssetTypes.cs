@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// The asset types a bundle can hold: a type name in the index, the engine type it loads as, and its
@@ -17,14 +17,18 @@ public static class AssetTypes
     public const string Sprite = "sprite";
     public const string Prefab = "prefab";
     public const string Manifest = "manifest";
+    public const string Timeline = "timeline";
+    public const string Model = "model";
 
     static AssetTypes()
     {
         Register(Text, typeof(TextAsset), c => new TextAsset(c.Data) { Name = c.AssetName });
         Register(Texture, typeof(Texture2D), c => Texture2D.FromPng(c.Data, c.AssetName));
         Register(Sprite, typeof(Sprite), SpriteDecoder.Decode);
-        Register(Prefab, typeof(Prefab), c => Engine.Prefab.Decode(c));
+        Register(Prefab, typeof(Prefab), c => Engine.Content.Prefab.Decode(c));
         Register(Manifest, typeof(AssetBundleManifest), c => AssetBundleManifest.FromJson(c.Data));
+        Register(Timeline, typeof(Engine.Timeline.TimelineAsset), c => Engine.Timeline.TimelineJson.Read(System.Text.Encoding.UTF8.GetString(c.Data)));
+        Register(Model, typeof(Engine.Models.ModelAsset), c => Engine.Models.ModelImporter.Load(c.Data, c.AssetName));
     }
 
     public static void Register(string typeName, Type clrType, Decoder decoder)

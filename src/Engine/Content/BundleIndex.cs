@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>The index entry "bundle.json" of a bundle file: its name, its assets and its scenes.</summary>
 public sealed class BundleIndex

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// Writes a bundle file. The output depends only on what was added and in which order: entries carry a

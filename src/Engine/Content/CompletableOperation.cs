@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// An operation that completes once, on the main thread, and tells its listeners then; a listener added

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>Every fresh run of the engine starts without open bundles.</summary>
 internal static class ContentModule

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>Releasing single loaded assets.</summary>
 public static class Resources

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// A sprite asset: {"texture": reference, "rect": [x, y, w, h], "pivot": [0..1, 0..1], "border": [l, b, r, t],

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>Raw bytes of a bundle asset; every read hands out a copy, so callers may change what they get.</summary>
 public sealed class TextAsset : EngineObject

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// A component with life-cycle hooks. The creation hook runs inside AddComponent on an active object
@@ -20,8 +20,8 @@ public abstract class Behaviour : Component
             if (enabled == value) return;
             enabled = value;
             if (!Created || !Alive || DestroyPending || !SceneObject.ActiveInHierarchy) return;
-            if (value) Runtime.SafeCall(OnEnable);
-            else Runtime.SafeCall(OnDisable);
+            if (value) CallOnEnable();
+            else CallOnDisable();
         }
     }
 
@@ -48,10 +48,10 @@ public abstract class Behaviour : Component
             Log.Error($"Coroutine couldn't be started because the object '{Name}' is inactive or destroyed.");
             return null;
         }
-        return Coroutines.Start(this, routine);
+        return CoroutineRunner.Start(this, routine);
     }
 
-    public void StopCoroutine(Coroutine routine) => Coroutines.Stop(routine);
+    public void StopCoroutine(Coroutine routine) => CoroutineRunner.Stop(routine);
 
     Dictionary<string, Action<string>> handlers;
 
@@ -74,7 +74,21 @@ public abstract class Behaviour : Component
     public void CancelInvoke(string method) => DelayedCalls.Cancel(this, method);
     public bool IsInvoking() => DelayedCalls.IsPending(this, null);
     public bool IsInvoking(string method) => DelayedCalls.IsPending(this, method);
-    public void StopAllCoroutines() => Coroutines.StopAll(this);
+    public void StopAllCoroutines() => CoroutineRunner.StopAll(this);
+
+    // Enabling and disabling are frequent (pooled HUD, bullets shown and hidden), so these hooks are called
+    // without making a delegate each time; a throwing hook is logged as SafeCall does.
+    void CallOnEnable()
+    {
+        try { OnEnable(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    void CallOnDisable()
+    {
+        try { OnDisable(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
 
     internal override void HierarchyActivated()
     {
@@ -85,20 +99,20 @@ public abstract class Behaviour : Component
             Runtime.SafeCall(OnCreate);
             if (!Alive || DestroyPending) return;
         }
-        if (enabled && SceneObject.ActiveInHierarchy) Runtime.SafeCall(OnEnable);
+        if (enabled && SceneObject.ActiveInHierarchy) CallOnEnable();
     }
 
     internal override void HierarchyDeactivated()
     {
-        if (Created && enabled) Runtime.SafeCall(OnDisable);
-        Coroutines.StopAll(this);
+        if (Created && enabled) CallOnDisable();
+        CoroutineRunner.StopAll(this);
     }
 
     internal override void Kill()
     {
-        if (Created && enabled && SceneObject.ActiveInHierarchy) Runtime.SafeCall(OnDisable);
+        if (Created && enabled && SceneObject.ActiveInHierarchy) CallOnDisable();
         if (Created) Runtime.SafeCall(OnDestroy);
-        Coroutines.StopAll(this);
+        CoroutineRunner.StopAll(this);
         base.Kill();
     }
 }

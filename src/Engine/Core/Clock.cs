@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The one source of real time; tests inject a manual clock so every run is repeatable.</summary>
 public interface IClock

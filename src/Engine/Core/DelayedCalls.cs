@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Calls of a behaviour's registered methods after a delay in scaled game time.</summary>
 internal static class DelayedCalls

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// Base of everything the engine owns. A destroyed object compares equal to null with the engine's
@@ -86,6 +86,8 @@ public abstract class EngineObject
             Log.Warning("KeepAcrossSceneLoads only works for root objects.");
             return;
         }
+        // Made while a scene builds, it would miss the waking of that scene's roots: it wakes right after them.
+        if (World.Loading && so.Scene == World.ActiveScene) World.KeptWhileLoading.Add(so);
         so.MoveToScene(World.KeepScene);
     }
 

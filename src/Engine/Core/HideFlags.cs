@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 [Flags]
 public enum HideFlags

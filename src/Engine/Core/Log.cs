@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The engine log. Callable from any thread; the <see cref="MessageReceived"/> event is raised only for

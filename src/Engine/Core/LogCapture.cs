@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Records log lines for tests and tools; thread-safe.</summary>
 public sealed class LogCapture : IDisposable

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Kinds of engine log lines; the numbers are what scripts receive.</summary>
 public enum LogType

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Hands work from any thread to the main thread, which drains the queue at the start of each frame.</summary>
 public static class MainThread

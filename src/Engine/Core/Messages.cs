@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// Messages by object name and method name with one text, as a platform layer sends them. Accepted from

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The frame pump. Tests drive it step by step with a manual clock; the desktop backend drives the same
@@ -27,12 +27,15 @@ public static class Runtime
         Log.ResetHandlers();
         Time.Reset();
         World.Reset();
-        Coroutines.Reset();
+        CoroutineRunner.Reset();
         SceneManager.Reset();
-        Input.Reset();
-        EventSystem.Reset();
+        InputSystem.Reset();
+        UIRuntime.Reset();
         DelayedCalls.Reset();
+        RenderTexturePool.Reset();
+        DrawSources.Reset();
         foreach (var list in tickers.Values) list.Clear();
+        RenderPipeline.Reset();
         fixedAccumulator = 0;
         quitRequested = false;
         HasQuit = false;
@@ -85,20 +88,24 @@ public static class Runtime
             MainThread.Drain();
             RunTickers(FramePhase.EarlyUpdate);
             FixedSteps();
-            Input.Sample();
+            InputSystem.Sample();
             EventSystem.Process();
             World.StartPass();
             World.Walk(b => b.Update());
             DelayedCalls.Tick();
-            Coroutines.Tick(Coroutines.Pass.Update);
+            CoroutineRunner.Tick(CoroutineRunner.Pass.Update);
             RunTickers(FramePhase.Tween);
+            RunTickers(FramePhase.Timeline);
+            RunTickers(FramePhase.Animation);
             World.Walk(b => b.LateUpdate());
+            RunTickers(FramePhase.Effects);
             World.Flush();
             Canvas.UpdateAll();
             RunTickers(FramePhase.Canvas);
             RunTickers(FramePhase.Render);
-            Coroutines.Tick(Coroutines.Pass.EndOfFrame);
+            CoroutineRunner.Tick(CoroutineRunner.Pass.EndOfFrame);
             RunTickers(FramePhase.EndOfFrame);
+            RenderTexturePool.EndFrame();
             World.Flush();
             StoredSettings.AutoSave();
             SceneManager.ApplyPendingLoad();
@@ -121,7 +128,7 @@ public static class Runtime
         {
             Time.FixedTime += step;
             World.Walk(b => b.FixedUpdate());
-            Coroutines.Tick(Coroutines.Pass.FixedStep);
+            CoroutineRunner.Tick(CoroutineRunner.Pass.FixedStep);
         }
         Time.DeltaTime = frameDelta;
     }

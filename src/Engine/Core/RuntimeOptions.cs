@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>What a run of the engine starts from; every member is optional.</summary>
 public sealed class RuntimeOptions

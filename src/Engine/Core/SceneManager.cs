@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Scenes by path. A load replaces every scene but the one kept across loads, at the end of the frame.</summary>
 public static class SceneManager
@@ -62,5 +62,8 @@ public static class SceneManager
         catch (Exception e) { Log.Exception(e); }
         finally { World.Loading = false; }
         foreach (var root in scene.Roots.ToArray()) SceneObject.Awaken(root);
+        var kept = World.KeptWhileLoading.ToArray();
+        World.KeptWhileLoading.Clear();
+        foreach (var root in kept) if (root.Alive) SceneObject.Awaken(root);
     }
 }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>An object of a scene: a name, an active flag, a transform and components in the order added.</summary>
 public sealed class SceneObject : EngineObject
@@ -49,6 +49,7 @@ public sealed class SceneObject : EngineObject
     {
         bool now = ActiveInHierarchy;
         if (now == wasActiveInHierarchy || World.Loading) return;
+        Transform.HierarchyChanged();
         Propagate(this, now, true);
     }
 

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Frame and real time as the frame pump sets them.</summary>
 public static class Time

@@ -1,50 +1,126 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Position, rotation and scale of a scene object, and its place in the hierarchy.</summary>
 public class Transform : Component
 {
     internal readonly List<Transform> Children = new();
     Vector3 localPosition;
-    Quaternion localRotation = Quaternion.identity;
-    Vector3 localScale = Vector3.one;
+    Quaternion localRotation = Quaternion.Identity;
+    Vector3 localScale = Vector3.One;
+
+    // Matrices are recomputed only after something that moves this transform changed: a still scene costs
+    // nothing per frame however many objects it holds.
+    Matrix4x4 localMatrix = Matrix4x4.Identity;
+    Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    Matrix4x4 worldInverse = Matrix4x4.Identity;
+    bool localDirty, worldDirty, inverseDirty;
 
     public Transform Parent { get; private set; }
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = value; }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
-    public Vector3 LocalEulerAngles { get => localRotation.eulerAngles; set => localRotation = Quaternion.Euler(value); }
+    /// <summary>Set whenever this transform or an ancestor moves; whoever watches it clears it.</summary>
+    public bool HasChanged { get; set; } = true;
+
+    /// <summary>How many times the world matrix has been recomputed (tests read it to see still objects cost nothing).</summary>
+    public static long MatrixRecomputeCount { get; private set; }
+
+    /// <summary>Bumped whenever any object changes parent, sibling order or activation; caches of hierarchy order compare it.</summary>
+    internal static long HierarchyVersion;
+
+    internal static void HierarchyChanged() => HierarchyVersion++;
+
+    public virtual Vector3 LocalPosition { get => localPosition; set { localPosition = value; LocalChanged(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = value; LocalChanged(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; LocalChanged(); } }
+    public Vector3 LocalEulerAngles { get => localRotation.EulerAngles; set { localRotation = Quaternion.Euler(value); LocalChanged(); } }
 
     public int ChildCount => Children.Count;
     public Transform GetChild(int i) => Children[i];
     public int GetSiblingIndex() => Parent != null ? Parent.Children.IndexOf(this) : SceneObject.Scene?.Roots.IndexOf(SceneObject) ?? 0;
 
+    void LocalChanged()
+    {
+        localDirty = true;
+        WorldChanged();
+    }
+
+    /// <summary>Marks this transform and everything below it as moved.</summary>
+    protected void WorldChanged()
+    {
+        if (worldDirty && HasChanged) return;
+        worldDirty = inverseDirty = true;
+        HasChanged = true;
+        OnTransformChanged();
+        foreach (var c in Children) c.WorldChanged();
+    }
+
+    /// <summary>Called when this transform or an ancestor moved.</summary>
+    protected virtual void OnTransformChanged() { }
+
+    /// <summary>Called after this transform was given a new parent (its place is already set).</summary>
+    protected virtual void OnParentChanged() { }
+
+    /// <summary>Called when a child was added, removed or moved among its siblings.</summary>
+    protected virtual void OnChildrenChanged() { }
+
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (localDirty)
+            {
+                localMatrix = Matrix4x4.TRS(localPosition, localRotation, localScale);
+                localDirty = false;
+            }
+            return localMatrix;
+        }
+    }
+
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
-            var local = Matrix4x4.TRS(localPosition, localRotation, localScale);
-            return Parent == null ? local : Parent.LocalToWorldMatrix * local;
+            if (worldDirty)
+            {
+                worldMatrix = Parent == null ? LocalMatrix : Parent.LocalToWorldMatrix * LocalMatrix;
+                worldDirty = false;
+                MatrixRecomputeCount++;
+            }
+            return worldMatrix;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.inverse;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if (inverseDirty || worldDirty)
+            {
+                worldInverse = LocalToWorldMatrix.Inverse;
+                inverseDirty = false;
+            }
+            return worldInverse;
+        }
+    }
 
     public Vector3 Position
     {
-        get => Parent == null ? localPosition : Parent.LocalToWorldMatrix.MultiplyPoint3x4(localPosition);
-        set => localPosition = Parent == null ? value : Parent.WorldToLocalMatrix.MultiplyPoint3x4(value);
+        get => Parent == null ? localPosition : LocalToWorldMatrix.GetPosition();
+        set => LocalPosition = Parent == null ? value : Parent.WorldToLocalMatrix.MultiplyPoint3x4(value);
     }
 
     public Quaternion Rotation
     {
         get => Parent == null ? localRotation : Parent.Rotation * localRotation;
-        set => localRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
-    public Vector3 EulerAngles { get => Rotation.eulerAngles; set => Rotation = Quaternion.Euler(value); }
+    public Vector3 EulerAngles { get => Rotation.EulerAngles; set => Rotation = Quaternion.Euler(value); }
 
     public Vector3 LossyScale => Parent == null ? localScale : Vector3.Scale(Parent.LossyScale, localScale);
+
+    public Vector3 Forward => Rotation * Vector3.Forward;
+    public Vector3 Up => Rotation * Vector3.Up;
+    public Vector3 Right => Rotation * Vector3.Right;
 
     public Vector3 TransformPoint(Vector3 p) => LocalToWorldMatrix.MultiplyPoint3x4(p);
     public Vector3 InverseTransformPoint(Vector3 p) => WorldToLocalMatrix.MultiplyPoint3x4(p);
@@ -60,10 +136,12 @@ public class Transform : Component
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         bool wasActive = SceneObject.ActiveInHierarchy;
 
+        var oldParent = Parent;
         if (Parent != null) Parent.Children.Remove(this);
         else SceneObject.Scene?.Roots.Remove(SceneObject);
 
         Parent = parent;
+        HierarchyChanged();
         if (parent != null)
         {
             parent.Children.Add(this);
@@ -80,9 +158,13 @@ public class Transform : Component
         {
             Position = pos;
             Rotation = rot;
-            var ps = parent?.LossyScale ?? Vector3.one;
-            localScale = new Vector3(Div(scale.x, ps.x), Div(scale.y, ps.y), Div(scale.z, ps.z));
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
+        WorldChanged();
+        OnParentChanged();
+        oldParent?.OnChildrenChanged();
+        parent?.OnChildrenChanged();
         SceneObject.ActivationChanged(wasActive);
     }
 
@@ -104,6 +186,8 @@ public class Transform : Component
         {
             list.Remove(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
+            HierarchyChanged();
+            Parent.OnChildrenChanged();
         }
         else if (SceneObject.Scene != null)
         {
@@ -129,8 +213,11 @@ public class Transform : Component
 
     internal void DetachForDestroy()
     {
+        var oldParent = Parent;
         if (Parent != null) Parent.Children.Remove(this);
         else SceneObject.Scene?.Roots.Remove(SceneObject);
         Parent = null;
+        HierarchyChanged();
+        if (oldParent is not null && oldParent.Alive) oldParent.OnChildrenChanged();
     }
 }

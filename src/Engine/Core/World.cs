@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The engine's object registry: scenes, behaviours in start order, pending destruction.</summary>
 internal static class World
@@ -11,6 +11,7 @@ internal static class World
     internal static readonly List<Behaviour> StartOrder = new();
     internal static readonly List<Behaviour> AllCreated = new();
     internal static bool Loading;
+    internal static readonly List<SceneObject> KeptWhileLoading = new();
 
     internal static void Reset()
     {
@@ -22,6 +23,7 @@ internal static class World
         StartOrder.Clear();
         AllCreated.Clear();
         Loading = false;
+        KeptWhileLoading.Clear();
         ActiveScene = new Scene("Untitled", "");
         Scenes.Add(ActiveScene);
         KeepScene = new Scene("KeepAcrossLoads", "");

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Coroutines;
 
 /// <summary>A running routine; yield it from another routine to wait for it.</summary>
 public sealed class Coroutine

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Coroutines;
 
 /// <summary>Resume after this many seconds of scaled game time.</summary>
 public sealed class WaitForSeconds

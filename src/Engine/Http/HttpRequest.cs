@@ -39,8 +39,21 @@ namespace Engine.Http
         /// </summary>
         public Action<HttpRequest, HttpResponse, byte[], int> OnStreamingData { get; set; }
 
-        /// <summary>(received bytes so far, expected length or -1) after each piece of the body.</summary>
+        /// <summary>(received bytes so far, expected length or -1) after each piece of the body; with a
+        /// <see cref="BodySink"/>, at most once a frame with the latest figure.</summary>
         public Action<HttpRequest, long, long> OnDownloadProgress { get; set; }
+
+        /// <summary>
+        /// When set, the body goes to this sink on a worker instead of to <see cref="OnStreamingData"/> or memory:
+        /// no piece of it passes through the main thread.
+        /// </summary>
+        public IHttpBodySink BodySink { get; set; }
+
+        /// <summary>
+        /// For a streamed body (sink or handler): reading stops at this many bytes, and a body that runs past it
+        /// (or announces more) ends the request with <see cref="HttpBodyTooLongException"/>. Negative: no limit.
+        /// </summary>
+        public long MaxStreamedBytes { get; set; } = -1;
 
         /// <summary>Off sends "Connection: close" and lets the connection go after this request.</summary>
         public bool IsKeepAlive { get; set; } = true;
@@ -56,6 +69,22 @@ namespace Engine.Http
 
         /// <summary>Limit for waiting on the next piece of the body (a stalled download); zero or less means none.</summary>
         public TimeSpan IdleTimeout { get; set; } = TimeSpan.Zero;
+
+        /// <summary>Deployment setting: the most bytes of a reply body kept in memory (bodies not streamed to a handler).</summary>
+        public const string MaxReplyBytesSetting = "http.max_reply_bytes";
+        public const long DefaultMaxReplyBytes = 16L * 1024 * 1024;
+
+        /// <summary>
+        /// The most bytes of a body kept in memory when no streaming handler takes it. A longer reply (declared or
+        /// as it arrives) ends the request in the state Error without a response; streamed bodies are not bound.
+        /// </summary>
+        public long MaxReplyBytes { get; set; } = ConfiguredMaxReplyBytes();
+
+        static long ConfiguredMaxReplyBytes()
+        {
+            long v = AppConfig.GetLong(MaxReplyBytesSetting, DefaultMaxReplyBytes);
+            return v > 0 ? v : DefaultMaxReplyBytes;
+        }
 
         /// <summary>Size of the pooled read buffers.</summary>
         public int ReadBufferSize { get; set; } = 64 * 1024;
@@ -141,6 +170,31 @@ namespace Engine.Http
 
         internal bool AbortRequested => abortRequested;
 
+        // Streamed pieces waiting for the main thread: the transfer waits when this many are queued.
+        internal readonly SemaphoreSlim ChunkSlots = new(16);
+
+        long progressReceived, progressExpected;
+        int progressPosted;
+
+        // Transfer side: keeps the latest figure and queues one delivery at a time.
+        internal void ReportProgress(long received, long expected)
+        {
+            Volatile.Write(ref progressExpected, expected);
+            Volatile.Write(ref progressReceived, received);
+            if (Interlocked.Exchange(ref progressPosted, 1) == 0) MainThread.Post(DeliverProgress);
+        }
+
+        // Main thread, from the frame pump.
+        void DeliverProgress()
+        {
+            Volatile.Write(ref progressPosted, 0);
+            if (delivered || abortRequested) return;
+            long received = Volatile.Read(ref progressReceived);
+            Downloaded = received;
+            try { OnDownloadProgress?.Invoke(this, received, Volatile.Read(ref progressExpected)); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+
         // Main thread, from the frame pump.
         internal void DeliverChunk(HttpResponse head, byte[] buffer, int length, long received, long expected)
         {
@@ -152,7 +206,11 @@ namespace Engine.Http
                 OnDownloadProgress?.Invoke(this, received, expected);
             }
             catch (Exception e) { Log.Exception(e); }
-            finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+                ChunkSlots.Release();
+            }
         }
 
         // Main thread, from the frame pump; exactly once.
@@ -170,6 +228,7 @@ namespace Engine.Http
             Response = response;
             Exception = error;
             if (response != null && !response.IsStreamed) Downloaded = response.Data.LongLength;
+            else if (BodySink != null) Downloaded = Math.Max(Downloaded, Volatile.Read(ref progressReceived));
             HttpLog.Finished(this);
             try { Callback?.Invoke(this, response); }
             catch (Exception e) { Log.Exception(e); }

@@ -173,6 +173,7 @@ namespace Engine.Http
             readonly TimeSpan timeout, idle;
             readonly int bufferSize;
             readonly bool streaming;
+            readonly long maxReply;
 
             public Transfer(HttpRequest request, HttpRequestMessage message, CancellationToken abort)
             {
@@ -183,6 +184,7 @@ namespace Engine.Http
                 idle = request.IdleTimeout;
                 bufferSize = Math.Max(1024, request.ReadBufferSize);
                 streaming = request.OnStreamingData != null;
+                maxReply = Math.Min(request.MaxReplyBytes > 0 ? request.MaxReplyBytes : HttpRequest.DefaultMaxReplyBytes, int.MaxValue - 64);
             }
 
             public async Task RunAsync()
@@ -200,30 +202,54 @@ namespace Engine.Http
                     var current = response.RequestMessage?.RequestUri ?? request.Uri;
                     int status = (int)response.StatusCode;
                     HttpResponse result;
-                    if (streaming)
+                    if (request.BodySink != null)
                     {
                         result = new HttpResponse(current, status, response.ReasonPhrase, response.Version, headers, Array.Empty<byte>(), true);
-                        long received = 0;
+                        await HttpBodyPump.RunAsync(request, result, body, expected, bufferSize, m => ReadAsync(body, m, reading)).ConfigureAwait(false);
+                    }
+                    else if (streaming)
+                    {
+                        result = new HttpResponse(current, status, response.ReasonPhrase, response.Version, headers, Array.Empty<byte>(), true);
+                        long received = 0, limit = request.MaxStreamedBytes;
+                        if (limit >= 0 && expected > limit) throw new HttpBodyTooLongException(limit, expected);
                         while (true)
                         {
+                            // A handler that falls behind holds the transfer back instead of queueing the body.
+                            await request.ChunkSlots.WaitAsync(linked.Token).ConfigureAwait(false);
                             var buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
+                            int want = limit < 0 ? buffer.Length : (int)Math.Min(buffer.Length, limit - received + 1);
                             int n;
-                            try { n = await ReadAsync(body, buffer, reading).ConfigureAwait(false); }
-                            catch { ArrayPool<byte>.Shared.Return(buffer); throw; }
-                            if (n == 0) { ArrayPool<byte>.Shared.Return(buffer); break; }
+                            try { n = await ReadAsync(body, buffer.AsMemory(0, want), reading).ConfigureAwait(false); }
+                            catch { ArrayPool<byte>.Shared.Return(buffer); request.ChunkSlots.Release(); throw; }
+                            bool past = limit >= 0 && received + n > limit;
+                            if (past) n = (int)(limit - received);
+                            if (n == 0)
+                            {
+                                ArrayPool<byte>.Shared.Return(buffer);
+                                request.ChunkSlots.Release();
+                                if (past) throw new HttpBodyTooLongException(limit, -1);
+                                break;
+                            }
                             received += n;
                             long soFar = received;
                             MainThread.Post(() => request.DeliverChunk(result, buffer, n, soFar, expected));
+                            if (past) throw new HttpBodyTooLongException(limit, -1);
                         }
                     }
                     else
                     {
-                        var data = new MemoryStream(expected > 0 && expected < int.MaxValue ? (int)expected : 0);
+                        // A reply kept in memory is bounded: a server that declares or sends more ends the request.
+                        if (expected > maxReply) throw new HttpBodyTooLongException(maxReply, expected);
+                        var data = new MemoryStream(expected > 0 ? (int)expected : 0);
                         var buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
                         try
                         {
                             int n;
-                            while ((n = await ReadAsync(body, buffer, reading).ConfigureAwait(false)) > 0) data.Write(buffer, 0, n);
+                            while ((n = await ReadAsync(body, buffer, reading).ConfigureAwait(false)) > 0)
+                            {
+                                if (data.Length + n > maxReply) throw new HttpBodyTooLongException(maxReply, -1);
+                                data.Write(buffer, 0, n);
+                            }
                         }
                         finally { ArrayPool<byte>.Shared.Return(buffer); }
                         result = new HttpResponse(current, status, response.ReasonPhrase, response.Version, headers, data.ToArray(), false);
@@ -246,7 +272,9 @@ namespace Engine.Http
                 }
             }
 
-            async ValueTask<int> ReadAsync(Stream body, byte[] buffer, CancellationTokenSource reading)
+            ValueTask<int> ReadAsync(Stream body, byte[] buffer, CancellationTokenSource reading) => ReadAsync(body, buffer.AsMemory(), reading);
+
+            async ValueTask<int> ReadAsync(Stream body, Memory<byte> buffer, CancellationTokenSource reading)
             {
                 if (idle <= TimeSpan.Zero) return await body.ReadAsync(buffer, reading.Token).ConfigureAwait(false);
                 reading.CancelAfter(idle);

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>Where input comes from: the window, or a scripted source in tests. Sampled once per frame.</summary>
 public interface IInputSource

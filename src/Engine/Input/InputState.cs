@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>One frame's input. Positions are pixels with the origin at the bottom left, y up.</summary>
 public sealed class InputState

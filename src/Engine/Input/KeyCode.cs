@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 public enum KeyCode
 {
@@ -13,4 +13,5 @@ public enum KeyCode
     Delete = 127,
     UpArrow = 273, DownArrow, RightArrow, LeftArrow,
     F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    RightShift = 303, LeftShift = 304, RightControl = 305, LeftControl = 306, RightAlt = 307, LeftAlt = 308,
 }

@@ -1,12 +1,12 @@
-namespace Engine;
+namespace Engine.Input;
 
 public enum TouchPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
 
 public struct Touch
 {
-    public int fingerId;
-    public Vector2 position;
-    public Vector2 deltaPosition;
-    public float pressure;
-    public TouchPhase phase;
+    public int FingerId;
+    public Vector2 Position;
+    public Vector2 DeltaPosition;
+    public float Pressure;
+    public TouchPhase Phase;
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Deployment settings: keys, addresses, limits and secrets that are not compiled in. Read from

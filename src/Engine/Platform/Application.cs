@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>Facts about the running application and its folders.</summary>
 public static class Application

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// The device's key-value preferences. Kept as JSON in the persistent folder, written atomically

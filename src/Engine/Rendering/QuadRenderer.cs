@@ -1,9 +1,9 @@
-namespace Engine;
+namespace Engine.Rendering;
 
-/// <summary>A rectangle of colour, or of a sprite tinted by the colour, centred on its object.</summary>
-public sealed class QuadRenderer : Renderer
+/// <summary>A rectangle of colour, or of a sprite tinted by the colour, of a given size centred on its object.</summary>
+public sealed class QuadRenderer : SpriteRendererBase
 {
-    public Vector2 Size { get; set; } = Vector2.one;
-    public Color Color { get; set; } = Color.white;
-    public Sprite Sprite { get; set; }
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    protected override Vector2 QuadSize => Size;
 }

@@ -1,22 +1,168 @@
-namespace Engine;
+namespace Engine.Rendering;
 
-/// <summary>Something a camera draws, in order of its sorting order.</summary>
-public abstract class Renderer : Behaviour
+/// <summary>
+/// A component that draws a mesh through its materials. A subclass supplies the mesh for a camera (building
+/// or updating it as it likes) and the matrix to draw it at; the base adds one draw item per material, and a
+/// material beyond the mesh's submeshes draws the last submesh again. A property block set on the renderer
+/// overrides its materials' values for its draws only.
+/// </summary>
+public abstract class Renderer : Behaviour, IDrawSource
 {
-    static readonly List<Renderer> all = new();
+    static readonly Material[] none = Array.Empty<Material>();
 
+    Material[] sharedMaterials = none;
+    Material[] ownInstances;
+    MaterialPropertyBlock block;
+
+    public int SortingLayerId { get; set; }
+    public string SortingLayerName { get => SortingLayer.IdToName(SortingLayerId); set => SortingLayerId = SortingLayer.NameToId(value); }
     public int SortingOrder { get; set; }
 
-    public override void OnEnable() { if (!all.Contains(this)) all.Add(this); }
-    public override void OnDisable() => all.Remove(this);
+    /// <summary>Light-map scale (XY) and offset (ZW); kept for scripts that hand it to instanced draws.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
 
-    /// <summary>Active renderers on the camera's layers, by sorting order (stable).</summary>
-    public static List<Renderer> Visible(Camera camera)
+    public Material SharedMaterial
     {
-        all.RemoveAll(r => !r.Alive);
-        var list = new List<Renderer>();
-        foreach (var r in all)
-            if (r.IsActiveAndEnabled && (camera == null || (camera.CullingMask & (1 << r.SceneObject.Layer)) != 0)) list.Add(r);
-        return list.OrderBy(r => r.SortingOrder).ToList();
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        set
+        {
+            if (sharedMaterials.Length == 0) sharedMaterials = new Material[1];
+            sharedMaterials[0] = value;
+        }
+    }
+
+    /// <summary>A copy of the list; setting copies the given one.</summary>
+    public Material[] SharedMaterials
+    {
+        get => (Material[])sharedMaterials.Clone();
+        set => sharedMaterials = value is null ? none : (Material[])value.Clone();
+    }
+
+    public int MaterialCount => sharedMaterials.Length;
+
+    public void GetSharedMaterials(List<Material> into)
+    {
+        into.Clear();
+        into.AddRange(sharedMaterials);
+    }
+
+    /// <summary>
+    /// The first material as this renderer's own copy: reading it the first time copies the shared material,
+    /// so later changes touch this renderer only.
+    /// </summary>
+    public Material Material
+    {
+        get
+        {
+            var shared = SharedMaterial;
+            if (shared is null) return null;
+            ownInstances ??= new Material[Math.Max(1, sharedMaterials.Length)];
+            if (ownInstances.Length < sharedMaterials.Length) Array.Resize(ref ownInstances, sharedMaterials.Length);
+            if (!ReferenceEquals(ownInstances[0], shared))
+            {
+                var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
+                ownInstances[0] = copy;
+                sharedMaterials[0] = copy;
+            }
+            return ownInstances[0];
+        }
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>Moves whenever the renderer's block is set, so subclasses know when to merge it again.</summary>
+    protected int PropertyBlockVersion { get; private set; }
+
+    public void SetPropertyBlock(MaterialPropertyBlock source)
+    {
+        PropertyBlockVersion++;
+        if (source is null || source.IsEmpty) { block = null; return; }
+        block ??= new MaterialPropertyBlock();
+        block.Values.CopyFrom(source.Values);
+    }
+
+    /// <summary>Copies this renderer's block into <paramref name="into"/> (emptied first).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock into)
+    {
+        if (into is null) return;
+        if (block is null) into.Clear();
+        else into.Values.CopyFrom(block.Values);
+    }
+
+    public bool HasPropertyBlock => block is not null;
+
+    /// <summary>The block draws use; none when no values are set.</summary>
+    protected internal MaterialPropertyBlock PropertyBlock => block;
+
+    public Matrix4x4 LocalToWorldMatrix => Transform.LocalToWorldMatrix;
+    public Matrix4x4 WorldToLocalMatrix => Transform.WorldToLocalMatrix;
+
+    Mesh lastMesh;
+    Matrix4x4 lastMatrix = Matrix4x4.Identity;
+
+    /// <summary>World-space bounds of what the renderer last drew (its position before it drew).</summary>
+    public virtual Bounds Bounds
+    {
+        get
+        {
+            if (lastMesh is null || !lastMesh.Alive) return new Bounds(Transform.Position, Vector3.Zero);
+            return TransformBounds(lastMesh.Bounds, lastMatrix);
+        }
+    }
+
+    /// <summary>The box around a local box moved by a matrix.</summary>
+    public static Bounds TransformBounds(Bounds local, in Matrix4x4 m)
+    {
+        var c = m.MultiplyPoint3x4(local.Center);
+        var e = local.Extents;
+        var b = new Bounds(c, Vector3.Zero);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -e.X : e.X, (i & 2) == 0 ? -e.Y : e.Y, (i & 4) == 0 ? -e.Z : e.Z);
+            b.Encapsulate(m.MultiplyPoint3x4(local.Center + corner));
+        }
+        return b;
+    }
+
+    /// <summary>The values drawn over the materials: the renderer's block, or what a subclass adds to it.</summary>
+    protected virtual MaterialPropertyBlock DrawBlock => block;
+
+    public int Layer => SceneObject.Layer;
+    public bool IsDrawable => IsActiveAndEnabled && !DestroyPending;
+
+    /// <summary>The mesh to draw for this camera now, and the matrix to draw it with; false draws nothing.</summary>
+    protected abstract bool PrepareMesh(Camera camera, out Mesh mesh, out Matrix4x4 matrix);
+
+    public virtual void Collect(Camera camera, DrawList list)
+    {
+        if (sharedMaterials.Length == 0 || !PrepareMesh(camera, out var mesh, out var matrix) || mesh is null) return;
+        lastMesh = mesh;
+        lastMatrix = matrix;
+        var drawBlock = DrawBlock;
+        int subMeshes = mesh.SubMeshCount;
+        float depth = DepthFrom(camera, matrix.MultiplyPoint3x4(mesh.Bounds.Center));
+        for (int i = 0; i < sharedMaterials.Length; i++)
+        {
+            var m = sharedMaterials[i];
+            if (m is null || !m.Alive) continue;
+            list.Add(mesh, Math.Min(i, subMeshes - 1), m, matrix, drawBlock, SortingLayerId, SortingOrder, depth);
+        }
+    }
+
+    /// <summary>How far a world point lies in front of the camera along its view direction.</summary>
+    public static float DepthFrom(Camera camera, Vector3 world)
+    {
+        if (camera is null) return 0f;
+        var t = camera.Transform;
+        return Vector3.Dot(world - t.Position, t.Rotation * Vector3.Forward);
+    }
+
+    public override void OnEnable() => DrawSources.Cameras.Add(this);
+    public override void OnDisable() => DrawSources.Cameras.Remove(this);
+
+    public override void OnDestroy()
+    {
+        DrawSources.Cameras.Remove(this);
+        if (ownInstances == null) return;
+        foreach (var m in ownInstances) if (m is not null) Destroy(m);
     }
 }

@@ -38,6 +38,15 @@ local function namespace(path)
   end, __name = 'namespace ' .. path })
 end
 CS = namespace('')
+-- Lua does not verify bytecode: every way in for a chunk is text-only, whatever mode the caller asks for.
+local rawload, rawloadfile = load, loadfile
+load = function(chunk, chunkname, _, ...) return rawload(chunk, chunkname, 't', ...) end
+loadfile = function(filename, _, ...) return rawloadfile(filename, 't', ...) end
+dofile = function(filename)
+  local f, e = rawloadfile(filename, 't')
+  if not f then error(e, 2) end
+  return f()
+end
 package.path = ''
 package.cpath = ''
 local searchers = package.searchers
@@ -94,6 +103,20 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
         L.PushCFunction(Keep(Guard(SearchCustomLoaders)));
         if (L.PCall(1, 0, 0) != LuaStatus.OK) throw new LuaException(L.ToString(-1));
         L.Unref(LuaRegistry.Index, addSearcher);
+
+        // CS.bytes(s): the explicit bytes value (see LuaBytes).
+        L.PushGlobalTable();
+        L.PushString("CS");
+        L.RawGet(-2);
+        L.PushString("bytes");
+        PushGuarded(L, s =>
+        {
+            if (s.Type(1) != LuaType.String) throw new LuaBindingException($"CS.bytes: string expected, got {s.TypeName(1)}");
+            Translator.Push(s, new LuaBytes(s.ToBuffer(1, false)));
+            return 1;
+        });
+        L.RawSet(-3);
+        L.Pop(2);
     }
 
     // ---- built-ins and loaders ----
@@ -365,7 +388,7 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     /// <summary>Pushes <paramref name="body"/> guarded: exceptions become Lua errors.</summary>
     internal void PushGuarded(LuaState L, Func<LuaState, int> body) => PushFunction(L, Guard(body));
 
-    internal bool IsClosed => disposed;
+    public bool IsClosed => disposed;
 
     public void Dispose()
     {

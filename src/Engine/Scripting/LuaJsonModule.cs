@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Globalization;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using KeraLua;
 using LuaState = KeraLua.Lua;
@@ -36,8 +34,6 @@ function M.load(file) return decode(readfile(file)) end
 function M.dump(value, file, options) writefile(file, encode(value, options)) end
 return M
 ";
-
-    static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
     internal static Func<LuaState, int> Opener(LuaEnvironment env)
     {
@@ -87,16 +83,13 @@ return M
             options.SortKeys = Flag(L, "sort_keys");
             options.EmptyTableAsArray = Flag(L, "empty_table_as_array");
             L.PushString("max_depth");
-            if (L.RawGet(2) == LuaType.Number) options.MaxDepth = (int)L.ToInteger(-1);
+            if (L.RawGet(2) == LuaType.Number) options.MaxDepth = (int)Math.Clamp(L.ToNumber(-1), 0, int.MaxValue);
             L.Pop(1);
         }
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = options.Pretty, Encoder = Encoder }))
-        {
-            L.SetTop(1);
-            Write(L, w, 1, 0, options);
-        }
-        L.PushBuffer(buffer.WrittenSpan.ToArray());
+        var w = new JsonTextWriter(options.Pretty);
+        L.SetTop(1);
+        Write(L, w, 1, 0, options);
+        L.PushBuffer(w.ToArray());
         return 1;
     }
 
@@ -109,27 +102,25 @@ return M
         return v;
     }
 
-    static void Write(LuaState L, Utf8JsonWriter w, int idx, int depth, EncodeOptions o)
+    static void Write(LuaState L, JsonTextWriter w, int idx, int depth, EncodeOptions o)
     {
         switch (L.Type(idx))
         {
             case LuaType.Nil:
             case LuaType.None:
-                w.WriteNullValue();
+                w.Value("null");
                 return;
             case LuaType.LightUserData when L.ToUserData(idx) == IntPtr.Zero:
-                w.WriteNullValue();
+                w.Value("null");
                 return;
             case LuaType.Boolean:
-                w.WriteBooleanValue(L.ToBoolean(idx));
+                w.Value(L.ToBoolean(idx) ? "true" : "false");
                 return;
             case LuaType.Number:
-                if (L.IsInteger(idx)) w.WriteNumberValue(L.ToInteger(idx));
-                else w.WriteRawValue(FormatDouble(L.ToNumber(idx)), skipInputValidation: true);
+                w.Value(L.IsInteger(idx) ? L.ToInteger(idx).ToString(CultureInfo.InvariantCulture) : FormatDouble(L.ToNumber(idx)));
                 return;
             case LuaType.String:
-                try { w.WriteStringValue(L.ToBuffer(idx, false)); }
-                catch (ArgumentException) { throw new LuaBindingException("rapidjson.encode: string is not valid UTF-8"); }
+                w.String(L.ToBuffer(idx, false));
                 return;
             case LuaType.Table:
                 WriteTable(L, w, idx, depth, o);
@@ -147,7 +138,7 @@ return M
         return s.Contains('.') ? s : s + ".0";
     }
 
-    static void WriteTable(LuaState L, Utf8JsonWriter w, int idx, int depth, EncodeOptions o)
+    static void WriteTable(LuaState L, JsonTextWriter w, int idx, int depth, EncodeOptions o)
     {
         if (depth >= o.MaxDepth) throw new LuaBindingException($"rapidjson.encode: nested deeper than {o.MaxDepth} (a cycle?)");
         L.CheckStack(6);
@@ -177,7 +168,7 @@ return M
 
         if (kind == "array")
         {
-            w.WriteStartArray();
+            w.StartArray();
             long n = L.RawLen(idx);
             for (long i = 1; i <= n; i++)
             {
@@ -185,62 +176,85 @@ return M
                 Write(L, w, L.GetTop(), depth + 1, o);
                 L.Pop(1);
             }
-            w.WriteEndArray();
+            w.EndArray();
             return;
         }
 
-        w.WriteStartObject();
+        w.StartObject();
         if (!o.SortKeys)
         {
+            List<string> numberKeys = null;
             L.PushNil();
             while (L.Next(idx))
             {
-                w.WritePropertyName(KeyText(L, -2));
+                if (L.Type(-2) == LuaType.Number) (numberKeys ??= new List<string>()).Add(NumberKey(L, -2));
+                w.Name(KeyBytes(L, -2));
                 Write(L, w, L.GetTop(), depth + 1, o);
                 L.Pop(1);
             }
+            // A number key written as text must not meet a text key of the same spelling: a reader keeps one of them.
+            if (numberKeys != null)
+                foreach (var name in numberKeys)
+                {
+                    L.PushString(name);
+                    bool clash = L.RawGet(idx) != LuaType.Nil;
+                    L.Pop(1);
+                    if (clash) throw SameName(name);
+                }
         }
         else
         {
-            var names = new List<string>();
+            var keys = new List<(byte[] name, bool number)>();
             L.PushNil();
             while (L.Next(idx))
             {
-                names.Add(KeyText(L, -2));
+                keys.Add((KeyBytes(L, -2), L.Type(-2) == LuaType.Number));
                 L.Pop(1);
             }
-            names.Sort(StringComparer.Ordinal);
-            foreach (var name in names)
+            keys.Sort((a, b) => a.name.AsSpan().SequenceCompareTo(b.name));
+            for (int k = 1; k < keys.Count; k++)
+                if (keys[k].name.AsSpan().SequenceEqual(keys[k - 1].name)) throw SameName(System.Text.Encoding.UTF8.GetString(keys[k].name));
+            foreach (var (name, number) in keys)
             {
-                w.WritePropertyName(name);
-                L.PushString(name);
-                L.RawGet(idx);
-                if (L.IsNil(-1))
+                w.Name(name);
+                if (number)
                 {
-                    // an integer key written as text
-                    L.Pop(1);
-                    if (long.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out long k)) L.RawGetInteger(idx, k);
-                    else L.PushNil();
+                    string text = System.Text.Encoding.ASCII.GetString(name);
+                    if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long k)) L.RawGetInteger(idx, k);
+                    else
+                    {
+                        L.PushNumber(double.Parse(text, CultureInfo.InvariantCulture));
+                        L.RawGet(idx);
+                    }
+                }
+                else
+                {
+                    L.PushBuffer(name);
+                    L.RawGet(idx);
                 }
                 Write(L, w, L.GetTop(), depth + 1, o);
                 L.Pop(1);
             }
         }
-        w.WriteEndObject();
+        w.EndObject();
     }
 
-    static string KeyText(LuaState L, int idx)
-    {
-        switch (L.Type(idx))
+    static LuaBindingException SameName(string name)
+        => new($"rapidjson.encode: the keys {name} and \"{name}\" would both be written as the member \"{name}\"");
+
+    // Keys read without converting them in place, which would upset the walk of lua_next.
+    static byte[] KeyBytes(LuaState L, int idx)
+        => L.Type(idx) switch
         {
-            case LuaType.String: return L.ToString(idx, false);
-            case LuaType.Number:
-                return L.IsInteger(idx)
-                    ? L.ToInteger(idx).ToString(CultureInfo.InvariantCulture)
-                    : L.ToNumber(idx).ToString("R", CultureInfo.InvariantCulture);
-            default: throw new LuaBindingException($"rapidjson.encode: a {L.TypeName(idx)} cannot be an object key");
-        }
-    }
+            LuaType.String => L.ToBuffer(idx, false),
+            LuaType.Number => System.Text.Encoding.ASCII.GetBytes(NumberKey(L, idx)),
+            _ => throw new LuaBindingException($"rapidjson.encode: a {L.TypeName(idx)} cannot be an object key"),
+        };
+
+    static string NumberKey(LuaState L, int idx)
+        => L.IsInteger(idx)
+            ? L.ToInteger(idx).ToString(CultureInfo.InvariantCulture)
+            : L.ToNumber(idx).ToString("R", CultureInfo.InvariantCulture);
 
     // ---------------- decode ----------------
 
@@ -256,6 +270,10 @@ return M
             if (reader.Read()) throw new LuaBindingException($"rapidjson.decode: unexpected content after the value at offset {reader.TokenStartIndex}");
         }
         catch (JsonException e)
+        {
+            throw new LuaBindingException($"rapidjson.decode: {e.Message} (offset {reader.BytesConsumed})");
+        }
+        catch (Exception e) when (e is not LuaBindingException and not LuaException)
         {
             throw new LuaBindingException($"rapidjson.decode: {e.Message} (offset {reader.BytesConsumed})");
         }
@@ -295,7 +313,9 @@ return M
                 return;
             case JsonTokenType.Number:
                 if (r.TryGetInt64(out long n)) L.PushInteger(n);
-                else L.PushNumber(r.GetDouble());
+                else if (r.TryGetDouble(out double d) && double.IsFinite(d)) L.PushNumber(d);
+                else throw new LuaBindingException(
+                    $"rapidjson.decode: number {System.Text.Encoding.ASCII.GetString(r.ValueSpan)} at offset {r.TokenStartIndex} is out of range");
                 return;
             case JsonTokenType.True: L.PushBoolean(true); return;
             case JsonTokenType.False: L.PushBoolean(false); return;
@@ -305,10 +325,64 @@ return M
         }
     }
 
+    // Strings come out as the bytes they hold: raw bytes exactly as written (valid UTF-8 or not), escapes
+    // decoded to UTF-8. An escaped surrogate without its other half stands for no character and is refused.
     static void PushText(LuaState L, ref Utf8JsonReader r)
     {
-        if (!r.ValueIsEscaped && !r.HasValueSequence) L.PushBuffer(r.ValueSpan.ToArray());
-        else L.PushString(r.GetString());
+        ReadOnlySpan<byte> raw = r.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(r.ValueSequence) : r.ValueSpan;
+        L.PushBuffer(r.ValueIsEscaped ? Unescape(raw, r.TokenStartIndex) : raw.ToArray());
+    }
+
+    static byte[] Unescape(ReadOnlySpan<byte> raw, long offset)
+    {
+        var output = new List<byte>(raw.Length);
+        for (int i = 0; i < raw.Length; i++)
+        {
+            byte b = raw[i];
+            if (b != (byte)'\\') { output.Add(b); continue; }
+            byte e = raw[++i];
+            switch (e)
+            {
+                case (byte)'b': output.Add(8); break;
+                case (byte)'f': output.Add(12); break;
+                case (byte)'n': output.Add(10); break;
+                case (byte)'r': output.Add(13); break;
+                case (byte)'t': output.Add(9); break;
+                case (byte)'u':
+                {
+                    int unit = Hex4(raw, i + 1);
+                    i += 4;
+                    int code = unit;
+                    if (unit is >= 0xD800 and <= 0xDBFF && i + 6 < raw.Length && raw[i + 1] == (byte)'\\' && raw[i + 2] == (byte)'u'
+                        && Hex4(raw, i + 3) is var low and >= 0xDC00 and <= 0xDFFF)
+                    {
+                        code = 0x10000 + ((unit - 0xD800) << 10) + (low - 0xDC00);
+                        i += 6;
+                    }
+                    else if (unit is >= 0xD800 and <= 0xDFFF)
+                        throw new LuaBindingException($"rapidjson.decode: \\u{unit:x4} is half of a surrogate pair without the other half (string at offset {offset})");
+                    Utf8(output, code);
+                    break;
+                }
+                default: output.Add(e); break; // \" \\ \/
+            }
+        }
+        return output.ToArray();
+    }
+
+    static int Hex4(ReadOnlySpan<byte> s, int at)
+        => int.Parse(System.Text.Encoding.ASCII.GetString(s.Slice(at, 4)), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+
+    static void Utf8(List<byte> o, int c)
+    {
+        if (c < 0x80) o.Add((byte)c);
+        else if (c < 0x800) { o.Add((byte)(0xC0 | c >> 6)); o.Add((byte)(0x80 | c & 0x3F)); }
+        else if (c < 0x10000) { o.Add((byte)(0xE0 | c >> 12)); o.Add((byte)(0x80 | c >> 6 & 0x3F)); o.Add((byte)(0x80 | c & 0x3F)); }
+        else
+        {
+            o.Add((byte)(0xF0 | c >> 18)); o.Add((byte)(0x80 | c >> 12 & 0x3F));
+            o.Add((byte)(0x80 | c >> 6 & 0x3F)); o.Add((byte)(0x80 | c & 0x3F));
+        }
     }
 
     // ---------------- files ----------------

@@ -166,6 +166,25 @@ internal sealed class LuaMethodGroup
         var given = new List<string>();
         for (int i = first; i <= top; i++) given.Add(L.TypeName(i));
         string what = name == ".ctor" ? $"constructor of {owner.Name}" : $"overload of {owner.Name}.{name}";
-        return $"no {what} takes ({string.Join(", ", given)})";
+        return $"no {what} takes ({string.Join(", ", given)}){RangeHint(L, first, top)}";
+    }
+
+    // Names the first number that an integer parameter of some overload could not hold.
+    string RangeHint(LuaState L, int first, int top)
+    {
+        for (int m = 0; m < methods.Length; m++)
+        {
+            var ps = parameters[m].Where(p => !IsOut(p)).ToArray();
+            for (int k = 0; k < ps.Length && first + k <= top; k++)
+            {
+                var t = ps[k].ParameterType.IsByRef ? ps[k].ParameterType.GetElementType() : ps[k].ParameterType;
+                t = Nullable.GetUnderlyingType(t) ?? t;
+                if (t.IsEnum) t = Enum.GetUnderlyingType(t);
+                int a = first + k;
+                if (L.Type(a) != LuaType.Number || !LuaObjectTranslator.IsIntegerType(t) || LuaObjectTranslator.Fits(L, a, t)) continue;
+                return $": argument {k + 1} ({LuaObjectTranslator.NumberText(L, a)}) is not a whole number within the range of {t.Name}";
+            }
+        }
+        return "";
     }
 }

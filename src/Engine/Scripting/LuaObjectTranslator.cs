@@ -272,12 +272,14 @@ internal sealed class LuaObjectTranslator
             case LuaType.Number:
             {
                 bool isInt = L.IsInteger(idx);
-                if (target == typeof(int)) return isInt ? 0 : IsIntegral(L.ToNumber(idx)) ? 4 : -1;
-                if (target == typeof(long)) return isInt ? 1 : IsIntegral(L.ToNumber(idx)) ? 5 : -1;
+                // A number outside an integer type's range does not convert, so a wider overload can take it.
+                if (IsIntegerType(target) && !Fits(L, idx, target)) return -1;
+                if (target == typeof(int)) return isInt ? 0 : 4;
+                if (target == typeof(long)) return isInt ? 1 : 5;
                 if (target == typeof(double)) return isInt ? 3 : 0;
                 if (target == typeof(float)) return isInt ? 3 : 1;
-                if (IsIntegerType(target)) return isInt ? 2 : IsIntegral(L.ToNumber(idx)) ? 5 : -1;
-                if (target.IsEnum) return isInt ? 3 : -1;
+                if (IsIntegerType(target)) return isInt ? 2 : 5;
+                if (target.IsEnum) return isInt && Fits(L, idx, Enum.GetUnderlyingType(target)) ? 3 : -1;
                 if (target == typeof(decimal)) return 4;
                 if (target == typeof(object)) return 6;
                 if (target == typeof(string)) return 8;
@@ -311,6 +313,7 @@ internal sealed class LuaObjectTranslator
             {
                 if (!TryGetObject(L, idx, out var o)) return -1;
                 if (o == null) return nullable ? 1 : -1;
+                if (o is LuaBytes && target == typeof(byte[])) return 0;
                 if (target.IsInstanceOfType(o)) return o.GetType() == target ? 0 : target == typeof(object) ? 4 : 1;
                 return -1;
             }
@@ -319,6 +322,44 @@ internal sealed class LuaObjectTranslator
     }
 
     static bool IsIntegral(double d) => Math.Floor(d) == d && !double.IsInfinity(d);
+
+    /// <summary>Whether the Lua number at <paramref name="idx"/> is a whole number that the integer type holds exactly.</summary>
+    internal static bool Fits(LuaState L, int idx, Type t)
+    {
+        if (L.IsInteger(idx))
+        {
+            long v = L.ToInteger(idx);
+            if (t == typeof(long) || t == typeof(ulong)) return true; // Lua integers are 64-bit; ulong takes them as bits
+            // uint also takes negative 32-bit numbers as their bits.
+            if (t == typeof(uint)) return v >= int.MinValue && v <= uint.MaxValue;
+            var (min, max) = Range(t);
+            return v >= min && v <= max;
+        }
+        double d = L.ToNumber(idx);
+        return IsIntegral(d) && FitsWhole(d, t);
+    }
+
+    static bool FitsWhole(double d, Type t)
+    {
+        if (t == typeof(long)) return d >= -9223372036854775808.0 && d < 9223372036854775808.0;
+        if (t == typeof(ulong)) return d >= -9223372036854775808.0 && d < 18446744073709551616.0;
+        if (t == typeof(uint)) return d >= int.MinValue && d <= uint.MaxValue;
+        var (lo, hi) = Range(t);
+        return d >= lo && d <= hi;
+    }
+
+    static (long min, long max) Range(Type t) =>
+        t == typeof(int) ? (int.MinValue, int.MaxValue)
+        : t == typeof(short) ? (short.MinValue, short.MaxValue)
+        : t == typeof(ushort) ? (ushort.MinValue, ushort.MaxValue)
+        : t == typeof(byte) ? (byte.MinValue, byte.MaxValue)
+        : t == typeof(sbyte) ? (sbyte.MinValue, sbyte.MaxValue)
+        : t == typeof(char) ? (char.MinValue, char.MaxValue)
+        : (long.MinValue, long.MaxValue);
+
+    internal static string NumberText(LuaState L, int idx)
+        => L.IsInteger(idx) ? L.ToInteger(idx).ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : L.ToNumber(idx).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     internal static bool IsIntegerType(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short)
         || t == typeof(byte) || t == typeof(sbyte) || t == typeof(ushort) || t == typeof(uint) || t == typeof(ulong)
@@ -345,13 +386,22 @@ internal sealed class LuaObjectTranslator
             case LuaType.Number:
                 if (target == typeof(object)) return L.IsInteger(idx) ? (object)L.ToInteger(idx) : L.ToNumber(idx);
                 if (target == typeof(string)) return L.ToString(idx, false);
-                if (target.IsEnum) return Enum.ToObject(target, L.ToInteger(idx));
+                if (target.IsEnum)
+                {
+                    if (!L.IsInteger(idx) || !Fits(L, idx, Enum.GetUnderlyingType(target))) throw OutOfRange(L, idx, target);
+                    return Enum.ToObject(target, L.ToInteger(idx));
+                }
                 if (target == typeof(double)) return L.ToNumber(idx);
                 if (target == typeof(float)) return (float)L.ToNumber(idx);
                 if (target == typeof(decimal)) return (decimal)L.ToNumber(idx);
                 if (IsIntegerType(target))
                 {
-                    long v = L.IsInteger(idx) ? L.ToInteger(idx) : (long)L.ToNumber(idx);
+                    // A fraction is dropped (results of scripts' divisions); the whole part must fit.
+                    double whole = L.IsInteger(idx) ? 0 : Math.Truncate(L.ToNumber(idx));
+                    if (L.IsInteger(idx) ? !Fits(L, idx, target) : double.IsNaN(whole) || !FitsWhole(whole, target))
+                        throw OutOfRange(L, idx, target);
+                    if (target == typeof(ulong) && whole >= 9223372036854775808.0) return (ulong)whole;
+                    long v = L.IsInteger(idx) ? L.ToInteger(idx) : (long)whole;
                     if (target == typeof(ulong)) return unchecked((ulong)v);
                     if (target == typeof(uint) && v >= int.MinValue && v < 0) return unchecked((uint)(int)v);
                     return Convert.ChangeType(v, target);
@@ -381,9 +431,14 @@ internal sealed class LuaObjectTranslator
                 if (target == typeof(IntPtr) || target == typeof(object)) return L.ToUserData(idx);
                 break;
             case LuaType.UserData:
-                if (TryGetObject(L, idx, out var o) && (o == null || target.IsInstanceOfType(o))) return o;
+                if (TryGetObject(L, idx, out var o) && o is LuaBytes bytes && (target == typeof(byte[]) || target == typeof(object)))
+                    return bytes.Data;
+                if (TryGetObject(L, idx, out o) && (o == null || target.IsInstanceOfType(o))) return o;
                 break;
         }
         throw new LuaBindingException($"{L.TypeName(idx)} cannot be used as {target.Name}");
     }
+
+    static LuaBindingException OutOfRange(LuaState L, int idx, Type target)
+        => new($"{NumberText(L, idx)} is outside the range of {target.Name}");
 }

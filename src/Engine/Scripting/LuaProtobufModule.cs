@@ -389,17 +389,40 @@ return M
         _ => WireFormat.WireType.Varint,
     };
 
-    static long Integer(LuaState L, int idx)
+    // The value as the 64 bits the field writes, refused unless the field's type holds it exactly. Lua integers
+    // have no unsigned form: a negative one stands for the bits of a 64-bit unsigned value of 2^63 and above.
+    static long Integer(LuaState L, int idx, FieldType type)
     {
-        if (L.IsInteger(idx)) return L.ToInteger(idx);
-        if (L.Type(idx) == LuaType.Number)
+        if (L.Type(idx) != LuaType.Number) throw new LuaBindingException($"number expected, got {L.TypeName(idx)}");
+        bool unsigned64 = type is FieldType.Uint64 or FieldType.Fixed64;
+        long v;
+        if (L.IsInteger(idx)) v = L.ToInteger(idx);
+        else
         {
             double d = L.ToNumber(idx);
-            if (Math.Floor(d) == d && d >= long.MinValue && d <= long.MaxValue) return (long)d;
-            throw new LuaBindingException($"integer expected, got {d.ToString(CultureInfo.InvariantCulture)}");
+            string text = d.ToString("R", CultureInfo.InvariantCulture);
+            if (Math.Floor(d) != d || double.IsInfinity(d)) throw new LuaBindingException($"integer expected, got {text}");
+            // Compared with exact powers of two: (double)long.MaxValue is 2^63 itself.
+            if (unsigned64)
+            {
+                if (d < 0 || d >= 18446744073709551616.0) throw OutOfRange(text, type);
+                return d >= 9223372036854775808.0 ? unchecked((long)(ulong)d) : (long)d;
+            }
+            if (d < -9223372036854775808.0 || d >= 9223372036854775808.0) throw OutOfRange(text, type);
+            v = (long)d;
         }
-        throw new LuaBindingException($"number expected, got {L.TypeName(idx)}");
+        bool fits = type switch
+        {
+            FieldType.Int32 or FieldType.Sint32 or FieldType.Sfixed32 or FieldType.Enum => v >= int.MinValue && v <= int.MaxValue,
+            FieldType.Uint32 or FieldType.Fixed32 => v >= 0 && v <= uint.MaxValue,
+            _ => true,
+        };
+        if (!fits) throw OutOfRange(v.ToString(CultureInfo.InvariantCulture), type);
+        return v;
     }
+
+    static LuaBindingException OutOfRange(string value, FieldType type)
+        => new($"{value} is outside the range of {type.ToString().ToLowerInvariant()}");
 
     static double Number(LuaState L, int idx)
         => L.Type(idx) == LuaType.Number ? L.ToNumber(idx) : throw new LuaBindingException($"number expected, got {L.TypeName(idx)}");
@@ -409,17 +432,25 @@ return M
         switch (f.Type)
         {
             case FieldType.Double: o.WriteDouble(Number(L, idx)); return;
-            case FieldType.Float: o.WriteFloat((float)Number(L, idx)); return;
-            case FieldType.Int64: o.WriteInt64(Integer(L, idx)); return;
-            case FieldType.Uint64: o.WriteUInt64(unchecked((ulong)Integer(L, idx))); return;
-            case FieldType.Int32: o.WriteInt32(unchecked((int)Integer(L, idx))); return;
-            case FieldType.Fixed64: o.WriteFixed64(unchecked((ulong)Integer(L, idx))); return;
-            case FieldType.Fixed32: o.WriteFixed32(unchecked((uint)Integer(L, idx))); return;
-            case FieldType.Uint32: o.WriteUInt32(unchecked((uint)Integer(L, idx))); return;
-            case FieldType.Sfixed32: o.WriteSFixed32(unchecked((int)Integer(L, idx))); return;
-            case FieldType.Sfixed64: o.WriteSFixed64(Integer(L, idx)); return;
-            case FieldType.Sint32: o.WriteSInt32(unchecked((int)Integer(L, idx))); return;
-            case FieldType.Sint64: o.WriteSInt64(Integer(L, idx)); return;
+            case FieldType.Float:
+            {
+                double d = Number(L, idx);
+                float single = (float)d;
+                if (float.IsInfinity(single) && !double.IsInfinity(d))
+                    throw OutOfRange(d.ToString("R", CultureInfo.InvariantCulture), FieldType.Float);
+                o.WriteFloat(single);
+                return;
+            }
+            case FieldType.Int64: o.WriteInt64(Integer(L, idx, f.Type)); return;
+            case FieldType.Uint64: o.WriteUInt64(unchecked((ulong)Integer(L, idx, f.Type))); return;
+            case FieldType.Int32: o.WriteInt32((int)Integer(L, idx, f.Type)); return;
+            case FieldType.Fixed64: o.WriteFixed64(unchecked((ulong)Integer(L, idx, f.Type))); return;
+            case FieldType.Fixed32: o.WriteFixed32((uint)Integer(L, idx, f.Type)); return;
+            case FieldType.Uint32: o.WriteUInt32((uint)Integer(L, idx, f.Type)); return;
+            case FieldType.Sfixed32: o.WriteSFixed32((int)Integer(L, idx, f.Type)); return;
+            case FieldType.Sfixed64: o.WriteSFixed64(Integer(L, idx, f.Type)); return;
+            case FieldType.Sint32: o.WriteSInt32((int)Integer(L, idx, f.Type)); return;
+            case FieldType.Sint64: o.WriteSInt64(Integer(L, idx, f.Type)); return;
             case FieldType.Bool:
                 if (L.Type(idx) != LuaType.Boolean) throw new LuaBindingException($"boolean expected, got {L.TypeName(idx)}");
                 o.WriteBool(L.ToBoolean(idx));
@@ -438,7 +469,7 @@ return M
                         throw new LuaBindingException($"'{name}' is not a value of enum '{f.TypeName}'");
                     o.WriteEnum(v);
                 }
-                else o.WriteEnum(unchecked((int)Integer(L, idx)));
+                else o.WriteEnum((int)Integer(L, idx, FieldType.Enum));
                 return;
             case FieldType.Message:
                 var m = schema.Message(f.TypeName) ?? throw new LuaBindingException($"type '{f.TypeName}' does not exist");
@@ -458,15 +489,23 @@ return M
         byte[] data = L.IsNoneOrNil(2) ? Array.Empty<byte>()
             : L.Type(2) == LuaType.String ? L.ToBuffer(2, false)
             : throw new LuaBindingException($"pb.decode: string expected, got {L.TypeName(2)}");
-        try { DecodeMessage(L, schema, options, m, data, 0); }
-        catch (InvalidProtocolBufferException e)
+        try { DecodeMessage(L, schema, options, m, new ProtoWireReader(data), 0); }
+        catch (ProtoWireException e)
         {
             throw new LuaBindingException($"pb.decode: '{m.FullName}': {e.Message}");
         }
         return 1;
     }
 
-    static void DecodeMessage(LuaState L, ProtoSchema schema, Options options, ProtoMessage m, byte[] data, int depth)
+    static int Wire(FieldType t) => (int)WireTypeOf(t);
+
+    static void CheckWire(ProtoField f, int wire)
+    {
+        if (wire != Wire(f.Type)) throw new LuaBindingException($"pb.decode: field '{f.Name}' has wire type {wire}");
+    }
+
+    // Decodes the reader's current window (up to its limit) into a new table on the stack.
+    static void DecodeMessage(LuaState L, ProtoSchema schema, Options options, ProtoMessage m, ProtoWireReader input, int depth)
     {
         if (depth > MaxDepth) throw new LuaBindingException($"pb.decode: nested deeper than {MaxDepth}");
         L.CheckStack(8);
@@ -479,26 +518,26 @@ return M
                 PushDefault(L, schema, f);
                 L.SetField(table, f.Name);
             }
-        var input = new CodedInputStream(data);
         uint tag;
         while ((tag = input.ReadTag()) != 0)
         {
-            int number = WireFormat.GetTagFieldNumber(tag);
-            var wire = WireFormat.GetTagWireType(tag);
+            int number = (int)(tag >> 3);
+            int wire = (int)(tag & 7);
             if (!m.ByNumber.TryGetValue(number, out var f))
             {
-                input.SkipLastField();
+                input.Skip(wire, number);
                 continue;
             }
             var entry = f.MapEntry(schema);
             if (entry != null)
             {
-                ReadMapEntry(L, schema, options, f, entry, input.ReadBytes().ToByteArray(), table, depth);
+                CheckWire(f, wire);
+                ReadMapEntry(L, schema, options, f, entry, input, table, depth);
                 continue;
             }
             if (!f.Repeated)
             {
-                if (wire != WireTypeOf(f.Type)) throw new LuaBindingException($"pb.decode: field '{f.Name}' has wire type {wire}");
+                CheckWire(f, wire);
                 ReadValue(L, schema, options, f, input, depth);
                 L.SetField(table, f.Name);
                 continue;
@@ -514,18 +553,19 @@ return M
             int list = L.GetTop();
             long n = L.RawLen(list);
             bool packable = f.Type is not (FieldType.String or FieldType.Bytes or FieldType.Message);
-            if (packable && wire == WireFormat.WireType.LengthDelimited)
+            if (packable && wire == (int)WireFormat.WireType.LengthDelimited)
             {
-                var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
-                while (!packed.IsAtEnd)
+                int outer = input.PushLimit(input.ReadLength());
+                while (!input.AtLimit)
                 {
-                    ReadValue(L, schema, options, f, packed, depth);
+                    ReadValue(L, schema, options, f, input, depth);
                     L.RawSetInteger(list, ++n);
                 }
+                input.PopLimit(outer);
             }
             else
             {
-                if (wire != WireTypeOf(f.Type)) throw new LuaBindingException($"pb.decode: field '{f.Name}' has wire type {wire}");
+                CheckWire(f, wire);
                 ReadValue(L, schema, options, f, input, depth);
                 L.RawSetInteger(list, ++n);
             }
@@ -533,7 +573,7 @@ return M
         }
     }
 
-    static void ReadMapEntry(LuaState L, ProtoSchema schema, Options options, ProtoField f, ProtoMessage entry, byte[] data, int table, int depth)
+    static void ReadMapEntry(LuaState L, ProtoSchema schema, Options options, ProtoField f, ProtoMessage entry, ProtoWireReader input, int table, int depth)
     {
         if (L.GetField(table, f.Name) != LuaType.Table)
         {
@@ -544,7 +584,7 @@ return M
         }
         var keyField = entry.ByNumber[1];
         var valueField = entry.ByNumber[2];
-        var input = new CodedInputStream(data);
+        int outer = input.PushLimit(input.ReadLength());
         bool hasKey = false, hasValue = false;
         int keyIdx = L.GetTop() + 1;
         L.PushNil();
@@ -552,15 +592,17 @@ return M
         uint tag;
         while ((tag = input.ReadTag()) != 0)
         {
-            int number = WireFormat.GetTagFieldNumber(tag);
-            if (number == 1) { ReadValue(L, schema, options, keyField, input, depth + 1); L.Replace(keyIdx); hasKey = true; }
-            else if (number == 2) { ReadValue(L, schema, options, valueField, input, depth + 1); L.Replace(keyIdx + 1); hasValue = true; }
-            else input.SkipLastField();
+            int number = (int)(tag >> 3);
+            int wire = (int)(tag & 7);
+            if (number == 1) { CheckWire(keyField, wire); ReadValue(L, schema, options, keyField, input, depth + 1); L.Replace(keyIdx); hasKey = true; }
+            else if (number == 2) { CheckWire(valueField, wire); ReadValue(L, schema, options, valueField, input, depth + 1); L.Replace(keyIdx + 1); hasValue = true; }
+            else input.Skip(wire, number);
         }
+        input.PopLimit(outer);
         if (!hasKey) { PushDefault(L, schema, keyField); L.Replace(keyIdx); }
         if (!hasValue)
         {
-            if (valueField.IsMessage) DecodeMessage(L, schema, options, schema.Message(valueField.TypeName), Array.Empty<byte>(), depth + 1);
+            if (valueField.IsMessage) DecodeMessage(L, schema, options, schema.Message(valueField.TypeName), new ProtoWireReader(Array.Empty<byte>()), depth + 1);
             else PushDefault(L, schema, valueField);
             L.Replace(keyIdx + 1);
         }
@@ -568,33 +610,45 @@ return M
         L.Pop(1);
     }
 
-    static void ReadValue(LuaState L, ProtoSchema schema, Options options, ProtoField f, CodedInputStream i, int depth)
+    static void ReadValue(LuaState L, ProtoSchema schema, Options options, ProtoField f, ProtoWireReader i, int depth)
     {
         switch (f.Type)
         {
-            case FieldType.Double: L.PushNumber(i.ReadDouble()); return;
-            case FieldType.Float: L.PushNumber(i.ReadFloat()); return;
-            case FieldType.Int64: L.PushInteger(i.ReadInt64()); return;
-            case FieldType.Uint64: L.PushInteger(unchecked((long)i.ReadUInt64())); return;
-            case FieldType.Int32: L.PushInteger(i.ReadInt32()); return;
-            case FieldType.Fixed64: L.PushInteger(unchecked((long)i.ReadFixed64())); return;
+            case FieldType.Double: L.PushNumber(BitConverter.Int64BitsToDouble(unchecked((long)i.ReadFixed64()))); return;
+            case FieldType.Float: L.PushNumber(BitConverter.Int32BitsToSingle(unchecked((int)i.ReadFixed32()))); return;
+            case FieldType.Int64:
+            case FieldType.Uint64: L.PushInteger(unchecked((long)i.ReadVarint())); return;
+            case FieldType.Int32: L.PushInteger(unchecked((int)i.ReadVarint())); return;
+            case FieldType.Uint32: L.PushInteger(unchecked((uint)i.ReadVarint())); return;
+            case FieldType.Fixed64:
+            case FieldType.Sfixed64: L.PushInteger(unchecked((long)i.ReadFixed64())); return;
             case FieldType.Fixed32: L.PushInteger(i.ReadFixed32()); return;
-            case FieldType.Bool: L.PushBoolean(i.ReadBool()); return;
+            case FieldType.Sfixed32: L.PushInteger(unchecked((int)i.ReadFixed32())); return;
+            case FieldType.Bool: L.PushBoolean(i.ReadVarint() != 0); return;
             case FieldType.String:
-            case FieldType.Bytes: L.PushBuffer(i.ReadBytes().ToByteArray()); return;
-            case FieldType.Uint32: L.PushInteger(i.ReadUInt32()); return;
-            case FieldType.Sfixed32: L.PushInteger(i.ReadSFixed32()); return;
-            case FieldType.Sfixed64: L.PushInteger(i.ReadSFixed64()); return;
-            case FieldType.Sint32: L.PushInteger(i.ReadSInt32()); return;
-            case FieldType.Sint64: L.PushInteger(i.ReadSInt64()); return;
+            case FieldType.Bytes: L.PushBuffer(i.ReadBytes()); return;
+            case FieldType.Sint32:
+            {
+                uint n = unchecked((uint)i.ReadVarint());
+                L.PushInteger((int)(n >> 1) ^ -(int)(n & 1));
+                return;
+            }
+            case FieldType.Sint64:
+            {
+                ulong n = i.ReadVarint();
+                L.PushInteger((long)(n >> 1) ^ -(long)(n & 1));
+                return;
+            }
             case FieldType.Enum:
-                int v = i.ReadEnum();
+                int v = unchecked((int)i.ReadVarint());
                 if (options.EnumAsName && schema.Enum(f.TypeName) is { } e && e.ByNumber.TryGetValue(v, out var name)) L.PushString(name);
                 else L.PushInteger(v);
                 return;
             case FieldType.Message:
                 var m = schema.Message(f.TypeName) ?? throw new LuaBindingException($"pb.decode: type '{f.TypeName}' does not exist");
-                DecodeMessage(L, schema, options, m, i.ReadBytes().ToByteArray(), depth + 1);
+                int outer = i.PushLimit(i.ReadLength());
+                DecodeMessage(L, schema, options, m, i, depth + 1);
+                i.PopLimit(outer);
                 return;
             default:
                 throw new LuaBindingException($"pb.decode: field type {f.Type} is not supported");

@@ -56,6 +56,8 @@ internal sealed class LuaTypeBinding
             L.SetField(-2, "__gc");
             if (typeof(ICollection).IsAssignableFrom(Type) || Type.IsArray)
                 SetGuarded(L, "__len", s => { s.PushInteger(((ICollection)Self(s)).Count); return 1; });
+            else if (Type == typeof(LuaBytes))
+                SetGuarded(L, "__len", s => { s.PushInteger(((LuaBytes)Self(s)).Length); return 1; });
             if (typeof(IEnumerable).IsAssignableFrom(Type) && Type != typeof(string))
                 SetGuarded(L, "__pairs", Pairs);
             if (Type == typeof(LuaEventSlot))
@@ -104,7 +106,7 @@ internal sealed class LuaTypeBinding
             switch (InstanceMember(name))
             {
                 case LuaMethodGroup g: g.Push(L); return 1;
-                case PropertyInfo p: translator.Push(L, p.GetValue(self)); return 1;
+                case PropertyInfo p: translator.Push(L, Read(p, self, name)); return 1;
                 case FieldInfo f: translator.Push(L, f.GetValue(self)); return 1;
                 case EventInfo e: translator.Push(L, new LuaEventSlot(self, e)); return 1;
             }
@@ -167,10 +169,10 @@ internal sealed class LuaTypeBinding
         switch (member)
         {
             case PropertyInfo p when p.CanWrite && p.SetMethod.IsPublic:
-                p.SetValue(target, translator.ToClr(L, 3, p.PropertyType));
+                p.SetValue(target, Convert(L, p.PropertyType, name));
                 return true;
             case FieldInfo f when !f.IsInitOnly && !f.IsLiteral:
-                f.SetValue(target, translator.ToClr(L, 3, f.FieldType));
+                f.SetValue(target, Convert(L, f.FieldType, name));
                 return true;
             case EventInfo e:
                 if (translator.TryGetObject(L, 3, out var slot) && slot is LuaEventSlot s && s.Matches(target, e)) return true;
@@ -178,6 +180,12 @@ internal sealed class LuaTypeBinding
             default:
                 return false;
         }
+    }
+
+    object Convert(LuaState L, Type t, string name)
+    {
+        try { return translator.ToClr(L, 3, t); }
+        catch (LuaBindingException e) { throw new LuaBindingException($"{Type.Name}.{name}: {e.Message}"); }
     }
 
     // pairs(obj): dictionaries give key, value; other collections a 0-based index and the element.
@@ -354,12 +362,18 @@ internal sealed class LuaTypeBinding
                 L.PushCopy(-2);
                 L.RawSet(1);
                 return 1;
-            case PropertyInfo p: translator.Push(L, p.GetValue(null)); return 1;
+            case PropertyInfo p: translator.Push(L, Read(p, null, name)); return 1;
             case FieldInfo f: translator.Push(L, f.GetValue(null)); return 1;
             case EventInfo e: translator.Push(L, new LuaEventSlot(null, e)); return 1;
         }
         L.PushNil();
         return 1;
+    }
+
+    object Read(PropertyInfo p, object target, string name)
+    {
+        if (p.GetMethod == null || !p.GetMethod.IsPublic) throw new LuaBindingException($"{Type.Name}.{name} can only be written, not read");
+        return p.GetValue(target);
     }
 
     int StaticNewIndex(LuaState L)

@@ -40,7 +40,7 @@ public abstract class Tween
     /// <summary>Multiplies the time this tween receives; 0 holds it.</summary>
     public float TimeScale { get => timeScale; set => timeScale = value < 0 ? 0 : value; }
 
-    public Action onStart, onPlay, onPause, onUpdate, onStepComplete, onComplete, onKill, onRewind;
+    public Action StartCallback, PlayCallback, PauseCallback, UpdateCallback, StepCompleteCallback, CompleteCallback, KillCallback, RewindCallback;
 
     public bool IsActive { get; private set; } = true;
     public bool IsPlaying { get; internal set; } = true;
@@ -66,14 +66,14 @@ public abstract class Tween
     {
         if (!IsActive || IsNested || IsPlaying || IsComplete) return;
         IsPlaying = true;
-        onPlay?.Invoke();
+        PlayCallback?.Invoke();
     }
 
     public void Pause()
     {
         if (!IsActive || IsNested || !IsPlaying) return;
         IsPlaying = false;
-        onPause?.Invoke();
+        PauseCallback?.Invoke();
     }
 
     public void TogglePause()
@@ -88,7 +88,7 @@ public abstract class Tween
         RewindValues();
         delayElapsed = includeDelay ? 0f : Delay;
         IsPlaying = true;
-        onPlay?.Invoke();
+        PlayCallback?.Invoke();
     }
 
     /// <summary>Back to the start values and paused.</summary>
@@ -98,7 +98,7 @@ public abstract class Tween
         RewindValues();
         if (includeDelay) delayElapsed = 0f;
         IsPlaying = false;
-        onRewind?.Invoke();
+        RewindCallback?.Invoke();
     }
 
     /// <summary>Jumps to the end; infinite loops cannot complete.</summary>
@@ -133,7 +133,7 @@ public abstract class Tween
         IsActive = false;
         IsPlaying = false;
         Killed();
-        onKill?.Invoke();
+        KillCallback?.Invoke();
     }
 
     internal void RewindValues()
@@ -161,7 +161,7 @@ public abstract class Tween
         {
             hasStarted = true;
             Startup();
-            if (fireCallbacks) onStart?.Invoke();
+            if (fireCallbacks) StartCallback?.Invoke();
         }
         float full = FullDuration;
         if (newPosition < 0f) newPosition = 0f;
@@ -188,13 +188,13 @@ public abstract class Tween
             if (atEnd) IsComplete = true;
             return;
         }
-        if (stepped > 0 && onStepComplete != null)
-            for (int i = 0; i < stepped; i++) onStepComplete();
-        onUpdate?.Invoke();
+        if (stepped > 0 && StepCompleteCallback != null)
+            for (int i = 0; i < stepped; i++) StepCompleteCallback();
+        UpdateCallback?.Invoke();
         if (atEnd && !IsComplete)
         {
             IsComplete = true;
-            onComplete?.Invoke();
+            CompleteCallback?.Invoke();
         }
     }
 

@@ -25,12 +25,12 @@ public static class TweenSettings
 
     public static Tweener<TV> SetSnapping<TV>(this Tweener<TV> t, bool snapping) { t.Snapping = snapping; return t; }
 
-    public static T OnStart<T>(this T t, Action a) where T : Tween { t.onStart = a; return t; }
-    public static T OnPlay<T>(this T t, Action a) where T : Tween { t.onPlay = a; return t; }
-    public static T OnPause<T>(this T t, Action a) where T : Tween { t.onPause = a; return t; }
-    public static T OnUpdate<T>(this T t, Action a) where T : Tween { t.onUpdate = a; return t; }
-    public static T OnStepComplete<T>(this T t, Action a) where T : Tween { t.onStepComplete = a; return t; }
-    public static T OnComplete<T>(this T t, Action a) where T : Tween { t.onComplete = a; return t; }
-    public static T OnKill<T>(this T t, Action a) where T : Tween { t.onKill = a; return t; }
-    public static T OnRewind<T>(this T t, Action a) where T : Tween { t.onRewind = a; return t; }
+    public static T OnStart<T>(this T t, Action a) where T : Tween { t.StartCallback = a; return t; }
+    public static T OnPlay<T>(this T t, Action a) where T : Tween { t.PlayCallback = a; return t; }
+    public static T OnPause<T>(this T t, Action a) where T : Tween { t.PauseCallback = a; return t; }
+    public static T OnUpdate<T>(this T t, Action a) where T : Tween { t.UpdateCallback = a; return t; }
+    public static T OnStepComplete<T>(this T t, Action a) where T : Tween { t.StepCompleteCallback = a; return t; }
+    public static T OnComplete<T>(this T t, Action a) where T : Tween { t.CompleteCallback = a; return t; }
+    public static T OnKill<T>(this T t, Action a) where T : Tween { t.KillCallback = a; return t; }
+    public static T OnRewind<T>(this T t, Action a) where T : Tween { t.RewindCallback = a; return t; }
 }

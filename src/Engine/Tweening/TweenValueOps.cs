@@ -25,7 +25,7 @@ internal sealed class Vector2Ops : TweenValueOps<Vector2>
     public override Vector2 Add(Vector2 a, Vector2 b) => a + b;
     public override Vector2 Subtract(Vector2 a, Vector2 b) => a - b;
     public override Vector2 Scale(Vector2 a, float k) => a * k;
-    public override Vector2 Snap(Vector2 v) => new(Mathf.Round(v.x), Mathf.Round(v.y));
+    public override Vector2 Snap(Vector2 v) => new(Mathf.Round(v.X), Mathf.Round(v.Y));
 }
 
 internal sealed class Vector3Ops : TweenValueOps<Vector3>
@@ -34,16 +34,16 @@ internal sealed class Vector3Ops : TweenValueOps<Vector3>
     public override Vector3 Add(Vector3 a, Vector3 b) => a + b;
     public override Vector3 Subtract(Vector3 a, Vector3 b) => a - b;
     public override Vector3 Scale(Vector3 a, float k) => a * k;
-    public override Vector3 Snap(Vector3 v) => new(Mathf.Round(v.x), Mathf.Round(v.y), Mathf.Round(v.z));
+    public override Vector3 Snap(Vector3 v) => new(Mathf.Round(v.X), Mathf.Round(v.Y), Mathf.Round(v.Z));
 }
 
 internal sealed class Vector4Ops : TweenValueOps<Vector4>
 {
     public static readonly Vector4Ops Instance = new();
-    public override Vector4 Add(Vector4 a, Vector4 b) => new(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w);
-    public override Vector4 Subtract(Vector4 a, Vector4 b) => new(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w);
-    public override Vector4 Scale(Vector4 a, float k) => new(a.x * k, a.y * k, a.z * k, a.w * k);
-    public override Vector4 Snap(Vector4 v) => new(Mathf.Round(v.x), Mathf.Round(v.y), Mathf.Round(v.z), Mathf.Round(v.w));
+    public override Vector4 Add(Vector4 a, Vector4 b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z, a.W + b.W);
+    public override Vector4 Subtract(Vector4 a, Vector4 b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z, a.W - b.W);
+    public override Vector4 Scale(Vector4 a, float k) => new(a.X * k, a.Y * k, a.Z * k, a.W * k);
+    public override Vector4 Snap(Vector4 v) => new(Mathf.Round(v.X), Mathf.Round(v.Y), Mathf.Round(v.Z), Mathf.Round(v.W));
 }
 
 internal sealed class ColorOps : TweenValueOps<Color>

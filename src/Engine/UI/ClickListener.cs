@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Hands a click on its object's rectangle to a callback (scripts set it).</summary>
 public sealed class ClickListener : Behaviour, IPointerClickHandler

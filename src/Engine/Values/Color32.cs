@@ -1,15 +1,15 @@
-namespace Engine;
+namespace Engine.Values;
 
 public struct Color32 : IEquatable<Color32>
 {
-    public byte r, g, b, a;
+    public byte R, G, B, A;
 
-    public Color32(byte r, byte g, byte b, byte a) { this.r = r; this.g = g; this.b = b; this.a = a; }
+    public Color32(byte r, byte g, byte b, byte a) { this.R = r; this.G = g; this.B = b; this.A = a; }
 
-    public static implicit operator Color(Color32 c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
+    public static implicit operator Color(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 
-    public bool Equals(Color32 o) => r == o.r && g == o.g && b == o.b && a == o.a;
+    public bool Equals(Color32 o) => R == o.R && G == o.G && B == o.B && A == o.A;
     public override bool Equals(object obj) => obj is Color32 c && Equals(c);
-    public override int GetHashCode() => HashCode.Combine(r, g, b, a);
-    public override string ToString() => $"RGBA({r}, {g}, {b}, {a})";
+    public override int GetHashCode() => HashCode.Combine(R, G, B, A);
+    public override string ToString() => $"RGBA({R}, {G}, {B}, {A})";
 }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Values;
 
 /// <summary>Float helpers with the engine's conventions (halves to even, legacy float-to-int).</summary>
 public static class Mathf
@@ -49,6 +49,11 @@ public static class Mathf
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + Sign(target - current) * maxDelta;
 
+    /// <summary>
+    /// One critically damped spring step from <paramref name="current"/> toward <paramref name="target"/>:
+    /// ω = 2 / smoothTime, x = ω·dt, the decay 1 / (1 + x + 0.48x² + 0.235x³); the change is limited to
+    /// maxSpeed × smoothTime and the step never passes the target.
+    /// </summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
     {
         smoothTime = MathF.Max(0.0001f, smoothTime);
@@ -66,7 +71,7 @@ public static class Mathf
         if (original - current > 0f == output > original)
         {
             output = original;
-            velocity = (output - original) / deltaTime;
+            velocity = deltaTime > 0f ? (output - original) / deltaTime : 0f;
         }
         return output;
     }

@@ -1,31 +1,31 @@
-namespace Engine;
+namespace Engine.Values;
 
 public struct Rect : IEquatable<Rect>
 {
-    public float x, y, width, height;
+    public float X, Y, Width, Height;
 
-    public Rect(float x, float y, float width, float height) { this.x = x; this.y = y; this.width = width; this.height = height; }
-    public Rect(Vector2 position, Vector2 size) : this(position.x, position.y, size.x, size.y) { }
+    public Rect(float x, float y, float width, float height) { this.X = x; this.Y = y; this.Width = width; this.Height = height; }
+    public Rect(Vector2 position, Vector2 size) : this(position.X, position.Y, size.X, size.Y) { }
 
-    public float xMin => x;
-    public float yMin => y;
-    public float xMax => x + width;
-    public float yMax => y + height;
-    public Vector2 position => new(x, y);
-    public Vector2 size => new(width, height);
-    public Vector2 center => new(x + width / 2f, y + height / 2f);
-    public Vector2 min => new(xMin, yMin);
-    public Vector2 max => new(xMax, yMax);
+    public float XMin => X;
+    public float YMin => Y;
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public Vector2 Position => new(X, Y);
+    public Vector2 Size => new(Width, Height);
+    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+    public Vector2 Min => new(XMin, YMin);
+    public Vector2 Max => new(XMax, YMax);
 
     /// <summary>Min edges inclusive, max edges exclusive.</summary>
-    public bool Contains(Vector2 p) => p.x >= xMin && p.x < xMax && p.y >= yMin && p.y < yMax;
+    public bool Contains(Vector2 p) => p.X >= XMin && p.X < XMax && p.Y >= YMin && p.Y < YMax;
 
-    public bool Overlaps(Rect o) => o.xMax > xMin && o.xMin < xMax && o.yMax > yMin && o.yMin < yMax;
+    public bool Overlaps(Rect o) => o.XMax > XMin && o.XMin < XMax && o.YMax > YMin && o.YMin < YMax;
 
     public static bool operator ==(Rect a, Rect b) => a.Equals(b);
     public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
-    public bool Equals(Rect o) => x.Equals(o.x) && y.Equals(o.y) && width.Equals(o.width) && height.Equals(o.height);
+    public bool Equals(Rect o) => X.Equals(o.X) && Y.Equals(o.Y) && Width.Equals(o.Width) && Height.Equals(o.Height);
     public override bool Equals(object obj) => obj is Rect r && Equals(r);
-    public override int GetHashCode() => HashCode.Combine(x, y, width, height);
-    public override string ToString() => $"(x:{x:F2}, y:{y:F2}, width:{width:F2}, height:{height:F2})";
+    public override int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
+    public override string ToString() => $"(x:{X:F2}, y:{Y:F2}, width:{Width:F2}, height:{Height:F2})";
 }

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine;
+namespace Engine.Web;
 
 /// <summary>The whole answer of a web request, kept in memory.</summary>
 public sealed class DownloadBuffer

@@ -1,6 +1,6 @@
 using System.Net.Http.Headers;
 
-namespace Engine;
+namespace Engine.Web;
 
 /// <summary>
 /// A simple HTTP request whose whole answer is kept in memory: GET, a POST of raw bytes with a content
@@ -41,6 +41,13 @@ public sealed class WebRequest : IDisposable
 
     public string Url { get; set; }
     public string Method { get; set; }
+
+    /// <summary>Setting: the largest answer a web request keeps, in bytes.</summary>
+    public const string MaxResponseBytesKey = "web.max_response_bytes";
+    public const long DefaultMaxResponseBytes = 64L << 20;
+
+    /// <summary>The largest answer kept; a larger one (announced or sent) ends the request as a connection error.</summary>
+    public long MaxResponseBytes { get; set; } = AppConfig.GetLong(MaxResponseBytesKey, DefaultMaxResponseBytes);
 
     /// <summary>Seconds until the request is given up; 0 waits for ever.</summary>
     public int Timeout { get; set; }
@@ -103,8 +110,14 @@ public sealed class WebRequest : IDisposable
             }
             foreach (var (k, v) in headers)
                 if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v);
-            using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
-            var body = await resp.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            // The whole answer is kept in memory: a server does not get to choose how much.
+            long max = Math.Clamp(MaxResponseBytes, 0, Array.MaxLength);
+            if (resp.Content.Headers.ContentLength is long announced && announced > max)
+                return new Outcome(WebRequestResult.ConnectionError, 0, $"The answer announces {announced} bytes, more than the {max} allowed ({MaxResponseBytesKey})", null);
+            var body = await ReadBounded(resp.Content, max, linked.Token).ConfigureAwait(false);
+            if (body == null)
+                return new Outcome(WebRequestResult.ConnectionError, 0, $"The answer runs past the {max} bytes allowed ({MaxResponseBytesKey})", null);
             int code = (int)resp.StatusCode;
             if (code >= 400)
                 return new Outcome(WebRequestResult.ProtocolError, code, $"HTTP/{resp.Version} {code} {resp.ReasonPhrase}", body);
@@ -126,6 +139,21 @@ public sealed class WebRequest : IDisposable
         {
             return new Outcome(WebRequestResult.DataProcessingError, 0, e.Message, null);
         }
+    }
+
+    /// <summary>The body, or none when it runs past <paramref name="max"/> bytes (reading stops there).</summary>
+    static async Task<byte[]> ReadBounded(HttpContent content, long max, CancellationToken token)
+    {
+        using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var data = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (data.Length + n > max) return null;
+            data.Write(buffer, 0, n);
+        }
+        return data.ToArray();
     }
 
     /// <summary>A local file for a file URL or a rooted path; none for any other address.</summary>

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Web;
 
 /// <summary>A web request in flight; <see cref="CompletableOperation{T}.Completed"/> is raised on the main thread, from the frame pump.</summary>
 public sealed class WebRequestAsyncOperation : CompletableOperation<WebRequestAsyncOperation>

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Web;
 
 /// <summary>How a web request ended.</summary>
 public enum WebRequestResult

@@ -33,6 +33,14 @@ public static class BattleConst
     public static int UNIT_GLOW_COLOR_ID;
     public static int UNIT_TEX_COLOR_ID;
     public static int UNIT_GLOW_COLOR_ENABLE_ID;
+
+    static MaterialPropertyBlock unitMaterialPropertyBlock;
+
+    /// <summary>
+    /// The one property block the battle units share as a staging block: read a renderer's block into it,
+    /// set values, write it back. Made empty on first use.
+    /// </summary>
+    public static MaterialPropertyBlock UnitMaterialPropertyBlock => unitMaterialPropertyBlock ??= new MaterialPropertyBlock();
     public static Color COLOR_ICE;
     public static Color COLOR_STAGNATE;
     public static Color COLOR_FEAR;

@@ -115,7 +115,7 @@ public partial class BattleControlBullet : Behaviour
         FollowTargetPos = false;
         skillData.CollisionOffset = new BattleIntVector3(0, 0, 0);
 
-        Transform.LocalRotation = Quaternion.identity;
+        Transform.LocalRotation = Quaternion.Identity;
 
         RemainDelayCollision = skillData.DelayCollision;
         skillData.Degree = 0;

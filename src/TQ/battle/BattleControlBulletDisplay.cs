@@ -15,7 +15,7 @@ public partial class BattleControlBullet
         fxObj = sfxObj;
         if (sfxObj == null) return;
         Transform fx = sfxObj.Transform;
-        fx.LocalRotation = Quaternion.identity;
+        fx.LocalRotation = Quaternion.Identity;
         BattleUtils.ChangeLayer(fx, SceneObject.Layer, true);
         fx.LocalScale = FxScale;
         PlayFx();
@@ -45,10 +45,15 @@ public partial class BattleControlBullet
     {
     }
 
-    // The tint goes through the effect component of the effect object; without one there is nothing to
-    // tint and nothing changes (no effect object can carry one yet).
+    // Adopts the configured bullet alpha when it differs from the one last applied. The tint itself goes to
+    // the effect component of the effect object (BattleManager.SetEffectAlpha) once the engine has particle
+    // effects; an effect object without one keeps its colours.
     public void SetAlpha()
     {
+        if (fxObj == null) return;
+        float alpha = BattleConfigure.BulletAlpha;
+        if (EffectAlpha == alpha) return;
+        EffectAlpha = alpha;
     }
 
     public void SetLayer(int layer, bool includeChild) => BattleUtils.ChangeLayer(Transform, layer, includeChild);
@@ -63,7 +68,7 @@ public partial class BattleControlBullet
         SkillData data = skillData;
         Transform.LocalPosition = new Vector3(data.DataPosition.x / 10000f, data.DataPosition.y / 10000f, 0f);
         Transform.LocalRotation = data.SkillObjType == BattleConst.SKILL_OBJ_TYPE_RANDOM_MOVE
-            ? Quaternion.identity
+            ? Quaternion.Identity
             : Quaternion.Euler(0f, 0f, data.Degree / 10);
         if (hideFxObj >= 0)
         {
@@ -92,9 +97,9 @@ public partial class BattleControlBullet
         Vector3 p = Parabola(ParabolaStartPos, ParabolaTargetPos, 2f, t);
         Transform fx = fxObj.Transform;
         Vector3 o = fx.LocalPosition;
-        fx.LocalPosition = new Vector3(p.x, p.y, o.z);
+        fx.LocalPosition = new Vector3(p.X, p.Y, o.Z);
         Vector3 n = fx.LocalPosition;
-        int a = BattleHelper.GetDegree(BattleFloat.ToInt((n.x - o.x) * 10000f), BattleFloat.ToInt((n.y - o.y) * 10000f)) / 10;
+        int a = BattleHelper.GetDegree(BattleFloat.ToInt((n.X - o.X) * 10000f), BattleFloat.ToInt((n.Y - o.Y) * 10000f)) / 10;
         fx.LocalRotation = Quaternion.Euler(0f, 0f, a);
     }
 
@@ -102,17 +107,17 @@ public partial class BattleControlBullet
     public Vector3 Parabola(Vector3 start, Vector3 end, float height, float t)
     {
         float c = t < 0f ? 0f : t > 1f ? 1f : t;
-        Vector3 p = new Vector3(start.x + (end.x - start.x) * c, start.y + (end.y - start.y) * c,
-            start.z + (end.z - start.z) * c);
-        p.y += 4f * height * t * (1f - t);
+        Vector3 p = new Vector3(start.X + (end.X - start.X) * c, start.Y + (end.Y - start.Y) * c,
+            start.Z + (end.Z - start.Z) * c);
+        p.Y += 4f * height * t * (1f - t);
         ParabolaCurPos = p;
         return p;
     }
 
     public void SetParabolaPosStart(float x, float y)
     {
-        ParabolaStartPos.x = (x - skillData.DataPosition.x) / 10000f;
-        ParabolaStartPos.y = (y - skillData.DataPosition.y) / 10000f;
+        ParabolaStartPos.X = (x - skillData.DataPosition.x) / 10000f;
+        ParabolaStartPos.Y = (y - skillData.DataPosition.y) / 10000f;
         isParabola = true;
         ParabolaTime = 0f;
         ParabolaShowTime = 0f;

@@ -92,7 +92,7 @@ public partial class BattleControlBullet
             TempDirection.x = unchecked(c.x - data.DataPosition.x) / 2;
             TempDirection.y = unchecked(c.y - data.DataPosition.y) / 2;
             int length = BattleHelper.GetDistance(c, data.DataPosition);
-            FxScale.x = (float)length / OriginSize.x;
+            FxScale.X = (float)length / OriginSize.x;
             data.Degree = unchecked(BattleHelper.GetDegree(TempDirection.x, TempDirection.y) + data.OffsetDegree);
             data.Collision.x = length;
             data.CollisionOffset.x = TempDirection.x;

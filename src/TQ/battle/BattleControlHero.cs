@@ -40,5 +40,8 @@ public class BattleControlHero : BattleControlUnit
     {
     }
 
-    public override void LateUpdate() => PlaceStandingUnit();
+    public override void Update() => UpdateSkeletonAnimationFixedTimestep();
+
+    // A hero of type HERO keeps its skeleton in front whatever its height.
+    public override void LateUpdate() => PlaceStandingUnit(unitType == BattleUnitType.HERO, false);
 }

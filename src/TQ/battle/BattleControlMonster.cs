@@ -257,10 +257,39 @@ public class BattleControlMonster : BattleControlUnit
         Target = null;
     }
 
+    public override void Update()
+    {
+        if (isPlayEffectAni) UpdateEffectAnimation();
+        UpdateSkeletonAnimationFixedTimestep();
+    }
+
+    // The object at its data position; the skeleton at the depth of its height, facing along a path leg;
+    // the skill bar just before the skeleton, the effect holders around it, the HP bar over the unit.
     public override void LateUpdate()
     {
         float f = BattleConst.DEFAULT_FACTOR;
         Transform.LocalPosition = new Vector3(dataPosition.x / f, dataPosition.y / f, 0f);
-        PlaceEffectHolders(0f);
+        float z = 0f;
+        if (skeletonTransform != null)
+        {
+            Vector3 s = skeletonTransform.LocalPosition;
+            z = SkeletonDepth((float)unchecked(dataPosition.y - BattleConfigure.FORCE_MIN_Y) / BattleConfigure.FORCE_TOTAL_Y);
+            skeletonTransform.LocalPosition = new Vector3(0f, 0f, z);
+            if (skillCDObj != null) skillCDObj.Transform.LocalPosition = new Vector3(s.X, s.Y + skillCdOffsetY, z - 0.005f);
+            if (isFollowFixedPath)
+            {
+                Vector3 scale = skeletonTransform.LocalScale;
+                scale.X = moveDirection == MoveDirection.RIGHT ? 1f : -1f;
+                skeletonTransform.LocalScale = scale;
+            }
+        }
+        PlaceEffectHolders(z);
+        if (battleHp != null)
+        {
+            BattleMgr = MonoSingleton<TQMain>.Instance.BattleMgr;
+            HudPlacement.SetAnchoredPosition(battleHp, BattleMgr.WorldToScreenPoint(HpBarPoint()));
+        }
+        CheckHpLayerShow();
+        CheckLevelLayerShow();
     }
 }

@@ -34,5 +34,8 @@ public class BattleControlPet : BattleControlUnit
     {
     }
 
-    public override void LateUpdate() => PlaceStandingUnit();
+    public override void Update() => UpdateSkeletonAnimationFixedTimestep();
+
+    // The pet's skeleton keeps its own x and y.
+    public override void LateUpdate() => PlaceStandingUnit(false, true);
 }

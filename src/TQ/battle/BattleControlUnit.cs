@@ -4,8 +4,9 @@ namespace TQ;
 
 // What every battle unit shares on the simulation side: fixed-point position and shape, side and field,
 // movement parameters for the kinds, the bookkeeping with the bullets it fired or that aim at it, the
-// script callbacks and the death step. The kinds (hero, pet, monster, wall) initialise and tick it.
-public class BattleControlUnit : BattleControlBase
+// script callbacks and the death step. The kinds (hero, pet, monster, wall) initialise and tick it; how a
+// unit shows itself is the other part of this class.
+public partial class BattleControlUnit : BattleControlBase
 {
     public bool IsDead;
     public BattleManager BattleMgr;
@@ -45,9 +46,12 @@ public class BattleControlUnit : BattleControlBase
     public readonly List<BattleControlBullet> BeHitBullet = new List<BattleControlBullet>(8);
     public readonly List<BattleControlBullet> OwnBullet = new List<BattleControlBullet>(16);
     public int atkDistance;
+    public BattleSkillCD skillCDObj;
     public float skillCdOffsetY;
+    public BattleUnitHP battleHp;
     public float hpOffset;
     public float levelOffset;
+    public BattleLevel battleLevel;
     internal bool isPlayEffectAni;
     internal int effectAniStep = -1;
     internal float effectAniTime;
@@ -62,8 +66,13 @@ public class BattleControlUnit : BattleControlBase
         beforeFx = null;
         afterFx = null;
         isPlayEffectAni = false;
-        // Resetting the glow colour of the renderers waits for the engine's property blocks.
-        renders?.Clear();
+        if (renders != null)
+        {
+            PaintGlow(RestGlow);
+            renders.Clear();
+        }
+        ReturnHud();
+        skeletonTransform = null;
         ClearBeHitBullet();
         ClearOwnBullet();
     }
@@ -240,11 +249,11 @@ public class BattleControlUnit : BattleControlBase
     public Vector3 GetBulletPos()
     {
         Vector3 p = Transform.LocalPosition;
-        float s = Transform.LocalScale.x;
-        float ox = s * bulletOffset.x / 100f;
-        if (p.x > 0f) ox = -ox;
-        float oy = s * bulletOffset.y / 100f;
-        return new Vector3(p.x + ox, p.y + oy, p.z);
+        float s = Transform.LocalScale.X;
+        float ox = s * bulletOffset.X / 100f;
+        if (p.X > 0f) ox = -ox;
+        float oy = s * bulletOffset.Y / 100f;
+        return new Vector3(p.X + ox, p.Y + oy, p.Z);
     }
 
     public void ClearAllSkills()
@@ -318,22 +327,6 @@ public class BattleControlUnit : BattleControlBase
         else BattleMgr.RemoveFromDefUnitsList(this);
         RemoveAllBeBulletTarget();
         Clear();
-    }
-
-    // Late-frame placement of the hero and the pets (the skeleton's depth comes with the skeleton helpers;
-    // without a skeleton the effect holders sit around depth 0).
-    protected void PlaceStandingUnit()
-    {
-        float f = BattleConst.DEFAULT_FACTOR;
-        Transform.LocalPosition = new Vector3(dataPosition.x / f, dataPosition.y / f, -1.5f);
-        PlaceEffectHolders(0f);
-    }
-
-    // Effect holders sit just in front of and behind the skeleton's depth z.
-    protected void PlaceEffectHolders(float z)
-    {
-        if (beforeFx != null) beforeFx.Transform.LocalPosition = new Vector3(0f, 0f, z - 0.05f);
-        if (afterFx != null) afterFx.Transform.LocalPosition = new Vector3(0f, 0f, z + 0.05f);
     }
 
     public override void OnDestroy() => luaOnHitTargetFunc = null;

@@ -44,6 +44,7 @@ public static class BattleHelper
     }
 
     // Reads one entry low (N * small / large - 1): (1, 2) gives 265 although atan(0.5) rounds to 266.
+    // N * small is a 32-bit product: it wraps once small passes 2,145,338 (int.MaxValue / 1001), as written.
     static int LookUp(int small, int large)
     {
         unchecked

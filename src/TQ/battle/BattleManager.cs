@@ -3,8 +3,9 @@ using Engine;
 namespace TQ;
 
 // Hub of a battle: the attack and defence unit lists and the live bullets. It does no work of its own per
-// frame; the scripts step the battle with Tick.
-public class BattleManager : ManagerBase
+// frame; the scripts step the battle with Tick. The fields and cameras, the HUD pool with its floating
+// numbers and the effect tint are the other parts of this class.
+public partial class BattleManager : ManagerBase
 {
     public static BattleManager instance;
 
@@ -15,6 +16,13 @@ public class BattleManager : ManagerBase
     public Dictionary<int, bool> ShowLayer = new Dictionary<int, bool>();
     public int BattleEffectNumberMaxCount = 50;
     public int CurBattleFieldNum = BattleConst.BATTLE_FIELD_NUM_1;
+    internal Camera battleCamera;
+    internal Camera uiCamera;
+    internal SceneObject numberRoot;
+    internal readonly Dictionary<int, List<BattleEffectNumber>> AllActiveEffectNumber =
+        new Dictionary<int, List<BattleEffectNumber>>();
+    // Refilled per renderer by SetEffectAlpha.
+    internal readonly List<Material> effectSharedMaterialList = new List<Material>(4);
 
     public BattlePool PoolHelper { get; private set; }
 
@@ -31,6 +39,7 @@ public class BattleManager : ManagerBase
         ShowLayer.Clear();
         AtkUnitsList.Clear();
         DefUnitsList.Clear();
+        AllActiveEffectNumber.Clear();
         PoolHelper = new BattlePool();
         PoolHelper.Init();
         BattleHelper.Init();
@@ -45,6 +54,7 @@ public class BattleManager : ManagerBase
         DefUnitsList.Clear();
         PoolHelper?.Clear();
         AllBulletList.Clear();
+        effectSharedMaterialList.Clear();
     }
 
     // Units step once with dt * frame (attack side first), bullets frame times with dt; removals follow,
@@ -160,18 +170,6 @@ public class BattleManager : ManagerBase
             if (unit.uniqueId == uniqueId) return unit;
         return null;
     }
-
-    public int GetFieldLayerByNum(int fieldNum)
-    {
-        if (fieldNum == BattleConst.BATTLE_FIELD_NUM_3) return BattleConst.LAYER_FILED_3;
-        if (fieldNum == BattleConst.BATTLE_FIELD_NUM_2) return BattleConst.LAYER_FILED_2;
-        if (fieldNum == BattleConst.BATTLE_FIELD_NUM_1) return BattleConst.LAYER_FILED_1;
-        return BattleConst.LAYER_DEFAULT;
-    }
-
-    public bool IsShowLayer(int fieldNum) => ShowLayer.TryGetValue(fieldNum, out bool shown) && shown;
-
-    public int GetCurBattleFieldNum() => CurBattleFieldNum;
 
     public void PauseFight() => BattleHelper.Pause();
 

@@ -20,17 +20,17 @@ public static class BattleUtils
 
     // (x, y) is the centre and w the radius; touching circles intersect.
     public static bool CheckCircleIntersectCircle(Vector4 origin, Vector4 target) =>
-        CentreDistance(origin, target) <= origin.w + target.w;
+        CentreDistance(origin, target) <= origin.W + target.W;
 
     // Only whether the rectangle's centre lies in the circle: its size and angles take no part.
     public static bool CheckCircleIntersectRectangle(Vector4 origin, Vector4 target, Vector3 localEulerAngles,
         bool originIsCircle) =>
-        CentreDistance(origin, target) <= (originIsCircle ? origin.w : target.w);
+        CentreDistance(origin, target) <= (originIsCircle ? origin.W : target.W);
 
     static float CentreDistance(Vector4 a, Vector4 b)
     {
-        float dy = a.y - b.y;
-        float dx = a.x - b.x;
+        float dy = a.Y - b.Y;
+        float dx = a.X - b.X;
         return MathF.Sqrt(dy * dy + dx * dx);
     }
 

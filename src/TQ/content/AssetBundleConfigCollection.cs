@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -25,13 +27,39 @@ public class AssetBundleConfigCollection
 
     static readonly Encoding DefaultEncoding = new UTF8Encoding(false);
 
-    public static string Decompress(byte[] bytes)
+    /// <summary>Setting: the most bytes a catalogue may unpack to; a larger one is refused.</summary>
+    public const string MaxUnpackedBytesKey = "content.catalogue_max_bytes";
+    public const long DefaultMaxUnpackedBytes = 64L << 20;
+
+    /// <summary>Gunzips a whole catalogue file, within the setting's bound.</summary>
+    public static string Decompress(byte[] bytes) => Decompress(bytes, AppConfig.GetLong(MaxUnpackedBytesKey, DefaultMaxUnpackedBytes));
+
+    /// <summary>
+    /// Gunzips one gzip member of at most <paramref name="maxBytes"/> unpacked bytes. Throws
+    /// <see cref="InvalidDataException"/> for a stream that is cut short, corrupt or larger than the bound.
+    /// </summary>
+    public static string Decompress(byte[] bytes, long maxBytes)
     {
-        using var input = new MemoryStream(bytes ?? throw new ArgumentNullException(nameof(bytes)));
-        using var gz = new GZipStream(input, CompressionMode.Decompress);
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length < 18 || bytes[0] != 0x1f || bytes[1] != 0x8b) throw new InvalidDataException("not a gzip stream");
+        long bound = Math.Clamp(maxBytes, 0, Array.MaxLength);
+        using var gz = new GZipStream(new MemoryStream(bytes, false), CompressionMode.Decompress);
         using var output = new MemoryStream();
-        gz.CopyTo(output);
-        return DefaultEncoding.GetString(output.ToArray());
+        var buffer = new byte[81920];
+        int n;
+        while ((n = gz.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (output.Length + n > bound) throw new InvalidDataException($"catalogue unpacks to more than {bound} bytes");
+            output.Write(buffer, 0, n);
+        }
+        // The decompressor ends quietly where a cut stream ends; only the member's trailer (CRC-32 and
+        // length of the unpacked bytes) tells a whole stream from a cut one.
+        var data = output.GetBuffer().AsSpan(0, (int)output.Length);
+        var trailer = bytes.AsSpan(bytes.Length - 8);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]) != (uint)data.Length
+            || BinaryPrimitives.ReadUInt32LittleEndian(trailer) != Crc32.HashToUInt32(data))
+            throw new InvalidDataException("gzip stream is cut short or corrupt");
+        return DefaultEncoding.GetString(data);
     }
 
     public static byte[] Compress(string text)

@@ -107,7 +107,7 @@ public class AssetBundleObject : AssetObjectBase
     static Action<AssetBundleObject> Guarded(Action<AssetBundleObject> callback) => o =>
     {
         try { callback(o); }
-        catch (Exception e) { Engine.Log.Exception(e); }
+        catch (Exception e) { Engine.Core.Log.Exception(e); }
     };
 
     public void StartLoadAsync()
@@ -209,7 +209,7 @@ public class AssetBundleObject : AssetObjectBase
             if (LoadStatus == EAssetLoadStatus.Loading)
             {
                 try { Complete(null); }
-                catch (Exception inner) { Engine.Log.Exception(inner); }
+                catch (Exception inner) { Engine.Core.Log.Exception(inner); }
             }
             return true;
         }

@@ -48,7 +48,7 @@ public class AssetObject : AssetObjectBase
         Asset = asset;
         LoadStatus = asset ? EAssetLoadStatus.Complete : EAssetLoadStatus.Error;
         try { completes.Invoke(AssetPath, Asset); }
-        catch (Exception e) { Engine.Log.Exception(e); }
+        catch (Exception e) { Engine.Core.Log.Exception(e); }
         finally { completes.Clear(); }
     }
 
@@ -119,7 +119,7 @@ public class AssetObject : AssetObjectBase
     /// <summary>Unloads the engine asset (never a prefab template) and forgets it.</summary>
     public void UnloadAsset()
     {
-        if (Asset is not null && Asset is not Prefab) Engine.Resources.UnloadAsset(Asset);
+        if (Asset is not null && Asset is not Prefab) Engine.Content.Resources.UnloadAsset(Asset);
         Asset = null;
     }
 }

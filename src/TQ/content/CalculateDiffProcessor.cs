@@ -125,7 +125,7 @@ public class CalculateDiffProcessor : GameLaunchProcessorBase
             catch (Exception e)
             {
                 // A check that fails is logged and its bundle downloaded again.
-                Engine.Log.Exception(e);
+                Engine.Core.Log.Exception(e);
                 if (!lr.downloadList.Contains(entry)) lr.downloadList.Add(entry);
             }
             Interlocked.Increment(ref alreadyCount);

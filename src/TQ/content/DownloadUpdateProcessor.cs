@@ -5,7 +5,9 @@ namespace TQ;
 
 /// <summary>
 /// Downloads the bundles the difference named, up to eight at once, resuming part files and checking each
-/// by MD5; failures get three automatic passes, then a dialog. Then installs the target catalogue.
+/// by its catalogued size and MD5; failures get three automatic passes, then a dialog. Then installs the
+/// target catalogue. Bodies are written and hashed off the main thread (<see cref="PartFileSink"/>): the
+/// main thread only starts requests, follows progress and renames finished files.
 /// </summary>
 public class DownloadUpdateProcessor : GameLaunchProcessorBase
 {
@@ -23,6 +25,7 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
         public string Cdn;
         public long Reported;
         public HttpRequest Request;
+        public PartFileSink Sink;
     }
 
     Dictionary<string, object> updateSuccReport;
@@ -35,7 +38,6 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
     readonly List<Download> waitDownloadList = new();
     readonly List<Download> downloadingList = new(MAX_TASK_COUNT);
     readonly List<AssetBundleConfig> failedList = new();
-    readonly Dictionary<string, FileStream> fsDict = new();
 
     public DownloadUpdateProcessor(GameLaunchProcessorBase next) : base(next) { }
 
@@ -65,7 +67,7 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
             ["client_total_files"] = lr.downloadList.Count,
             ["client_repair"] = lr.isAutoRepair ? 1 : 0,
         };
-        startUpdateTime = Engine.Time.RealtimeSinceStartup;
+        startUpdateTime = Engine.Core.Time.RealtimeSinceStartup;
         totalCount = lr.downloadList.Count;
     }
 
@@ -90,9 +92,12 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
             }
         }
         var url = OnGetVersionProcessor.UrlJoin(OnGetVersionProcessor.UrlJoin(cdn, lr.versionInfo.version), entry.md5);
+        d.Sink = new PartFileSink(d.PartPath);
         var request = new HttpRequest(new Uri(url), (req, resp) => OnComplete(d, req, resp))
         {
-            OnStreamingData = (req, resp, buffer, length) => OnData(d, resp, buffer, length),
+            BodySink = d.Sink,
+            // The catalogue says how long the bundle is: no more than that is read, whatever the server sends.
+            MaxStreamedBytes = entry.rawSize - offset,
             OnDownloadProgress = (req, received, _) => OnProgress(d, received),
             ConnectTimeout = TimeSpan.FromSeconds(5),
             IdleTimeout = TimeSpan.FromSeconds(AppConfig.GetDouble(IdleTimeoutKey, 30)),
@@ -119,20 +124,6 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
         d.Request.Send();
     }
 
-    FileStream PartStream(Download d)
-    {
-        if (fsDict.TryGetValue(d.PartPath, out var fs)) return fs;
-        fs = new FileStream(d.PartPath, FileMode.Append, FileAccess.Write, FileShare.Read);
-        fsDict[d.PartPath] = fs;
-        return fs;
-    }
-
-    void OnData(Download d, HttpResponse resp, byte[] buffer, int length)
-    {
-        if (resp == null || !resp.IsSuccess) return;
-        PartStream(d).Write(buffer, 0, length);
-    }
-
     void OnProgress(Download d, long received)
     {
         long delta = received - d.Reported;
@@ -143,27 +134,41 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
 
     void OnComplete(Download d, HttpRequest req, HttpResponse resp)
     {
-        try { PartStream(d).Dispose(); }
-        catch (IOException e) { TQLog.LogError("[GameLaunch] part file {0}: {1}", d.PartPath, e.Message); }
-        fsDict.Remove(d.PartPath);
         downloadingList.Remove(d);
-
-        bool ok = false;
-        if (req.State == HttpRequestState.Finished && resp != null && resp.IsSuccess && File.Exists(d.PartPath))
+        bool ok = false, discard = false;
+        var sink = d.Sink;
+        if (req.State == HttpRequestState.Finished && resp != null && resp.IsSuccess && sink.Md5 != null)
         {
-            if (GameLaunchUtils.GetFileMD5(d.PartPath) == d.Entry.md5)
+            if (sink.Length < d.Entry.rawSize)
             {
-                if (File.Exists(d.SavePath)) File.Delete(d.SavePath);
-                File.Move(d.PartPath, d.SavePath);
-                ok = true;
+                // The body ended short of the catalogued size: what came is kept and resumed next pass.
+                TQLog.LogWarning("[GameLaunch] {0} ended after {1} of its {2} bytes", d.Entry.assetBundlePath, sink.Length, d.Entry.rawSize);
             }
-            else
+            else if (sink.Length == d.Entry.rawSize && sink.Md5 == d.Entry.md5)
             {
-                // Wrong bytes: take back only what this request counted, and start over next pass.
-                curSize -= d.Reported;
-                lr.Downloading(curSize);
-                File.Delete(d.PartPath);
+                try
+                {
+                    if (File.Exists(d.SavePath)) File.Delete(d.SavePath);
+                    File.Move(d.PartPath, d.SavePath);
+                    ok = true;
+                }
+                catch (IOException e) { TQLog.LogError("[GameLaunch] {0} could not be kept: {1}", d.SavePath, e.Message); }
             }
+            else discard = true;
+        }
+        else if (req.Exception is HttpBodyTooLongException tooLong)
+        {
+            // A server that sends more than the catalogue says (a lie, an endless body, a range ignored).
+            TQLog.LogWarning("[GameLaunch] {0}: {1}", d.Entry.assetBundlePath, tooLong.Message);
+            discard = true;
+        }
+        if (discard)
+        {
+            // Wrong bytes: take back only what this request counted, and start over next pass.
+            curSize -= d.Reported;
+            lr.Downloading(curSize);
+            try { File.Delete(d.PartPath); }
+            catch (IOException e) { TQLog.LogError("[GameLaunch] part file {0}: {1}", d.PartPath, e.Message); }
         }
         if (!ok) Failed(d, req, resp);
         Next(d);
@@ -228,7 +233,7 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
         });
     }
 
-    int ElapsedMs() => (int)Math.Floor((Engine.Time.RealtimeSinceStartup - startUpdateTime) * 1000.0);
+    int ElapsedMs() => (int)Math.Floor((Engine.Core.Time.RealtimeSinceStartup - startUpdateTime) * 1000.0);
 
     void RetryPass(string cdn)
     {
@@ -276,16 +281,13 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
 
     void CleanUp()
     {
+        // An aborted transfer closes its part file itself, on its worker.
         foreach (var d in downloadingList)
         {
-            d.Request.Callback = null;
-            d.Request.OnStreamingData = null;
-            d.Request.OnDownloadProgress = null;
+            d.Request.ClearHandlers();
             d.Request.Abort();
         }
         downloadingList.Clear();
-        foreach (var fs in fsDict.Values) fs.Dispose();
-        fsDict.Clear();
         waitDownloadList.Clear();
         failedList.Clear();
     }

@@ -41,7 +41,7 @@ public class FirstABProcessor : GameLaunchProcessorBase
             var md5 = GameLaunchUtils.GetFileMD5(updated);
             if (md5 != "" && lr.persistentAbcc?.GetConfigByMd5(md5) != null) return updated;
         }
-        return Path.Combine(Engine.Application.PackagedContentPath, ASSETS_FIRST_AB);
+        return Path.Combine(Engine.Platform.Application.PackagedContentPath, ASSETS_FIRST_AB);
     }
 
     byte[] LoadFromFirstBundle(string module)

@@ -67,9 +67,9 @@ public class GameLaunchManager : ManagerBase
         new FirstABProcessor(UpdateChain()).Process(LaunchRequester);
     }
 
-    public bool IsNetworkReachability() => Engine.Application.InternetReachability != 0;
+    public bool IsNetworkReachability() => Engine.Platform.Application.InternetReachability != 0;
 
-    public bool IsWifi() => Engine.Application.InternetReachability == 2;
+    public bool IsWifi() => Engine.Platform.Application.InternetReachability == 2;
 
     public bool IsVersionWhiteList()
     {
@@ -81,7 +81,7 @@ public class GameLaunchManager : ManagerBase
 
     public string GetCurrentVersion() => LaunchRequester?.persistentAbcc?.version ?? "";
 
-    public void QuitGame() => Engine.Application.Quit();
+    public void QuitGame() => Engine.Platform.Application.Quit();
 
     public static string ForJustice(string text) => Utils.ForJustice(text);
 

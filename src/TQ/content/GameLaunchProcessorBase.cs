@@ -7,10 +7,10 @@ public abstract class GameLaunchProcessorBase
 {
     public const string ASSETS_FIRST_AB = "first/first.ab";
     public static string ABConfigFileName => GameLaunchUtils.ABCONFIG_FILE_NAME;
-    public static string StreamingAbccPath => Path.Combine(Engine.Application.PackagedContentPath, ABConfigFileName);
-    public static string PersistentAbccPath => Path.Combine(Engine.Application.PersistentDataPath, ABConfigFileName);
-    public static string UpdateDirPath => Path.Combine(Engine.Application.PersistentDataPath, "update");
-    public static string TempUpdateDirPath => Path.Combine(Engine.Application.PersistentDataPath, "temp");
+    public static string StreamingAbccPath => Path.Combine(Engine.Platform.Application.PackagedContentPath, ABConfigFileName);
+    public static string PersistentAbccPath => Path.Combine(Engine.Platform.Application.PersistentDataPath, ABConfigFileName);
+    public static string UpdateDirPath => Path.Combine(Engine.Platform.Application.PersistentDataPath, "update");
+    public static string TempUpdateDirPath => Path.Combine(Engine.Platform.Application.PersistentDataPath, "temp");
 
     protected GameLaunchProcessorBase nextProcessor;
     protected LaunchRequester lr;
@@ -61,11 +61,11 @@ public abstract class GameLaunchProcessorBase
                 return;
             }
             onComplete(null);
-            Engine.Log.Warning("GetBytesAsync Failed " + req.ResponseCode);
+            Engine.Core.Log.Warning("GetBytesAsync Failed " + req.ResponseCode);
         }, 0);
     }
 
-    protected void QuitGame() => Engine.Application.Quit();
+    protected void QuitGame() => Engine.Platform.Application.Quit();
 
     /// <summary>A step report: the event "client_processor_opt" with "opt_type".</summary>
     protected static void Report(string optType, string errInfo = null)
@@ -81,7 +81,7 @@ public abstract class GameLaunchProcessorBase
         {
             MonoSingleton<TQMain>.Instance.SDKMgr.TQThirdReportSDKMgr.PostThinkingAnalyticsEventProperties(eventName, props);
         }
-        catch (Exception e) { Engine.Log.Exception(e); }
+        catch (Exception e) { Engine.Core.Log.Exception(e); }
     }
 
     /// <summary>Reads a gzip catalogue; none (with an error line) when the bytes are not one.</summary>

@@ -72,17 +72,30 @@ public class LaunchRequester
         next?.Invoke();
     }
 
-    // Callbacks the scripts have not set are skipped; a failing one is logged and the chain goes on.
-    internal void Slider(int stage, float fraction) => Call(() => UpdateSilderAction?.Invoke(stage, fraction));
-    internal void Dialog(int code, Action retry) => Call(() => DialogAction?.Invoke(code, retry));
-    internal void HideDialog() => Call(() => HideDialogAction?.Invoke());
-    internal void TotalLength(long n) => Call(() => OnGetTotalLength?.Invoke(n));
-    internal void Downloading(long n) => Call(() => OnDownloading?.Invoke(n));
+    // Callbacks the scripts have not set are skipped (with one warning each); a failing one is logged and
+    // the chain goes on.
+    internal void Slider(int stage, float fraction) { if (IsSet(UpdateSilderAction, nameof(UpdateSilderAction))) Call(() => UpdateSilderAction(stage, fraction)); }
+    internal void Dialog(int code, Action retry) { if (IsSet(DialogAction, nameof(DialogAction))) Call(() => DialogAction(code, retry)); }
+    internal void HideDialog() { if (IsSet(HideDialogAction, nameof(HideDialogAction))) Call(HideDialogAction); }
+    internal void TotalLength(long n) { if (IsSet(OnGetTotalLength, nameof(OnGetTotalLength))) Call(() => OnGetTotalLength(n)); }
+    internal void Downloading(long n) { if (IsSet(OnDownloading, nameof(OnDownloading))) Call(() => OnDownloading(n)); }
+
+    readonly HashSet<string> warnedUnset = new();
+
+    /// <summary>Whether a script callback is set; the first skip of each one is logged as a warning.</summary>
+    internal bool IsSet(Delegate callback, string name, string consequence = null)
+    {
+        if (callback != null) return true;
+        bool first;
+        lock (warnedUnset) first = warnedUnset.Add(name);
+        if (first) TQLog.LogWarning("[GameLaunch] the launch callback {0} is not set: {1}", name, consequence ?? "skipped");
+        return false;
+    }
 
     internal static void Call(Action a)
     {
         try { a(); }
-        catch (Exception e) { Engine.Log.Exception(e); }
+        catch (Exception e) { Engine.Core.Log.Exception(e); }
     }
 
     /// <summary>An action that runs its body the first time it is called and never again.</summary>

@@ -30,17 +30,22 @@ public class OnGetVersionProcessor : GameLaunchProcessorBase
         }
 
         lr.Slider(6, 1.0f);
-        var info = lr.versionInfo ?? new TQVersionInfo();
+        if (lr.versionInfo == null)
+        {
+            BadAnswer("the version answer is missing or not JSON");
+            return;
+        }
+        var info = lr.versionInfo;
         var client = lr.streamingAbcc?.version;
         if (!IsClientBiggerThanMinVersion(info.min_version, client))
         {
-            if (lr.DialogComplexAction != null)
+            if (lr.IsSet(lr.DialogComplexAction, nameof(lr.DialogComplexAction), "the chain stops at the package version check"))
                 LaunchRequester.Call(() => lr.DialogComplexAction(LaunchDialog.BelowMinVersion, LaunchRequester.Once(OpenStore), LaunchRequester.Once(QuitGame)));
             return;
         }
         if (!IsClientBiggerThanLatestVersion(info.latest_version, client))
         {
-            if (lr.DialogComplexAction != null)
+            if (lr.IsSet(lr.DialogComplexAction, nameof(lr.DialogComplexAction), "the chain stops at the package version check"))
                 LaunchRequester.Call(() => lr.DialogComplexAction(LaunchDialog.BelowLatestVersion, LaunchRequester.Once(OpenStore), LaunchRequester.Once(ContentVersion)));
             return;
         }
@@ -51,7 +56,7 @@ public class OnGetVersionProcessor : GameLaunchProcessorBase
     {
         var url = lr.versionInfo?.store_url;
         if (string.IsNullOrEmpty(url)) QuitGame();
-        else Engine.Application.OpenURL(url);
+        else Engine.Platform.Application.OpenURL(url);
     }
 
     void ContentVersion()
@@ -66,8 +71,8 @@ public class OnGetVersionProcessor : GameLaunchProcessorBase
         if (!ContentNames.IsVersion(info.version))
         {
             // The version names a folder and an address: refuse anything but digits and dots.
-            TQLog.LogError("[GameLaunch] the version answer names an unusable content version: {0}", info.version);
             Report("OnGetVersionProcessorBadVersion", "bad version in the answer");
+            BadAnswer("the version answer names an unusable content version: " + info.version);
             return;
         }
         lr.isHotUpdate = true;
@@ -75,6 +80,13 @@ public class OnGetVersionProcessor : GameLaunchProcessorBase
         lr.preCheckMissingList.Clear();
         lr.preCheckOverList.Clear();
         ChooseCdn(DownloadCatalogue);
+    }
+
+    /// <summary>An answer the chain cannot use: the failed-request dialog, whose retry asks the scripts again.</summary>
+    void BadAnswer(string why)
+    {
+        TQLog.LogError("[GameLaunch] {0}", why);
+        lr.Dialog(LaunchDialog.CatalogueFailed, LaunchRequester.Once(() => new RequestVersionProcessor(this).Process(lr)));
     }
 
     void ChooseCdn(Action then)
@@ -119,6 +131,10 @@ public class OnGetVersionProcessor : GameLaunchProcessorBase
                 var bytes = req.DownloadHandler.Bytes;
                 var catalogue = bytes == null ? null : ReadCatalogue(bytes, "downloaded");
                 failure = catalogue == null ? "unreadable catalogue" : ContentNames.CheckCatalogue(catalogue);
+                // Installing another version than the answer named would roll the content back or forward
+                // behind the server's back, and every later launch would fetch this catalogue again.
+                if (failure == null && catalogue.version != lr.versionInfo.version)
+                    failure = $"it is version {catalogue.version}, the version answer named {lr.versionInfo.version}";
                 if (failure == null)
                 {
                     lr.versionAbcc = catalogue;

@@ -57,7 +57,7 @@ public class PreCheckProcessor : GameLaunchProcessorBase
                 }
             }
         }
-        catch (Exception e) { Engine.Log.Exception(e); }
+        catch (Exception e) { Engine.Core.Log.Exception(e); }
         finally
         {
             // A failing check is logged and the chain still goes on.
@@ -78,7 +78,7 @@ public class PreCheckProcessor : GameLaunchProcessorBase
                 if (lr.persistentAbcc.GetConfigByBundlePath(rel) == null)
                     lock (overListLock) lr.preCheckOverList.Add(f.FullName);
         }
-        catch (Exception e) { Engine.Log.Exception(e); }
+        catch (Exception e) { Engine.Core.Log.Exception(e); }
         finally
         {
             MonoSingleton<TQMain>.Instance.LoomMgr.QueueOnMainThread(() =>
@@ -96,7 +96,8 @@ public class PreCheckProcessor : GameLaunchProcessorBase
         updateFilesDict.Clear();
         checkMissFileEnd = checkOverFileEnd = false;
         lr.isAutoRepair = lr.preCheckMissingList.Count > 0;
-        LaunchRequester.Call(() => lr.OnPreCheckEnd?.Invoke());
+        if (lr.IsSet(lr.OnPreCheckEnd, nameof(lr.OnPreCheckEnd), "the chain waits for PreCheckNextProcess"))
+            LaunchRequester.Call(lr.OnPreCheckEnd);
     }
 
     void Continue()

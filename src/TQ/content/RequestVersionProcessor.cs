@@ -13,7 +13,8 @@ public class RequestVersionProcessor : GameLaunchProcessorBase
         lr.Slider(1, 1.0f);
         var answer = LaunchRequester.Once<string>(OnAnswer);
         var version = lr.persistentAbcc?.version ?? "";
-        LaunchRequester.Call(() => lr.FirstRequestAction?.Invoke(version, Engine.Application.Identifier, answer));
+        if (lr.IsSet(lr.FirstRequestAction, nameof(lr.FirstRequestAction), "nobody asks for the version answer and the chain waits"))
+            LaunchRequester.Call(() => lr.FirstRequestAction(version, Engine.Platform.Application.Identifier, answer));
     }
 
     void OnAnswer(string json)

@@ -42,7 +42,7 @@ public class ResourceManager : ManagerBase
     {
         if (Manifest is not null)
         {
-            Engine.Resources.UnloadAsset(Manifest);
+            Engine.Content.Resources.UnloadAsset(Manifest);
             Manifest = null;
         }
         var updateFolder = ContentPaths.UpdateFolder;

@@ -70,12 +70,12 @@ public class TQWebRequestManager : ManagerBase
         EDownloadCode code;
         if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
         {
-            Engine.Log.Warning(request.Error);
+            Engine.Core.Log.Warning(request.Error);
             code = EDownloadCode.ERROR;
         }
         else if (!request.IsDone || request.ResponseCode < 200 || request.ResponseCode > 299)
         {
-            Engine.Log.Warning(request.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Engine.Core.Log.Warning(request.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
             code = EDownloadCode.ERROR;
         }
         else code = EDownloadCode.SUCCESS;

@@ -3,7 +3,7 @@ using Engine.Tweening;
 
 namespace TQ;
 
-/// <summary>Component, collection and tween helpers of the system's own code.</summary>
+/// <summary>Component, collection, tween and font helpers of the system's own code.</summary>
 public static class ExtensionMethods
 {
     /// <summary>Sets the integer id that the by-id tween operations match.</summary>
@@ -12,6 +12,15 @@ public static class ExtensionMethods
         tween.IntId = id;
         return tween;
     }
+
+    /// <summary>The entry of the signed-distance font's character table; a code not in the table fails as the table does.</summary>
+    public static SdfCharacter GetTMPCharacter(this SdfFontAsset fontAsset, uint code) => fontAsset.CharacterLookupTable[code];
+
+    public static void ClearTMPCharacter(this SdfFontAsset fontAsset) => fontAsset.CharacterLookupTable.Clear();
+
+    /// <summary>Adds an entry; a code already in the table fails as the table does.</summary>
+    public static void AddTMPCharacter(this SdfFontAsset fontAsset, uint code, SdfCharacter character) =>
+        fontAsset.CharacterLookupTable.Add(code, character);
 
     public static void DestroyComponent<T>(this SceneObject gameObject) where T : Component
     {

@@ -19,7 +19,7 @@ internal static class HtmlColor
 
     public static bool TryParse(string s, out Color color)
     {
-        color = Color.white;
+        color = Color.White;
         if (string.IsNullOrEmpty(s)) return false;
         if (names.TryGetValue(s, out var named)) { color = named; return true; }
         if (s[0] == '#' && (s.Length == 4 || s.Length == 5))

@@ -35,7 +35,7 @@ public class LoomManager : ManagerBase
     void RunAction(object state)
     {
         try { ((Action)state)(); }
-        catch (Exception e) { Engine.Log.Exception(e); }
+        catch (Exception e) { Engine.Core.Log.Exception(e); }
         finally { Interlocked.Decrement(ref numThreads); }
     }
 
@@ -89,6 +89,6 @@ public class LoomManager : ManagerBase
     static void Run(Action a)
     {
         try { a?.Invoke(); }
-        catch (Exception e) { Engine.Log.Exception(e); }
+        catch (Exception e) { Engine.Core.Log.Exception(e); }
     }
 }

@@ -46,7 +46,7 @@ public class LuaManager : ManagerBase
     void OnInit()
     {
         if (luaEnv != null) return;
-        Engine.Log.MessageReceived += OnLogMessageReceived;
+        Engine.Core.Log.MessageReceived += OnLogMessageReceived;
         luaEnv = new LuaEnvironment();
         luaEnv.RegisterStandardBuiltins();
     }
@@ -120,9 +120,9 @@ public class LuaManager : ManagerBase
         var hook = luaOnLogMessageReceived;
         if (hook == null || inLogHook) return;
         inLogHook = true;
-        using var during = Engine.Log.Capture();
+        using var during = Engine.Core.Log.Capture();
         try { hook(message, stackTrace); }
-        catch (Exception e) { Engine.Log.Exception(e); }
+        catch (Exception e) { Engine.Core.Log.Exception(e); }
         finally
         {
             inLogHook = false;
@@ -170,7 +170,7 @@ public class LuaManager : ManagerBase
         var folder = Application.DataPath + (DevExist ? "/Developer/lua" : "/lua");
         if (ContentPaths.Join(folder, path[(folder.Length + 1)..]) == null || !File.Exists(path))
         {
-            Engine.Log.Error("lua file is missing : " + path);
+            Engine.Core.Log.Error("lua file is missing : " + path);
             return null;
         }
         var bytes = File.ReadAllBytes(path);
@@ -189,7 +189,7 @@ public class LuaManager : ManagerBase
         var bytes = LoadLuaAB(scriptPath);
         if (bytes == null)
         {
-            Engine.Log.Error("Lua assetBundle is missing : " + scriptPath + ".lua");
+            Engine.Core.Log.Error("Lua assetBundle is missing : " + scriptPath + ".lua");
             return null;
         }
         luaScriptDict[scriptPath] = bytes;

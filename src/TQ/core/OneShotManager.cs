@@ -40,7 +40,7 @@ public class OneShotManager : ManagerBase
         {
             // One failing action must not keep the rest from running.
             try { oneShotList[i]?.Invoke(); }
-            catch (Exception e) { Engine.Log.Exception(e); }
+            catch (Exception e) { Engine.Core.Log.Exception(e); }
         }
         oneShotList.RemoveRange(0, Math.Min(due, oneShotList.Count));
     }

@@ -8,23 +8,23 @@ public static class TQLog
     public static bool DEBUG_RESMGR = false;
     public static bool DEBUG_GAME_LAUNCH = true;
 
-    public static void Log(string text, params object[] par) => Engine.Log.Info(GetLogString(text, par));
-    public static void LogWarning(string text, params object[] par) => Engine.Log.Warning(GetLogString(text, par));
-    public static void LogError(string text, params object[] par) => Engine.Log.Error(GetLogString(text, par));
+    public static void Log(string text, params object[] par) => Engine.Core.Log.Info(GetLogString(text, par));
+    public static void LogWarning(string text, params object[] par) => Engine.Core.Log.Warning(GetLogString(text, par));
+    public static void LogError(string text, params object[] par) => Engine.Core.Log.Error(GetLogString(text, par));
 
     public static void LogDebug(bool condition, string color, string text, params object[] par)
     {
-        if (condition) Engine.Log.Info(GetColorLogString(color, text, par));
+        if (condition) Engine.Core.Log.Info(GetColorLogString(color, text, par));
     }
 
     public static void LogDebug(string color, string text, params object[] par) =>
-        Engine.Log.Info(GetColorLogString(color, text, par));
+        Engine.Core.Log.Info(GetColorLogString(color, text, par));
 
     /// <summary>Logs an error when the condition is false and returns true exactly then; never throws.</summary>
     public static bool LogAssert(bool condition, string text, params object[] par)
     {
         if (condition) return false;
-        Engine.Log.Error(GetLogString(text, par));
+        Engine.Core.Log.Error(GetLogString(text, par));
         return true;
     }
 

@@ -44,7 +44,7 @@ public class TQMain : MonoSingleton<TQMain>
         Screen.SleepTimeout = Screen.NeverSleep;
         SilenceHttpLog?.Invoke();
         managerList = new List<ManagerBase>();
-        TQLog.Log("[TQMain] root created on {0}", Engine.Application.Identifier);
+        TQLog.Log("[TQMain] root created on {0}", Engine.Platform.Application.Identifier);
         GameLaunchMgr.LaunchGame();
     }
 
@@ -275,7 +275,7 @@ public class TQMain : MonoSingleton<TQMain>
         for (int i = 0; i < n && i < list.Count; i++)
         {
             try { call(list[i]); }
-            catch (Exception e) { Engine.Log.Exception(e); }
+            catch (Exception e) { Engine.Core.Log.Exception(e); }
         }
     }
 

@@ -59,7 +59,7 @@ public class TaskManager : ManagerBase
             var d = delayedList[i];
             if (d.time > Time.GameTime) continue;
             try { d.action?.Invoke(); }
-            catch (Exception e) { Engine.Log.Exception(e); }
+            catch (Exception e) { Engine.Core.Log.Exception(e); }
             // The action may have changed the list; remove this very entry if it is still there.
             if (i < delayedList.Count && delayedList[i].action == d.action && delayedList[i].time == d.time) delayedList.RemoveAt(i);
             else delayedList.Remove(d);

@@ -15,8 +15,8 @@ public static partial class Utils
         ArgumentNullException.ThrowIfNull(main);
         var world = rt.Position;
         var screen = uiCam != null ? uiCam.WorldToScreenPoint(world) : world;
-        var p = main.ScreenToWorldPoint(new Vector3(screen.x, screen.y, 0f));
-        return new Vector3(p.x, p.y, planeZ);
+        var p = main.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f));
+        return new Vector3(p.X, p.Y, planeZ);
     }
 
     /// <summary>The screen point as a local point of the rectangle, seen through <paramref name="cam"/> (none: a screen-space canvas).</summary>
@@ -24,8 +24,8 @@ public static partial class Utils
     {
         ArgumentNullException.ThrowIfNull(rt);
         var world = cam != null ? cam.ScreenToWorldPoint(new Vector3(x, y, 0f)) : new Vector3(x, y, 0f);
-        var local = rt.InverseTransformPoint(new Vector3(world.x, world.y, rt.Position.z));
-        return new Vector2(local.x, local.y);
+        var local = rt.InverseTransformPoint(new Vector3(world.X, world.Y, rt.Position.Z));
+        return new Vector2(local.X, local.Y);
     }
 
     public static bool RectangleContainsScreenPoint(RectTransform rt, float x, float y, Camera cam) =>

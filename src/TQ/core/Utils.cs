@@ -80,4 +80,20 @@ public static partial class Utils
 
     public static bool IsSpecialChar(string str, bool useDefaultPattern) =>
         Regex.IsMatch(str, useDefaultPattern ? DefaultSpecialPatternStr : CustomSpecialPatternStr);
+
+    /// <summary>
+    /// The value at a dotted path of the script environment's globals ("a.b.c") converted to T; the default of
+    /// T when there is no environment yet or nothing at that path. A value that cannot become T is an error.
+    /// </summary>
+    public static T GetLuaInPath<T>(string path)
+    {
+        if (string.IsNullOrEmpty(path)) throw new ArgumentException("GetLuaInPath needs a path", nameof(path));
+        var env = LuaManager.instance?.luaEnv;
+        if (env == null || env.IsClosed) return default;
+        try { return env.GetInPath<T>(path); }
+        catch (Engine.Scripting.LuaBindingException e)
+        {
+            throw new InvalidCastException($"GetLuaInPath(\"{path}\"): {e.Message}", e);
+        }
+    }
 }

@@ -53,7 +53,7 @@ public class SocketChannelHelper : ISocketChannelHelper
         if (n > 0) Buffer.BlockCopy(pack.data, 0, body, 8, n);
         if (pack.group != 0 || pack.cmd != 0)
         {
-            if (rc4Encrypt == null) Engine.Log.Error("SocketChannelHelper.Serialize() Error! Rc4Encrypt is null");
+            if (rc4Encrypt == null) Engine.Core.Log.Error("SocketChannelHelper.Serialize() Error! Rc4Encrypt is null");
             else body = rc4Encrypt.EncryptBytes(body);
         }
         destination.Write(body, 0, body.Length);

@@ -21,7 +21,7 @@ public class BIReport : ManagerBase
         return instance;
     }
 
-    public override void SetMono(Engine.Behaviour mono) => base.SetMono(mono);
+    public override void SetMono(Engine.Core.Behaviour mono) => base.SetMono(mono);
     public override void Init() => base.Init();
     public override void Update() => base.Update();
     public override void LateUpdate() => base.LateUpdate();

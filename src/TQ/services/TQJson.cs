@@ -20,6 +20,25 @@ internal static class TQJson
         IncludeFields = true,
     };
 
+    /// <summary>
+    /// Reads a record the way <see cref="Utility"/> does; false with the reason for any text that is not such a
+    /// record: bad JSON, a member of the wrong kind, a lone surrogate or other text that does not decode.
+    /// </summary>
+    public static bool TryReadRecord<T>(string content, out T record, out string error) where T : class
+    {
+        record = null;
+        try
+        {
+            record = JsonSerializer.Deserialize<T>(content ?? "", Utility);
+            error = record == null ? "null" : null;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or NotSupportedException or FormatException)
+        {
+            error = e.Message;
+        }
+        return record != null;
+    }
+
     /// <summary>Reads records matching members by name regardless of case, numbers also from texts.</summary>
     public static readonly JsonSerializerOptions Serialiser = new()
     {

@@ -55,13 +55,15 @@ public class TQParseClientManager : ManagerBase
 
     public void SetLuaFirstRequestCallback(Action<string> callback) => luaFirstRequestCallback = callback;
 
-    /// <summary>Sign-up or login; the callback comes only for a reply that carries "sessionToken".</summary>
+    /// <summary>Sign-up or login; the callback comes only for a successful reply that carries "sessionToken".</summary>
     public void UserLogin(string loginiInfo, Action<string> complete)
-        => UsersRequest.Instance.Users(loginiInfo, s => OnLogin(s, complete));
+        => UsersRequest.Instance.Login(loginiInfo, (ok, s) => OnLogin(ok, s, complete));
 
-    /// <summary>Login with a stored token; "" when nothing came back, else only a reply with result.sessionToken.</summary>
+    /// <summary>
+    /// Login with a stored token; "" when nothing came back, else only a successful reply with result.sessionToken.
+    /// </summary>
     public void UserTokenLogin(string token, string loginiInfo, Action<string> complete)
-        => UsersRequest.Instance.UsersTokenLogin(token, loginiInfo, s => OnTokenLogin(s, complete));
+        => UsersRequest.Instance.TokenLogin(token, loginiInfo, (ok, s) => OnTokenLogin(ok, s, complete));
 
     public void UsersPost(string key, string body, Action<string> complete) => UsersRequest.Instance.UsersPost(key, body, s => WhenNotEmpty(s, complete));
     public void UsersGet(string key, string body, Action<string> complete) => UsersRequest.Instance.UsersGet(key, body, s => WhenNotEmpty(s, complete));
@@ -107,22 +109,24 @@ public class TQParseClientManager : ManagerBase
         if (!string.IsNullOrEmpty(s)) complete?.Invoke(s);
     }
 
-    static void OnLogin(string s, Action<string> complete)
+    // An error reply is a failed login whatever its body holds: it never stores a token.
+    static void OnLogin(bool success, string s, Action<string> complete)
     {
-        if (string.IsNullOrEmpty(s)) return;
+        if (string.IsNullOrEmpty(s) || !success) return;
         if (!TryReadObject(s, out var root)) return;
         if (!root.TryGetProperty("sessionToken", out var token)) return;
         if (!StoreToken(token)) return;
         complete?.Invoke(s);
     }
 
-    static void OnTokenLogin(string s, Action<string> complete)
+    static void OnTokenLogin(bool success, string s, Action<string> complete)
     {
         if (string.IsNullOrEmpty(s))
         {
             complete?.Invoke(s ?? "");
             return;
         }
+        if (!success) return;
         if (!TryReadObject(s, out var root)) return;
         if (!root.TryGetProperty("result", out var result) || result.ValueKind != JsonValueKind.Object) return;
         if (!result.TryGetProperty("sessionToken", out var token)) return;
@@ -148,7 +152,10 @@ public class TQParseClientManager : ManagerBase
 
     static bool StoreToken(JsonElement token)
     {
-        string value = token.ValueKind == JsonValueKind.String ? token.GetString() : null;
+        string value;
+        // A lone surrogate escape cannot become text: such a token cannot be sent either.
+        try { value = token.ValueKind == JsonValueKind.String ? token.GetString() : null; }
+        catch (InvalidOperationException) { value = "\n"; }
         if (!HttpHeaderText.IsSafeValue(value))
         {
             // Never logged: the text is a credential.

@@ -24,60 +24,67 @@ local DIALOGS = {
 }
 
 local function node(name, parent, anchorMin, anchorMax, pos, size)
-    local go = Engine.SceneObject(name, true)
+    local go = Engine.Core.SceneObject(name, true)
     local rt = go.RectTransform
     if parent then go.Transform:SetParent(parent, false) end
-    rt.AnchorMin = anchorMin or Engine.Vector2(0.5, 0.5)
-    rt.AnchorMax = anchorMax or Engine.Vector2(0.5, 0.5)
-    rt.AnchoredPosition = pos or Engine.Vector2(0, 0)
-    rt.SizeDelta = size or Engine.Vector2(100, 100)
+    rt.AnchorMin = anchorMin or Engine.Values.Vector2(0.5, 0.5)
+    rt.AnchorMax = anchorMax or Engine.Values.Vector2(0.5, 0.5)
+    rt.AnchoredPosition = pos or Engine.Values.Vector2(0, 0)
+    rt.SizeDelta = size or Engine.Values.Vector2(100, 100)
     return go, rt
 end
 
 local function image(name, parent, colour, anchorMin, anchorMax, pos, size)
     local go, rt = node(name, parent, anchorMin, anchorMax, pos, size)
-    local img = go:AddComponent(typeof(Engine.Image))
+    local img = go:AddComponent(typeof(Engine.UI.Image))
     img.Color = colour
     return go, img, rt
 end
 
 local function label(name, parent, text, fontSize, colour, pos, size)
-    local go, rt = node(name, parent, nil, nil, pos, size or Engine.Vector2(640, 80))
-    local t = go:AddComponent(typeof(Engine.UIText))
+    local go, rt = node(name, parent, nil, nil, pos, size or Engine.Values.Vector2(640, 80))
+    local t = go:AddComponent(typeof(Engine.UI.UIText))
     t.Text = text
     t.FontSize = fontSize
-    t.Color = colour or Engine.Color(1, 1, 1, 1)
+    t.Color = colour or Engine.Values.Color(1, 1, 1, 1)
     return t, rt
 end
 
 local function button(parent, text, pos, onClick)
-    local go, img, rt = image("Button_" .. text, parent, Engine.Color(0.85, 0.45, 0.15, 1), nil, nil, pos, Engine.Vector2(220, 80))
-    label("Text", rt, text, 30, Engine.Color(1, 1, 1, 1), Engine.Vector2(0, 0), Engine.Vector2(220, 80))
-    local click = go:AddComponent(typeof(Engine.ClickListener))
+    local go, img, rt = image("Button_" .. text, parent, Engine.Values.Color(0.85, 0.45, 0.15, 1), nil, nil, pos, Engine.Values.Vector2(220, 80))
+    label("Text", rt, text, 30, Engine.Values.Color(1, 1, 1, 1), Engine.Values.Vector2(0, 0), Engine.Values.Vector2(220, 80))
+    local click = go:AddComponent(typeof(Engine.UI.ClickListener))
     click.OnClick = onClick
     return go
 end
 
 function first.Show()
-    local camera = Engine.SceneObject("LaunchCamera")
+    local camera = Engine.Core.SceneObject("LaunchCamera")
     camera.Tag = "MainCamera"
-    local cam = camera:AddComponent(typeof(Engine.Camera))
-    cam.BackgroundColor = Engine.Color(0.06, 0.07, 0.11, 1)
+    local cam = camera:AddComponent(typeof(Engine.Rendering.Camera))
+    cam.BackgroundColor = Engine.Values.Color(0.06, 0.07, 0.11, 1)
     ui.camera = camera
 
     local canvasObject, canvasRect = node("LaunchCanvas", nil)
-    canvasObject:AddComponent(typeof(Engine.Canvas))
+    canvasObject:AddComponent(typeof(Engine.UI.Canvas))
+    local scaler = canvasObject:AddComponent(typeof(Engine.UI.CanvasScaler))
+    scaler.UiScaleMode = 1
+    scaler.ReferenceResolution = Engine.Values.Vector2(720, 1280)
+    scaler.MatchWidthOrHeight = 1
+    canvasObject:AddComponent(typeof(Engine.UI.Events.GraphicRaycaster))
+    Engine.UI.Events.EventSystem.EnsureCurrent()
     ui.canvas = canvasObject
-    image("Background", canvasRect, Engine.Color(0.1, 0.12, 0.2, 1), Engine.Vector2(0, 0), Engine.Vector2(1, 1), nil, Engine.Vector2(0, 0))
-    image("Band", canvasRect, Engine.Color(0.85, 0.45, 0.15, 1), Engine.Vector2(0, 0.5), Engine.Vector2(1, 0.5), Engine.Vector2(0, 260), Engine.Vector2(0, 180))
-    label("Title", canvasRect, "TQ", 96, nil, Engine.Vector2(0, 260), Engine.Vector2(600, 160))
-    ui.status = label("Status", canvasRect, "Starting", 32, Engine.Color(0.8, 0.85, 0.95, 1), Engine.Vector2(0, -300))
-    image("BarBack", canvasRect, Engine.Color(0.2, 0.22, 0.3, 1), nil, nil, Engine.Vector2(0, -380), Engine.Vector2(560, 36))
-    local _, bar = image("Bar", canvasRect, Engine.Color(0.3, 0.8, 0.45, 1), nil, nil, Engine.Vector2(0, -380), Engine.Vector2(560, 36))
+    image("Background", canvasRect, Engine.Values.Color(0.1, 0.12, 0.2, 1), Engine.Values.Vector2(0, 0), Engine.Values.Vector2(1, 1), nil, Engine.Values.Vector2(0, 0))
+    image("Band", canvasRect, Engine.Values.Color(0.85, 0.45, 0.15, 1), Engine.Values.Vector2(0, 0.5), Engine.Values.Vector2(1, 0.5), Engine.Values.Vector2(0, 260), Engine.Values.Vector2(0, 180))
+    label("Title", canvasRect, "TQ", 96, nil, Engine.Values.Vector2(0, 260), Engine.Values.Vector2(600, 160))
+    ui.status = label("Status", canvasRect, "Starting", 32, Engine.Values.Color(0.8, 0.85, 0.95, 1), Engine.Values.Vector2(0, -300))
+    image("BarBack", canvasRect, Engine.Values.Color(0.2, 0.22, 0.3, 1), nil, nil, Engine.Values.Vector2(0, -380), Engine.Values.Vector2(560, 36))
+    local _, bar = image("Bar", canvasRect, Engine.Values.Color(0.3, 0.8, 0.45, 1), nil, nil, Engine.Values.Vector2(0, -380), Engine.Values.Vector2(560, 36))
     bar.Type = 3
+    bar.FillMethod = 0
     bar.FillAmount = 0
     ui.bar = bar
-    ui.version = label("Version", canvasRect, "content " .. launch:GetCurrentVersion(), 24, Engine.Color(0.6, 0.65, 0.75, 1), Engine.Vector2(0, -560))
+    ui.version = label("Version", canvasRect, "content " .. launch:GetCurrentVersion(), 24, Engine.Values.Color(0.6, 0.65, 0.75, 1), Engine.Values.Vector2(0, -560))
 end
 
 function first.SetProgress(stage, fraction)
@@ -90,12 +97,12 @@ function first.ShowDialog(code, actions)
     first.HideDialog()
     local spec = DIALOGS[code] or { text = "Something went wrong (" .. code .. ")", buttons = { "OK" } }
     local canvasRect = ui.canvas.RectTransform
-    local panel, _, panelRect = image("Dialog" .. code, canvasRect, Engine.Color(0.16, 0.18, 0.26, 0.97), nil, nil, Engine.Vector2(0, -40), Engine.Vector2(600, 360))
-    label("Message", panelRect, spec.text, 30, nil, Engine.Vector2(0, 60), Engine.Vector2(560, 160))
+    local panel, _, panelRect = image("Dialog" .. code, canvasRect, Engine.Values.Color(0.16, 0.18, 0.26, 0.97), nil, nil, Engine.Values.Vector2(0, -40), Engine.Values.Vector2(600, 360))
+    label("Message", panelRect, spec.text, 30, nil, Engine.Values.Vector2(0, 60), Engine.Values.Vector2(560, 160))
     local n = #spec.buttons
     for i, name in ipairs(spec.buttons) do
         local x = (n == 1) and 0 or ((i == 1) and -140 or 140)
-        button(panelRect, name, Engine.Vector2(x, -100), function()
+        button(panelRect, name, Engine.Values.Vector2(x, -100), function()
             first.HideDialog()
             if actions[i] then actions[i]() end
         end)
@@ -105,20 +112,20 @@ function first.ShowDialog(code, actions)
 end
 
 function first.HideDialog()
-    if ui.dialog then Engine.EngineObject.Destroy(ui.dialog) end
+    if ui.dialog then Engine.Core.EngineObject.Destroy(ui.dialog) end
     ui.dialog = nil
 end
 
 function first.Hide()
-    if ui.canvas then Engine.EngineObject.Destroy(ui.canvas) end
-    if ui.camera then Engine.EngineObject.Destroy(ui.camera) end
+    if ui.canvas then Engine.Core.EngineObject.Destroy(ui.canvas) end
+    if ui.camera then Engine.Core.EngineObject.Destroy(ui.camera) end
     ui = {}
 end
 
 -- The version answer: from the address in the settings, or, without one, an answer naming the content in use
 -- (its content server is never asked: nothing differs from what is installed).
 local function requestVersion(version, identifier, answer)
-    local url = Engine.AppConfig.GetString("launch.version_url", "")
+    local url = Engine.Platform.AppConfig.GetString("launch.version_url", "")
     if url == "" then
         answer(string.format('{"min_version":"1.0.0","latest_version":"1.0.0","version":"%s","cdn_url":"http://127.0.0.1/"}', version))
         return

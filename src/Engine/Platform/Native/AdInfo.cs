@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>The ad-mediation SDK's record of one ad impression.</summary>
 public sealed class AdInfo

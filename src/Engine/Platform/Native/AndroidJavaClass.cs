@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>A handle on a Java class of the native layer; its static calls go through the platform's bridge.</summary>
 public class AndroidJavaClass

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>A Java object of the native layer, made through the platform's bridge.</summary>
 public class AndroidJavaObject

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>
 /// The answers that let the game run on a desktop: sign-ins succeed as a desktop user, consent completes,

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>
 /// The desktop's ad-mediation SDK. Loads and initialisation answer from the behaviour rules (by default

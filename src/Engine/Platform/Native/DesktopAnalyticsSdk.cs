@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>
 /// The desktop's analytics SDK: records every call with its arguments as given (property maps are kept,

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>
 /// The desktop's attribution SDK: records every call; its reports come as engine messages to

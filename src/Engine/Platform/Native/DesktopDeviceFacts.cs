@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>
 /// The desktop's device identifier: a random id made once per install and kept in the per-user folder

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>The desktop's Java layer: records each call and answers from the behaviour rules.</summary>
 public sealed class DesktopJavaBridge : IJavaBridge

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>
 /// The desktop's notification service: records every call and keeps channels and scheduled notifications

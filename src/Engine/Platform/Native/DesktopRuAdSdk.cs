@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>
 /// The desktop's RU ad SDK: records every call, answers initialisation and loads from the behaviour rules

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>
 /// The desktop's social SDK. Initialisation, login and the status query answer as engine messages to

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>Facts of the desktop that the stand-ins report in place of the phone's: locale, time zone, the band above the safe area.</summary>
 public static class DeviceFacts
@@ -22,7 +22,7 @@ public static class DeviceFacts
     public static string NotchJson()
     {
         var safe = Screen.SafeArea;
-        int height = Math.Max(0, (int)MathF.Round(Screen.Height - safe.height - safe.y));
+        int height = Math.Max(0, (int)MathF.Round(Screen.Height - safe.Height - safe.Y));
         bool notch = height > 0;
         return "{\"notchType\":" + (notch ? 1 : 0) + ",\"enabled\":" + (notch ? "true" : "false") +
                ",\"width\":" + (notch ? Screen.Width : 0).ToString(CultureInfo.InvariantCulture) +

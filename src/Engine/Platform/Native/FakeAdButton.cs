@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>A button of the fake full-screen ad: a click runs its action.</summary>
 public sealed class FakeAdButton : Behaviour, IPointerClickHandler

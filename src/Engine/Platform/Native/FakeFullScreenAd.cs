@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>
 /// What a person sees on a desktop when a script shows an ad: a full-screen card over the game, drawn on
@@ -23,14 +23,20 @@ public static class FakeFullScreenAd
         EngineObject.KeepAcrossSceneLoads(root);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 32000;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(720, 1280);
+        scaler.MatchWidthOrHeight = 1f;
+        root.AddComponent<GraphicRaycaster>();
+        EventSystem.EnsureCurrent();
 
-        var shade = Child(root, "Shade", Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
+        var shade = Child(root, "Shade", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         shade.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.05f, 0.75f);
 
-        var card = Child(root, "Card", new Vector2(0.1f, 0.25f), new Vector2(0.9f, 0.75f), Vector2.zero, Vector2.zero);
+        var card = Child(root, "Card", new Vector2(0.1f, 0.25f), new Vector2(0.9f, 0.75f), Vector2.Zero, Vector2.Zero);
         card.AddComponent<Image>().Color = new Color(0.95f, 0.72f, 0.18f, 1f);
 
-        var label = Child(card, "Title", new Vector2(0, 0.6f), new Vector2(1, 0.95f), Vector2.zero, Vector2.zero);
+        var label = Child(card, "Title", new Vector2(0, 0.6f), new Vector2(1, 0.95f), Vector2.Zero, Vector2.Zero);
         var text = label.AddComponent<UIText>();
         text.Text = "AD - " + title;
         text.FontSize = 48;
@@ -64,14 +70,14 @@ public static class FakeFullScreenAd
 
     static void Button(SceneObject parent, string name, string caption, Vector2 min, Vector2 max, Color color, Action onClick)
     {
-        var go = Child(parent, name, min, max, Vector2.zero, Vector2.zero);
+        var go = Child(parent, name, min, max, Vector2.Zero, Vector2.Zero);
         go.AddComponent<Image>().Color = color;
         go.AddComponent<FakeAdButton>().Clicked = onClick;
-        var label = Child(go, "Label", Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
+        var label = Child(go, "Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var text = label.AddComponent<UIText>();
         text.Text = caption;
         text.FontSize = 40;
-        text.Color = Color.white;
+        text.Color = Color.White;
     }
 
     static SceneObject Child(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)

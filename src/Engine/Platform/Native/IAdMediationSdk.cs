@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>The ad-mediation SDK: rewarded ads, interstitials and a banner, with their events on the main thread.</summary>
 public interface IAdMediationSdk

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>The product-analytics SDK. An empty app id selects its default instance.</summary>
 public interface IAnalyticsSdk

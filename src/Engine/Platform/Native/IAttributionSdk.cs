@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>The attribution SDK with its revenue module; its callbacks run on the main thread.</summary>
 public interface IAttributionSdk

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>Facts of the device that SDKs are given.</summary>
 public interface IDeviceFacts

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>The phone's Java layer as the system reaches it: static methods of a class and methods of an object, by name, with string arguments.</summary>
 public interface IJavaBridge

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>The phone's local-notification service.</summary>
 public interface INotificationService

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>The RU rewarded-video SDK. Its events pass the ad unit id and records of named values.</summary>
 public interface IRuAdSdk

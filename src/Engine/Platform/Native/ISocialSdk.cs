@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>The social login and app-events SDK; its handlers run on the main thread.</summary>
 public interface ISocialSdk

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>JSON values as plain values: text, whole numbers as long, other numbers as double, bool, lists and maps.</summary>
 public static class JsonValues

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>One local notification: what it shows and when it fires (local time).</summary>
 public sealed class LocalNotification

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>What a stand-in does on one call: the value it returns and the messages it sends back later.</summary>
 public sealed class NativeAnswer

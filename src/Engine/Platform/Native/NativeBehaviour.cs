@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>
 /// How the desktop stand-ins answer: rules by foreign class and method, read from the built-in defaults

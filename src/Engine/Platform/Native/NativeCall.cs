@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>One call that crossed into the phone's native layer or an SDK: the foreign class, its method and the arguments in order.</summary>
 public sealed class NativeCall

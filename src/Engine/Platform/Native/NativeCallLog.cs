@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>Every call the desktop stand-ins received, in the order they came; tests read it.</summary>
 public static class NativeCallLog

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>
 /// The hidden object "NativeSdkCallbacks" through which the SDK stand-ins receive their own events as

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>The JSON text of an SDK stand-in's event message; every member is optional.</summary>
 public sealed class NativeEventText

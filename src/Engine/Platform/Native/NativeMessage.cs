@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>An answer of the native layer: an engine message by object and method name, some frames after the call.</summary>
 public sealed class NativeMessage

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>
 /// Sends native answers as engine messages a number of frames after the call, the way a native layer's

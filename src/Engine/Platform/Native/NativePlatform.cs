@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>
 /// The phone's native layer and SDKs as the system reaches them. Which implementation serves is the

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>
 /// The common step of every desktop stand-in: record the call exactly, then answer it from the behaviour

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>
 /// The answers to the calls of one method of one foreign class: the n-th call takes the n-th answer, and

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>One platform's set of native services, each made on first use.</summary>
 public sealed class NativeServices

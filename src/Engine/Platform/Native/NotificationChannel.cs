@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>A channel of the phone's notification service, with the service's numbers for importance and lock-screen visibility.</summary>
 public sealed class NotificationChannel

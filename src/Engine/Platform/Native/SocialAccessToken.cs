@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Native;
 
 /// <summary>The social SDK's access token: its text, its expiry instant (UTC) and the user's id.</summary>
 public sealed class SocialAccessToken

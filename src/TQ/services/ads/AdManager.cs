@@ -100,7 +100,7 @@ public class AdManager : MonoSingleton<AdManager>
     public void ShowRewardedAd(Action<int> callback)
     {
         if (!Sdk.IsRewardedAdReady(adRewardUnitId)) return;
-        Engine.Log.Info(Tag + "==================== ShowRewardedAd");
+        Engine.Core.Log.Info(Tag + "==================== ShowRewardedAd");
         _rewardCallback = callback;
         _rewardOK = false;
         Sdk.ShowRewardedAd(adRewardUnitId, null, null);

@@ -46,27 +46,27 @@ public class AppsFlyerObjectScript : Behaviour
 
     public void onConversionDataSuccess(string conversionData)
     {
-        Engine.Log.Info("[AppsFlyer] conversion data received");
+        Engine.Core.Log.Info("[AppsFlyer] conversion data received");
         AFConversionData = conversionData;
         IsGetConversionDataOver = true;
     }
 
     public void onConversionDataFail(string error)
     {
-        Engine.Log.Info("[AppsFlyer] conversion data failed: " + error);
+        Engine.Core.Log.Info("[AppsFlyer] conversion data failed: " + error);
         IsGetConversionDataOver = true;
     }
 
     public void onAppOpenAttribution(string attributionData)
     {
-        Engine.Log.Info("[AppsFlyer] app-open attribution received");
+        Engine.Core.Log.Info("[AppsFlyer] app-open attribution received");
         AFAttributionData = attributionData;
         IsGetAppOpenAttributionOver = true;
     }
 
     public void onAppOpenAttributionFailure(string error)
     {
-        Engine.Log.Info("[AppsFlyer] app-open attribution failed: " + error);
+        Engine.Core.Log.Info("[AppsFlyer] app-open attribution failed: " + error);
         IsGetAppOpenAttributionOver = true;
     }
 

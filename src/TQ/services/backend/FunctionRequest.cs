@@ -12,7 +12,7 @@ namespace TQ
         public void Invoke(string method, string body, Action<string> complete)
         {
             ArgumentNullException.ThrowIfNull(body);
-            HttpManager.Instance.Post("functions/" + method, info => OnResult(info, complete))
+            HttpManager.Instance.Post("functions/" + BackendKey.WithoutQuery(method, nameof(Invoke)), info => OnResult(info, complete))
                 .AddToken().AddParameter(body).Send();
         }
 

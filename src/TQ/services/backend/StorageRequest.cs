@@ -15,21 +15,21 @@ namespace TQ
         public void Delete(string key) => Delete(key, (Action<string>)null);
 
         public void Write(string key, string body, Action<string> complete)
-            => WithBody(HttpManager.Instance.Post, "classes/" + key, body, complete);
+            => WithBody(HttpManager.Instance.Post, "classes/" + BackendKey.WithoutQuery(key, nameof(Write)), body, complete);
 
-        /// <summary>GET with the query as its body, as the backend reads it.</summary>
+        /// <summary>GET with the query as its body, as the backend reads it (or after a "?" in the key).</summary>
         public void Read(string key, string body, Action<string> complete)
             => WithBody(HttpManager.Instance.Get, "classes/" + key, body, complete);
 
         public void Update(string key, string body, Action<string> complete)
-            => WithBody(HttpManager.Instance.Put, "classes/" + key, body, complete);
+            => WithBody(HttpManager.Instance.Put, "classes/" + BackendKey.WithoutQuery(key, nameof(Update)), body, complete);
 
         public void Delete(string key, Action<string> complete)
-            => HttpManager.Instance.Delete("classes/" + key, info => OnResult(info, complete)).AddToken().Send();
+            => HttpManager.Instance.Delete("classes/" + BackendKey.WithoutQuery(key, nameof(Delete)), info => OnResult(info, complete)).AddToken().Send();
 
         /// <summary>Removes the fields named by a JSON array of texts from the object.</summary>
         public void Delete(string key, string deleteKeys, Action<string> complete)
-            => Update(key, FieldDeleteBody(deleteKeys), complete);
+            => Update(BackendKey.WithoutQuery(key, nameof(Delete)), FieldDeleteBody(deleteKeys), complete);
 
         public void Batch(string body, Action<string> complete)
             => WithBody(HttpManager.Instance.Post, "batch", body, complete);

@@ -84,17 +84,40 @@ namespace Http
 
         SingleHttp Create(HttpMethodCode type, string url, Action<ResultInfo> complete)
         {
+            CheckPath(url);
             _stringBuilder.Clear().Append(_rootUrl).Append(url);
             var http = SingleHttp.Create(type, _stringBuilder.ToString(), null);
             // The table key is fixed now, so a later SetId does not orphan the entry.
             string key = http.Id;
             http.SetCallback(info => OnResult(key, info));
+            http.OnRefused(() => _requests.Remove(key));
             _requests[key] = new HttpInfo { Http = http, Complete = complete };
             http.AddHeader("X-Parse-Application-id", _parseApplicationId);
             http.AddHeader("X-Parse-Client-Key", _parseClientKey);
             http.AddHeader("platform", _parseClientPlatform);
             http.AddHeader("version", _parseClientVersion);
             return http;
+        }
+
+        /// <summary>
+        /// A path goes after the root as it stands, so text that the address parser would act on is refused: a dot
+        /// segment (also percent-encoded) or a backslash moves the request off the root, and a "#" cuts it short.
+        /// A "?" starts the path's own query, where dots and backslashes are plain text.
+        /// </summary>
+        internal static void CheckPath(string path)
+        {
+            if (string.IsNullOrEmpty(path)) return;
+            if (path.Contains('#')) throw new ArgumentException($"Backend path \"{path}\" has a '#': the rest would be dropped", nameof(path));
+            int q = path.IndexOf('?');
+            string part = q < 0 ? path : path[..q];
+            if (part.Contains('\\') || part.Contains("%5c", StringComparison.OrdinalIgnoreCase))
+                throw new ArgumentException($"Backend path \"{path}\" has a backslash, which would move the request", nameof(path));
+            foreach (var segment in part.Split('/'))
+            {
+                string plain = segment.Replace("%2e", ".", StringComparison.OrdinalIgnoreCase);
+                if (plain == "." || plain == "..")
+                    throw new ArgumentException($"Backend path \"{path}\" has a dot segment, which would move the request", nameof(path));
+            }
         }
 
         void OnResult(string key, ResultInfo resultInfo)

@@ -27,6 +27,8 @@ namespace Http
         List<KeyValuePair<string, string>> _encodedForm;
         bool _formAttached;
         Action<ResultInfo> _callback;
+        Action _onRefused;
+        bool _dropped;
 
         /// <summary>An empty request: the header, body, send and abort operations do nothing on it.</summary>
         public SingleHttp() { }
@@ -52,17 +54,42 @@ namespace Http
 
         internal void SetCallback(Action<ResultInfo> callback) => _callback = callback;
 
-        /// <summary>Adds the header as given; names and values with CR, LF or NUL are refused.</summary>
+        /// <summary>Run when a header is refused; the manager then forgets the request.</summary>
+        internal void OnRefused(Action drop) => _onRefused = drop;
+
+        internal bool IsDropped => _dropped;
+
+        /// <summary>
+        /// Adds the header as given; names and values with CR, LF or NUL are refused. A manager request whose
+        /// header or body was refused is dropped: it leaves the open-request table and is never sent.
+        /// </summary>
         public SingleHttp AddHeader(string key, string value)
         {
-            _request?.AddHeader(key, value);
+            if (_request == null || _dropped) return this;
+            try { _request.AddHeader(key, value); }
+            catch (ArgumentException)
+            {
+                Refuse();
+                throw;
+            }
             return this;
+        }
+
+        void Refuse()
+        {
+            if (_onRefused == null || _dropped) return;
+            _dropped = true;
+            _onRefused();
         }
 
         /// <summary>The raw UTF-8 body, sent with whatever method (GET and DELETE too).</summary>
         public SingleHttp AddParameter(string body)
         {
-            if (body == null) throw new ArgumentNullException(nameof(body));
+            if (body == null)
+            {
+                Refuse();
+                throw new ArgumentNullException(nameof(body));
+            }
             if (_request != null) _request.RawData = Encoding.UTF8.GetBytes(body);
             return this;
         }
@@ -95,7 +122,7 @@ namespace Http
 
         public void Send()
         {
-            if (_request == null) return;
+            if (_request == null || _dropped) return;
             _isRequesting = true;
             _request.IsKeepAlive = _isKeepAlive;
             _request.DisableCache = _disableCache;

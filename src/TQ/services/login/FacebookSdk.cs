@@ -23,16 +23,16 @@ public class FacebookSdk
         var sdk = Sdk;
         if (sdk.IsInitialized)
         {
-            Engine.Log.Info("Facebook Initialized");
+            Engine.Core.Log.Info("Facebook Initialized");
             sdk.ActivateApp();
-            Engine.Log.Info("Facebook Activate");
+            Engine.Core.Log.Info("Facebook Activate");
             return;
         }
-        Engine.Log.Info("Facebook Init");
+        Engine.Core.Log.Info("Facebook Init");
         sdk.Init(() =>
         {
             sdk.ActivateApp();
-            Engine.Log.Info("Facebook Activate");
+            Engine.Core.Log.Info("Facebook Activate");
         });
     }
 

@@ -29,12 +29,8 @@ public class KLSDKManager : Behaviour
     public void GetNotchScreen(string content)
     {
         if (string.IsNullOrEmpty(content)) return;
-        try
-        {
-            var info = JsonSerializer.Deserialize<NotchScreenInfo>(content, TQJson.Utility);
-            if (info != null) notchScreenInfo = info;
-        }
-        catch (JsonException e) { TQLog.LogError("[KLSDKManager] GetNotchScreen dropped, not a JSON record: {0}", e.Message); }
+        if (TQJson.TryReadRecord<NotchScreenInfo>(content, out var info, out var error)) notchScreenInfo = info;
+        else TQLog.LogError("[KLSDKManager] GetNotchScreen dropped, not a JSON record: {0}", error);
     }
 
     public NotchScreenInfo GetNotchScreenInfo() => notchScreenInfo;

@@ -14,6 +14,6 @@ public class SafeAreaManager
     public static float GetNotchScreenHeight()
     {
         var safe = Screen.SafeArea;
-        return (float)Screen.Height - safe.height - safe.y;
+        return (float)Screen.Height - safe.Height - safe.Y;
     }
 }

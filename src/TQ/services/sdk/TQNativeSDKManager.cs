@@ -73,27 +73,20 @@ public class TQNativeSDKManager : Behaviour
     public void RuRequestStoreReview()
     {
         Call("requestAndLaunchStoreReviewFlow");
-        Engine.Log.Info("[TQNativeSDKManager] RuRequestStoreReview");
+        Engine.Core.Log.Info("[TQNativeSDKManager] RuRequestStoreReview");
     }
 
     public bool IsAndroidPkgInstalled(string pkgName) => androidJavaClass.CallStatic<bool>("checkInstalled", pkgName);
 
     /// <summary>Opens http and https addresses with the platform's handler; anything else is refused.</summary>
-    public void OpenUrl(string url) => Engine.Application.OpenURL(url);
+    public void OpenUrl(string url) => Engine.Platform.Application.OpenURL(url);
 
     /// <summary>The native layer's login, logout and push-token results, dispatched by head to the login manager.</summary>
     public void MsgFromAndroidOrIOS(string content)
     {
-        NativeResultMsg msg;
-        try { msg = JsonSerializer.Deserialize<NativeResultMsg>(content ?? "", TQJson.Utility); }
-        catch (JsonException e)
+        if (!TQJson.TryReadRecord<NativeResultMsg>(content, out var msg, out var error))
         {
-            TQLog.LogError("[TQNativeSDKManager] MsgFromAndroidOrIOS dropped, not a JSON record: {0}", e.Message);
-            return;
-        }
-        if (msg == null)
-        {
-            TQLog.LogError("[TQNativeSDKManager] MsgFromAndroidOrIOS dropped, not a JSON record");
+            TQLog.LogError("[TQNativeSDKManager] MsgFromAndroidOrIOS dropped, not a JSON record: {0}", error);
             return;
         }
         var login = TQMain.Instance.SDKMgr.TQLoginSDKMgr;

@@ -1,0 +1,32 @@
+namespace Engine.Desktop.Text;
+
+/// <summary>
+/// The fonts a desktop has from the system's packages: DejaVu Sans with its bold and oblique faces, and
+/// Droid Sans Fallback for Chinese, Japanese and Korean (both installed by the setup scripts).
+/// </summary>
+public static class DesktopFonts
+{
+    public const string DejaVuFolder = "/usr/share/fonts/truetype/dejavu";
+    public const string CjkFallbackPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+
+    static Font sans;
+
+    /// <summary>DejaVu Sans with the CJK fallback, made once; none with a log line when DejaVu is not installed.</summary>
+    public static Font Sans => sans is not null && sans.Alive ? sans : sans = MakeSans();
+
+    static Font MakeSans()
+    {
+        var regular = RaylibFontSource.TryLoad(Path.Combine(DejaVuFolder, "DejaVuSans.ttf"));
+        if (regular is null)
+        {
+            Log.Error($"No DejaVu Sans in {DejaVuFolder}; install fonts-dejavu-core.");
+            return null;
+        }
+        var cjk = RaylibFontSource.TryLoad(CjkFallbackPath);
+        var font = cjk is null ? new Font("DejaVu Sans", regular) : new Font("DejaVu Sans", regular, cjk);
+        font.BoldSource = RaylibFontSource.TryLoad(Path.Combine(DejaVuFolder, "DejaVuSans-Bold.ttf"));
+        font.ItalicSource = RaylibFontSource.TryLoad(Path.Combine(DejaVuFolder, "DejaVuSans-Oblique.ttf"));
+        font.BoldItalicSource = RaylibFontSource.TryLoad(Path.Combine(DejaVuFolder, "DejaVuSans-BoldOblique.ttf"));
+        return font;
+    }
+}

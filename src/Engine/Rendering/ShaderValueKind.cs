@@ -1,0 +1,3 @@
+namespace Engine.Rendering;
+
+public enum ShaderValueKind : byte { Float, Vector, Matrix, Texture }

@@ -1,0 +1,469 @@
+namespace Engine.UI.Scrolling;
+
+public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1, AutoHideAndExpandViewport = 2 }
+
+/// <summary>
+/// A content that a drag, the wheel or its scrollbars move inside a viewport. During a drag the content follows
+/// the pointer (past an edge by the rubber band when elastic); after it, late in every frame, it keeps moving
+/// with decaying velocity and springs back inside the view (elastic) or is held at the edges (clamped), in
+/// real time. Movement reports the normalized position (0 to 1 per axis; vertical 0 is the bottom).
+/// Subclasses may replace the late-frame step and the way the content is moved.
+/// </summary>
+public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler,
+    ICanvasElement, ILayoutElement, ILayoutGroup
+{
+    RectTransform content, viewport, rectTransform, viewRect;
+    Scrollbar horizontalScrollbar, verticalScrollbar;
+    ScrollbarVisibility horizontalVisibility, verticalVisibility;
+    float horizontalSpacing, verticalSpacing;
+    Vector2 pointerStartLocalCursor, contentStartPosition, velocity, prevPosition;
+    Bounds contentBounds, viewBounds, prevContentBounds, prevViewBounds;
+    bool dragging, scrolling, hasRebuiltLayout;
+    bool hSliderExpand, vSliderExpand;
+    float hSliderHeight, vSliderWidth;
+    RectTransform horizontalScrollbarRect, verticalScrollbarRect;
+    DrivenRectTransformTracker tracker;
+    readonly Vector3[] corners = new Vector3[4];
+    readonly Action<float> setHorizontal, setVertical;
+
+    public ScrollRect()
+    {
+        setHorizontal = SetHorizontalNormalizedPosition;
+        setVertical = SetVerticalNormalizedPosition;
+    }
+
+    public RectTransform Content { get => content; set => content = value; }
+    public bool Horizontal { get; set; } = true;
+    public bool Vertical { get; set; } = true;
+    public MovementType MovementType { get; set; } = MovementType.Elastic;
+    /// <summary>Smoothing time, in seconds, of the spring back inside the view.</summary>
+    public float Elasticity { get; set; } = 0.1f;
+    public bool Inertia { get; set; } = true;
+    /// <summary>Share of the velocity left after one second.</summary>
+    public float DecelerationRate { get; set; } = 0.135f;
+    /// <summary>Content units per wheel unit.</summary>
+    public float ScrollSensitivity { get; set; } = 1f;
+    /// <summary>Stretch of the rubber band past an edge: 1 as usual, 2 doubles it, 0 holds the content at the edge.</summary>
+    public float RubberScale { get; set; } = 1f;
+
+    public RectTransform Viewport { get => viewport; set { viewport = value; SetDirtyCaching(); } }
+
+    public Scrollbar HorizontalScrollbar
+    {
+        get => horizontalScrollbar;
+        set
+        {
+            horizontalScrollbar?.OnValueChanged.RemoveListener(setHorizontal);
+            horizontalScrollbar = value;
+            if (Horizontal && IsActiveAndEnabled) horizontalScrollbar?.OnValueChanged.AddListener(setHorizontal);
+            SetDirtyCaching();
+        }
+    }
+
+    public Scrollbar VerticalScrollbar
+    {
+        get => verticalScrollbar;
+        set
+        {
+            verticalScrollbar?.OnValueChanged.RemoveListener(setVertical);
+            verticalScrollbar = value;
+            if (Vertical && IsActiveAndEnabled) verticalScrollbar?.OnValueChanged.AddListener(setVertical);
+            SetDirtyCaching();
+        }
+    }
+
+    public ScrollbarVisibility HorizontalScrollbarVisibility { get => horizontalVisibility; set { horizontalVisibility = value; SetDirtyCaching(); } }
+    public ScrollbarVisibility VerticalScrollbarVisibility { get => verticalVisibility; set { verticalVisibility = value; SetDirtyCaching(); } }
+    public float HorizontalScrollbarSpacing { get => horizontalSpacing; set { horizontalSpacing = value; SetDirty(); } }
+    public float VerticalScrollbarSpacing { get => verticalSpacing; set { verticalSpacing = value; SetDirty(); } }
+
+    /// <summary>Raised with the normalized position after the content or the boxes changed.</summary>
+    public UIEvent<Vector2> OnValueChanged { get; } = new();
+
+    /// <summary>Content units per second.</summary>
+    public Vector2 Velocity { get => velocity; set => velocity = value; }
+
+    public bool IsDragging => dragging;
+
+    protected RectTransform ViewRect
+    {
+        get
+        {
+            if (viewRect is null || !viewRect.Alive) viewRect = viewport;
+            if (viewRect is null || !viewRect.Alive) viewRect = (RectTransform)Transform;
+            return viewRect;
+        }
+    }
+
+    public Bounds ContentBounds => contentBounds;
+    public Bounds ViewBounds => viewBounds;
+
+    RectTransform RectTransform => rectTransform is not null && rectTransform.Alive ? rectTransform : rectTransform = Transform as RectTransform;
+
+    public override bool IsActive() => base.IsActive() && content is not null && content.Alive;
+
+    // Canvas element: scrollbars measured before layout, bounds read after it.
+
+    Transform ICanvasElement.Transform => Transform;
+
+    public virtual void Rebuild(CanvasUpdate executing)
+    {
+        if (executing == CanvasUpdate.Prelayout) UpdateCachedData();
+        if (executing == CanvasUpdate.PostLayout)
+        {
+            UpdateBounds();
+            UpdateScrollbars(Vector2.Zero);
+            UpdatePrevData();
+            hasRebuiltLayout = true;
+        }
+    }
+
+    public virtual void LayoutComplete() { }
+    public virtual void GraphicUpdateComplete() { }
+
+    void UpdateCachedData()
+    {
+        horizontalScrollbarRect = horizontalScrollbar?.Transform as RectTransform;
+        verticalScrollbarRect = verticalScrollbar?.Transform as RectTransform;
+        bool viewIsChild = ReferenceEquals(ViewRect.Parent, Transform);
+        bool hIsChild = horizontalScrollbarRect is null || ReferenceEquals(horizontalScrollbarRect.Parent, Transform);
+        bool vIsChild = verticalScrollbarRect is null || ReferenceEquals(verticalScrollbarRect.Parent, Transform);
+        bool all = viewIsChild && hIsChild && vIsChild;
+        hSliderExpand = all && horizontalScrollbarRect is not null && horizontalVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
+        vSliderExpand = all && verticalScrollbarRect is not null && verticalVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
+        hSliderHeight = horizontalScrollbarRect?.Rect.Height ?? 0;
+        vSliderWidth = verticalScrollbarRect?.Rect.Width ?? 0;
+    }
+
+    public override void OnEnable()
+    {
+        if (Horizontal) horizontalScrollbar?.OnValueChanged.AddListener(setHorizontal);
+        if (Vertical) verticalScrollbar?.OnValueChanged.AddListener(setVertical);
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+        SetDirty();
+    }
+
+    public override void OnDisable()
+    {
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
+        horizontalScrollbar?.OnValueChanged.RemoveListener(setHorizontal);
+        verticalScrollbar?.OnValueChanged.RemoveListener(setVertical);
+        dragging = false;
+        scrolling = false;
+        hasRebuiltLayout = false;
+        tracker.Clear();
+        velocity = Vector2.Zero;
+        LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+    }
+
+    protected internal override void OnRectTransformDimensionsChange() => SetDirty();
+
+    public virtual void StopMovement() => velocity = Vector2.Zero;
+
+    public virtual void OnScroll(PointerEventData data)
+    {
+        if (!IsActive()) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds();
+        var delta = new Vector2(data.ScrollDelta.X, -data.ScrollDelta.Y);
+        if (Vertical && !Horizontal)
+        {
+            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
+            delta.X = 0;
+        }
+        if (Horizontal && !Vertical)
+        {
+            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
+            delta.Y = 0;
+        }
+        if (data.IsScrolling()) scrolling = true;
+        var position = content.AnchoredPosition + delta * ScrollSensitivity;
+        if (MovementType == MovementType.Clamped) position += CalculateOffset(position - content.AnchoredPosition);
+        SetContentAnchoredPosition(position);
+        UpdateBounds();
+    }
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    {
+        if (eventData.Button != InputButton.Left) return;
+        velocity = Vector2.Zero;
+    }
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        if (eventData.Button != InputButton.Left || !IsActive()) return;
+        UpdateBounds();
+        pointerStartLocalCursor = Vector2.Zero;
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out pointerStartLocalCursor);
+        contentStartPosition = content.AnchoredPosition;
+        dragging = true;
+    }
+
+    public virtual void OnEndDrag(PointerEventData eventData)
+    {
+        if (eventData.Button != InputButton.Left) return;
+        dragging = false;
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (!dragging || eventData.Button != InputButton.Left || !IsActive()) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out var local)) return;
+        UpdateBounds();
+        var position = ScrollMechanics.DragPosition(contentStartPosition, local - pointerStartLocalCursor, content.AnchoredPosition, viewBounds, contentBounds,
+                                                    Horizontal, Vertical, MovementType, RubberScale);
+        SetContentAnchoredPosition(position);
+    }
+
+    /// <summary>Moves the content (on the movable axes only) and reads its box again.</summary>
+    protected virtual void SetContentAnchoredPosition(Vector2 position)
+    {
+        if (!Horizontal) position.X = content.AnchoredPosition.X;
+        if (!Vertical) position.Y = content.AnchoredPosition.Y;
+        if (position == content.AnchoredPosition) return;
+        content.AnchoredPosition = position;
+        UpdateBounds();
+    }
+
+    /// <summary>The late-frame step: inertia, the elastic return or the clamp, change reports, scrollbars.</summary>
+    public override void LateUpdate()
+    {
+        if (content is null || !content.Alive) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds();
+        float dt = Time.UnscaledDeltaTime;
+        var offset = CalculateOffset(Vector2.Zero);
+        if (dt > 0f)
+        {
+            if (!dragging && (offset != Vector2.Zero || velocity != Vector2.Zero))
+            {
+                var position = content.AnchoredPosition;
+                if (ScrollMechanics.Release(ref position, ref velocity, offset, MovementType, Elasticity, Inertia, DecelerationRate, dt))
+                {
+                    if (MovementType == MovementType.Clamped)
+                    {
+                        offset = CalculateOffset(position - content.AnchoredPosition);
+                        position += offset;
+                    }
+                    SetContentAnchoredPosition(position);
+                }
+            }
+            if (dragging && Inertia)
+                velocity = ScrollMechanics.DragVelocity(velocity, content.AnchoredPosition - prevPosition, dt);
+        }
+        if (viewBounds != prevViewBounds || contentBounds != prevContentBounds || content.AnchoredPosition != prevPosition)
+        {
+            UpdateScrollbars(offset);
+            OnValueChanged.Invoke(NormalizedPosition);
+            UpdatePrevData();
+        }
+        UpdateScrollbarVisibility();
+        scrolling = false;
+        hasRebuiltLayout = false;
+    }
+
+    protected void UpdatePrevData()
+    {
+        prevPosition = content is not null && content.Alive ? content.AnchoredPosition : Vector2.Zero;
+        prevViewBounds = viewBounds;
+        prevContentBounds = contentBounds;
+    }
+
+    protected void EnsureLayoutHasRebuilt()
+    {
+        if (!hasRebuiltLayout && !CanvasUpdateRegistry.IsRebuildingLayout()) Canvas.ForceUpdateCanvases();
+    }
+
+    protected Vector2 CalculateOffset(Vector2 delta) =>
+        ScrollMechanics.CalculateOffset(viewBounds, contentBounds, Horizontal, Vertical, MovementType, delta);
+
+    /// <summary>The view's box and the content's box in the view's space (the content padded to the view).</summary>
+    protected void UpdateBounds()
+    {
+        var vr = ViewRect.Rect;
+        viewBounds = new Bounds(new Vector3(vr.Center.X, vr.Center.Y, 0), new Vector3(vr.Width, vr.Height, 0));
+        contentBounds = GetBounds();
+        if (content is null || !content.Alive) return;
+        contentBounds = ScrollMechanics.PadToView(contentBounds, viewBounds, content.Pivot);
+    }
+
+    Bounds GetBounds()
+    {
+        if (content is null || !content.Alive) return default;
+        content.GetWorldCorners(corners);
+        var toView = ViewRect.WorldToLocalMatrix;
+        var min = toView.MultiplyPoint3x4(corners[0]);
+        var max = min;
+        for (int i = 1; i < 4; i++)
+        {
+            var p = toView.MultiplyPoint3x4(corners[i]);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var b = new Bounds(min, Vector3.Zero);
+        b.Encapsulate(max);
+        return b;
+    }
+
+    // Normalized positions
+
+    public Vector2 NormalizedPosition
+    {
+        get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
+        set
+        {
+            SetNormalizedPosition(value.X, 0);
+            SetNormalizedPosition(value.Y, 1);
+        }
+    }
+
+    public float HorizontalNormalizedPosition { get => NormalizedOn(0); set => SetNormalizedPosition(value, 0); }
+    public float VerticalNormalizedPosition { get => NormalizedOn(1); set => SetNormalizedPosition(value, 1); }
+
+    /// <summary>How far the content is scrolled on an axis: 0 with its low edge at the view's, 1 with its high edge at the view's.</summary>
+    float NormalizedOn(int axis)
+    {
+        UpdateBounds();
+        float content = contentBounds.Size[axis], view = viewBounds.Size[axis];
+        if (content <= view || Mathf.Approximately(content, view)) return viewBounds.Min[axis] > contentBounds.Min[axis] ? 1 : 0;
+        return (viewBounds.Min[axis] - contentBounds.Min[axis]) / (content - view);
+    }
+
+    void SetHorizontalNormalizedPosition(float value) => SetNormalizedPosition(value, 0);
+    void SetVerticalNormalizedPosition(float value) => SetNormalizedPosition(value, 1);
+
+    protected virtual void SetNormalizedPosition(float value, int axis)
+    {
+        if (content is null || !content.Alive) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds();
+        float hidden = contentBounds.Size[axis] - viewBounds.Size[axis];
+        float contentMinPosition = viewBounds.Min[axis] - value * hidden;
+        var local = content.LocalPosition;
+        float newLocal = local[axis] + contentMinPosition - contentBounds.Min[axis];
+        if (MathF.Abs(local[axis] - newLocal) <= 0.01f) return;
+        local[axis] = newLocal;
+        content.LocalPosition = local;
+        velocity[axis] = 0;
+        UpdateBounds();
+    }
+
+    // Scrollbars
+
+    bool HScrollingNeeded => contentBounds.Size.X > viewBounds.Size.X + 0.01f;
+    bool VScrollingNeeded => contentBounds.Size.Y > viewBounds.Size.Y + 0.01f;
+
+    void UpdateScrollbars(Vector2 offset)
+    {
+        if (horizontalScrollbar is not null && horizontalScrollbar.Alive)
+        {
+            horizontalScrollbar.Size = contentBounds.Size.X > 0 ? Mathf.Clamp01((viewBounds.Size.X - MathF.Abs(offset.X)) / contentBounds.Size.X) : 1;
+            horizontalScrollbar.SetValueWithoutNotify(HorizontalNormalizedPosition);
+        }
+        if (verticalScrollbar is not null && verticalScrollbar.Alive)
+        {
+            verticalScrollbar.Size = contentBounds.Size.Y > 0 ? Mathf.Clamp01((viewBounds.Size.Y - MathF.Abs(offset.Y)) / contentBounds.Size.Y) : 1;
+            verticalScrollbar.SetValueWithoutNotify(VerticalNormalizedPosition);
+        }
+    }
+
+    void UpdateScrollbarVisibility()
+    {
+        Show(verticalScrollbar, verticalVisibility, VScrollingNeeded);
+        Show(horizontalScrollbar, horizontalVisibility, HScrollingNeeded);
+    }
+
+    static void Show(Scrollbar bar, ScrollbarVisibility visibility, bool needed)
+    {
+        if (bar is null || !bar.Alive || visibility == ScrollbarVisibility.Permanent) return;
+        if (bar.SceneObject.ActiveSelf != needed) bar.SceneObject.SetActive(needed);
+    }
+
+    // Layout: the scroll view reports no size; it lays out its viewport and scrollbars when they expand.
+
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+    public virtual float MinWidth => -1;
+    public virtual float PreferredWidth => -1;
+    public virtual float FlexibleWidth => -1;
+    public virtual float MinHeight => -1;
+    public virtual float PreferredHeight => -1;
+    public virtual float FlexibleHeight => -1;
+    public virtual int LayoutPriority => -1;
+
+    public virtual void SetLayoutHorizontal()
+    {
+        tracker.Clear();
+        if (hSliderExpand || vSliderExpand)
+        {
+            tracker.Add(this, ViewRect, DrivenTransformProperties.Anchors | DrivenTransformProperties.SizeDelta | DrivenTransformProperties.AnchoredPosition);
+            ViewRect.AnchorMin = Vector2.Zero;
+            ViewRect.AnchorMax = Vector2.One;
+            ViewRect.SizeDelta = Vector2.Zero;
+            ViewRect.AnchoredPosition = Vector2.Zero;
+            LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+            ReadBoxes();
+        }
+        if (vSliderExpand && VScrollingNeeded)
+        {
+            ViewRect.SizeDelta = new Vector2(-(vSliderWidth + verticalSpacing), ViewRect.SizeDelta.Y);
+            LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+            ReadBoxes();
+        }
+        if (hSliderExpand && HScrollingNeeded)
+        {
+            ViewRect.SizeDelta = new Vector2(ViewRect.SizeDelta.X, -(hSliderHeight + horizontalSpacing));
+            ReadBoxes();
+        }
+        if (vSliderExpand && VScrollingNeeded && ViewRect.SizeDelta.X == 0 && ViewRect.SizeDelta.Y < 0)
+            ViewRect.SizeDelta = new Vector2(-(vSliderWidth + verticalSpacing), ViewRect.SizeDelta.Y);
+    }
+
+    void ReadBoxes()
+    {
+        var vr = ViewRect.Rect;
+        viewBounds = new Bounds(new Vector3(vr.Center.X, vr.Center.Y, 0), new Vector3(vr.Width, vr.Height, 0));
+        contentBounds = GetBounds();
+    }
+
+    public virtual void SetLayoutVertical()
+    {
+        UpdateScrollbarLayout();
+        ReadBoxes();
+    }
+
+    void UpdateScrollbarLayout()
+    {
+        if (vSliderExpand && horizontalScrollbarRect is not null)
+        {
+            tracker.Add(this, horizontalScrollbarRect, DrivenTransformProperties.AnchorMinX | DrivenTransformProperties.AnchorMaxX |
+                                                     DrivenTransformProperties.SizeDeltaX | DrivenTransformProperties.AnchoredPositionX);
+            horizontalScrollbarRect.AnchorMin = new Vector2(0, horizontalScrollbarRect.AnchorMin.Y);
+            horizontalScrollbarRect.AnchorMax = new Vector2(1, horizontalScrollbarRect.AnchorMax.Y);
+            horizontalScrollbarRect.AnchoredPosition = new Vector2(0, horizontalScrollbarRect.AnchoredPosition.Y);
+            horizontalScrollbarRect.SizeDelta = new Vector2(VScrollingNeeded ? -(vSliderWidth + verticalSpacing) : 0, horizontalScrollbarRect.SizeDelta.Y);
+        }
+        if (hSliderExpand && verticalScrollbarRect is not null)
+        {
+            tracker.Add(this, verticalScrollbarRect, DrivenTransformProperties.AnchorMinY | DrivenTransformProperties.AnchorMaxY |
+                                                   DrivenTransformProperties.SizeDeltaY | DrivenTransformProperties.AnchoredPositionY);
+            verticalScrollbarRect.AnchorMin = new Vector2(verticalScrollbarRect.AnchorMin.X, 0);
+            verticalScrollbarRect.AnchorMax = new Vector2(verticalScrollbarRect.AnchorMax.X, 1);
+            verticalScrollbarRect.AnchoredPosition = new Vector2(verticalScrollbarRect.AnchoredPosition.X, 0);
+            verticalScrollbarRect.SizeDelta = new Vector2(verticalScrollbarRect.SizeDelta.X, HScrollingNeeded ? -(hSliderHeight + horizontalSpacing) : 0);
+        }
+    }
+
+    protected void SetDirty()
+    {
+        if (!IsActive()) return;
+        LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+    }
+
+    protected void SetDirtyCaching()
+    {
+        if (!IsActive()) return;
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+        LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+    }
+}

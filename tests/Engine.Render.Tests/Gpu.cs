@@ -1,0 +1,34 @@
+using Engine.Desktop;
+using Xunit;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Engine.Render.Tests;
+
+/// <summary>
+/// One hidden window with a real GL context for the whole run (on a virtual display when there is none).
+/// Tests draw frames into textures and read the pixels back.
+/// </summary>
+public sealed class Gpu : IDisposable
+{
+    readonly HiddenWindow window = new();
+
+    /// <summary>A fresh engine drawing through the GL backend (frames are drawn only when a test asks).</summary>
+    public void Start()
+    {
+        Log.ConsoleOutput = false;
+        Runtime.Start(new RuntimeOptions
+        {
+            Clock = new ManualClock(),
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "tq-render-tests", Guid.NewGuid().ToString("N")),
+            ScreenWidth = 64,
+            ScreenHeight = 64,
+        });
+        RenderPipeline.Install(window.Backend, drawEachFrame: false);
+    }
+
+    public void Dispose() => window.Dispose();
+}
+
+[CollectionDefinition("gpu")]
+public sealed class GpuCollection : ICollectionFixture<Gpu> { }

@@ -1,0 +1,83 @@
+using Engine;
+using TQ;
+using Xunit;
+
+namespace TQ.Battle.Tests;
+
+// Warm battle frames with the presentation on allocate nothing: numbers popping and ending, HP bars and
+// skill bars moving with their units, hurt flashes on monsters and the wall, overlay sequences restarting,
+// skeleton steps, the sector rebuilt. The engine's frame pump has a small cost of its own (input sampling),
+// measured first in the same run over as many frames.
+public class PresentationAllocationTests
+{
+    const int Iterations = 300;
+
+    [Fact]
+    public void Warm_ticks_and_frames_with_the_presentation_allocate_nothing()
+    {
+        using var hud = new HudWorld();
+        BattleManager m = hud.Manager;
+        for (int i = 0; i < 100; i++) Runtime.Step(0.025);
+        long pumpStart = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2 * Iterations; i++) Runtime.Step(0.025);
+        long pump = GC.GetAllocatedBytesForCurrentThread() - pumpStart;
+
+        var wall = new SceneObject("wall").AddComponent<BattleControlWall>();
+        wall.InitHero(1, 1, 0, new BattleIntVector3(0, 11500, 0), new BattleIntVector3(6000, 113000, 0), 0, 1, 5);
+        wall.BindSkeletonObject(Skeleton("wall skeleton"));
+        for (int i = 0; i < 2; i++)
+        {
+            var over = new SceneObject("overlay" + i).AddComponent<BattleControlWallOver>();
+            over.BindSkeletonObject(Skeleton("overlay skeleton" + i));
+            wall.AddOtherFiledObj(over);
+        }
+        m.SetBattleFieldNumMask(1, 1, 1);
+        BattleControlHero hero = hud.World.Hero(y: 11500);
+        hero.BindSkeletonObject(Skeleton("hero skeleton"));
+        var monsters = new List<BattleControlMonster>();
+        for (int i = 0; i < 20; i++)
+        {
+            BattleControlMonster monster = hud.World.Monster(100 + i, 30000 + 1000 * i, -30000 + 4000 * i, speed: 3000 + 200 * i,
+                atkDistance: 4000);
+            monster.SetWall(wall);
+            monster.SetDirection(-1, i % 3 - 1, 0);
+            monster.BindSkeletonObject(Skeleton("monster skeleton" + i));
+            monster.ShowLevel(true, "Lv.1", 0.5f, "", 2);
+            monsters.Add(monster);
+        }
+        var sector = new SceneObject("sector").AddComponent<SkillSectorMesh>();
+
+        void Iteration(int k)
+        {
+            BattleControlMonster hit = monsters[k % monsters.Count];
+            hit.PlayGetHurt(0f, 1);
+            wall.PlayGetHurt(0f, k % 3 + 1);
+            for (int c = 0; c < 6; c++)
+                m.ShowEffectNumber(c % 3, k % 9, k & 1, k % 4, 12345L * k + c, hit.dataPosition.x / 10000f, 1f, 0f, 20f, 1);
+            hit.ShowHp(true, k % 5 + 1, (k % 10) / 10f, 9000f);
+            hit.ShowSkillSlider(true, k % 3, (k % 7) / 7f, (k & 2) != 0, 8000f);
+            sector.AngleDegree = 30 + k % 90;
+            sector.RefreshMesh();
+            m.Tick(1000, 1);
+            Runtime.Step(0.025);
+            Runtime.Step(0.025);
+        }
+
+        for (int k = 0; k < 200; k++) Iteration(k);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 200; k < 200 + Iterations; k++) Iteration(k);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(pump, allocated);
+        Assert.True(m.GetAllActiveEffectNumber()[1].Count > 10);
+        Assert.Equal(monsters.Count, hud.Pool.allBattleHpList.Count);
+    }
+
+    static SceneObject Skeleton(string name)
+    {
+        var skeleton = new SceneObject(name);
+        HudWorld.Renderer("body", skeleton.Transform);
+        HudWorld.Renderer("outline", skeleton.Transform);
+        return skeleton;
+    }
+}
