@@ -246,7 +246,7 @@ public class KcpTransportTests
     public void AMessageOfTheMostFragmentsThePeerTakesArrivesWholeAndOneMoreIsRefused()
     {
         using var peer = GoKcpPeer.Start();
-        using var log = Engine.Log.Capture();
+        using var log = Engine.Core.Log.Capture();
         var stream = new List<byte>();
         var link = new KcpLink(() => { }, (bytes, offset, length) => stream.AddRange(new ArraySegment<byte>(bytes, offset, length)), () => { }, Lossy);
         Assert.True(link.Connect("127.0.0.1", peer.EndPoint.Port));
@@ -257,7 +257,7 @@ public class KcpTransportTests
         try
         {
             Assert.False(link.Send(new byte[message.Length + 1], 0, message.Length + 1));
-            Assert.Contains(log.Lines, l => l.Type == Engine.LogType.Error && l.Message.Contains($"a message of {message.Length + 1} bytes is refused"));
+            Assert.Contains(log.Lines, l => l.Type == Engine.Core.LogType.Error && l.Message.Contains($"a message of {message.Length + 1} bytes is refused"));
             Assert.True(link.Send(message, 0, message.Length));
             Run(() => stream.Count >= 40, () => { link.Update(); link.ReceiveTick(); }, seconds: 20);
         }
