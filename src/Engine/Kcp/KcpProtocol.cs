@@ -42,7 +42,8 @@ public sealed class KcpProtocol
     uint cwnd, incr, probe, tsProbe, probeWait;
     uint current, tsFlush, interval = 100;
     bool updated;
-    bool toldZeroWindow;
+    // Flushes left that tell the peer our window again, after we told it the window was shut.
+    int windowRetells;
     bool fastResendDue;
     int noDelay;
 
@@ -225,7 +226,7 @@ public sealed class KcpProtocol
                     ShrinkBuffer();
                     break;
                 case KcpCommand.Push:
-                    toldZeroWindow = false;
+                    windowRetells = 0;
                     if (Diff(h.SequenceNumber, rcvNxt + ReceiveWindow) < 0)
                     {
                         // Ack also what we already have: the peer's copy of our ack may have been lost.
@@ -431,9 +432,13 @@ public sealed class KcpProtocol
         // The header field is 16 bits; a larger window is advertised as its largest value.
         ushort wnd = (ushort)Math.Min(FreeReceiveWindow(), ushort.MaxValue);
         // A window that opens again after we told the peer it was shut must reach the peer, or the peer waits
-        // seconds for its own probe: tell it at every flush until the peer sends again.
-        if (wnd == 0) toldZeroWindow = true;
-        else if (toldZeroWindow) probe |= AskTell;
+        // seconds for its own probe: it is told at the next few flushes, until the peer sends again.
+        if (wnd == 0) windowRetells = 8;
+        else if (windowRetells > 0)
+        {
+            windowRetells--;
+            probe |= AskTell;
+        }
         var header = new KcpSegmentHeader { Conversation = Conversation, Window = wnd, Unacknowledged = rcvNxt };
 
         header.Command = KcpCommand.Ack;
