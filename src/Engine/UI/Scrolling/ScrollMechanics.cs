@@ -119,4 +119,38 @@ public static class ScrollMechanics
         var newVelocity = displacement / dt;
         return Vector2.Lerp(velocity, newVelocity, dt * 10f);
     }
+
+    /// <summary>What a wheel turn moves the content by: (x, −y), turned onto the movable axis when only one axis moves.</summary>
+    public static Vector2 WheelDelta(Vector2 scrollDelta, bool horizontal, bool vertical)
+    {
+        var delta = new Vector2(scrollDelta.X, -scrollDelta.Y);
+        if (vertical && !horizontal)
+        {
+            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
+            delta.X = 0;
+        }
+        if (horizontal && !vertical)
+        {
+            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
+            delta.Y = 0;
+        }
+        return delta;
+    }
+
+    /// <summary>The box a rectangle takes in the view's space: from the least to the greatest of its four world corners seen through <paramref name="worldToView"/>.</summary>
+    public static Bounds BoxInView(RectTransform rect, in Matrix4x4 worldToView, Vector3[] corners)
+    {
+        rect.GetWorldCorners(corners);
+        var min = worldToView.MultiplyPoint3x4(corners[0]);
+        var max = min;
+        for (int i = 1; i < 4; i++)
+        {
+            var p = worldToView.MultiplyPoint3x4(corners[i]);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var b = new Bounds(min, Vector3.Zero);
+        b.Encapsulate(max);
+        return b;
+    }
 }

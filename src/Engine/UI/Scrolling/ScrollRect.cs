@@ -10,7 +10,7 @@ public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1, AutoHideAndExpand
 /// Subclasses may replace the late-frame step and the way the content is moved.
 /// </summary>
 public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler,
-    ICanvasElement, ILayoutElement, ILayoutGroup
+    ICanvasElement, ILayoutElement, ILayoutGroup, IViewportLayout
 {
     RectTransform content, viewport, rectTransform, viewRect;
     Scrollbar horizontalScrollbar, verticalScrollbar;
@@ -165,17 +165,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var delta = new Vector2(data.ScrollDelta.X, -data.ScrollDelta.Y);
-        if (Vertical && !Horizontal)
-        {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
-            delta.X = 0;
-        }
-        if (Horizontal && !Vertical)
-        {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
-            delta.Y = 0;
-        }
+        var delta = ScrollMechanics.WheelDelta(data.ScrollDelta, Horizontal, Vertical);
         if (data.IsScrolling()) scrolling = true;
         var position = content.AnchoredPosition + delta * ScrollSensitivity;
         if (MovementType == MovementType.Clamped) position += CalculateOffset(position - content.AnchoredPosition);
@@ -290,19 +280,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     Bounds GetBounds()
     {
         if (content is null || !content.Alive) return default;
-        content.GetWorldCorners(corners);
-        var toView = ViewRect.WorldToLocalMatrix;
-        var min = toView.MultiplyPoint3x4(corners[0]);
-        var max = min;
-        for (int i = 1; i < 4; i++)
-        {
-            var p = toView.MultiplyPoint3x4(corners[i]);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        var b = new Bounds(min, Vector3.Zero);
-        b.Encapsulate(max);
-        return b;
+        return ScrollMechanics.BoxInView(content, ViewRect.WorldToLocalMatrix, corners);
     }
 
     // Normalized positions
@@ -391,33 +369,12 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public virtual float FlexibleHeight => -1;
     public virtual int LayoutPriority => -1;
 
-    public virtual void SetLayoutHorizontal()
-    {
-        tracker.Clear();
-        if (hSliderExpand || vSliderExpand)
-        {
-            tracker.Add(this, ViewRect, DrivenTransformProperties.Anchors | DrivenTransformProperties.SizeDelta | DrivenTransformProperties.AnchoredPosition);
-            ViewRect.AnchorMin = Vector2.Zero;
-            ViewRect.AnchorMax = Vector2.One;
-            ViewRect.SizeDelta = Vector2.Zero;
-            ViewRect.AnchoredPosition = Vector2.Zero;
-            LayoutRebuilder.ForceRebuildLayoutImmediate(content);
-            ReadBoxes();
-        }
-        if (vSliderExpand && VScrollingNeeded)
-        {
-            ViewRect.SizeDelta = new Vector2(-(vSliderWidth + verticalSpacing), ViewRect.SizeDelta.Y);
-            LayoutRebuilder.ForceRebuildLayoutImmediate(content);
-            ReadBoxes();
-        }
-        if (hSliderExpand && HScrollingNeeded)
-        {
-            ViewRect.SizeDelta = new Vector2(ViewRect.SizeDelta.X, -(hSliderHeight + horizontalSpacing));
-            ReadBoxes();
-        }
-        if (vSliderExpand && VScrollingNeeded && ViewRect.SizeDelta.X == 0 && ViewRect.SizeDelta.Y < 0)
-            ViewRect.SizeDelta = new Vector2(-(vSliderWidth + verticalSpacing), ViewRect.SizeDelta.Y);
-    }
+    public virtual void SetLayoutHorizontal() =>
+        ViewportLayout.GiveRoomToScrollbars(this, this, ref tracker, ViewRect, content, hSliderExpand, vSliderExpand, hSliderHeight, vSliderWidth, horizontalSpacing, verticalSpacing);
+
+    void IViewportLayout.ReadBoxes() => ReadBoxes();
+    bool IViewportLayout.HScrollingNeeded => HScrollingNeeded;
+    bool IViewportLayout.VScrollingNeeded => VScrollingNeeded;
 
     void ReadBoxes()
     {
@@ -435,23 +392,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     void UpdateScrollbarLayout()
     {
         if (vSliderExpand && horizontalScrollbarRect is not null)
-        {
-            tracker.Add(this, horizontalScrollbarRect, DrivenTransformProperties.AnchorMinX | DrivenTransformProperties.AnchorMaxX |
-                                                     DrivenTransformProperties.SizeDeltaX | DrivenTransformProperties.AnchoredPositionX);
-            horizontalScrollbarRect.AnchorMin = new Vector2(0, horizontalScrollbarRect.AnchorMin.Y);
-            horizontalScrollbarRect.AnchorMax = new Vector2(1, horizontalScrollbarRect.AnchorMax.Y);
-            horizontalScrollbarRect.AnchoredPosition = new Vector2(0, horizontalScrollbarRect.AnchoredPosition.Y);
-            horizontalScrollbarRect.SizeDelta = new Vector2(VScrollingNeeded ? -(vSliderWidth + verticalSpacing) : 0, horizontalScrollbarRect.SizeDelta.Y);
-        }
+            ViewportLayout.StretchAlongView(this, ref tracker, horizontalScrollbarRect, 0, VScrollingNeeded ? -(vSliderWidth + verticalSpacing) : 0);
         if (hSliderExpand && verticalScrollbarRect is not null)
-        {
-            tracker.Add(this, verticalScrollbarRect, DrivenTransformProperties.AnchorMinY | DrivenTransformProperties.AnchorMaxY |
-                                                   DrivenTransformProperties.SizeDeltaY | DrivenTransformProperties.AnchoredPositionY);
-            verticalScrollbarRect.AnchorMin = new Vector2(verticalScrollbarRect.AnchorMin.X, 0);
-            verticalScrollbarRect.AnchorMax = new Vector2(verticalScrollbarRect.AnchorMax.X, 1);
-            verticalScrollbarRect.AnchoredPosition = new Vector2(verticalScrollbarRect.AnchoredPosition.X, 0);
-            verticalScrollbarRect.SizeDelta = new Vector2(verticalScrollbarRect.SizeDelta.X, HScrollingNeeded ? -(hSliderHeight + horizontalSpacing) : 0);
-        }
+            ViewportLayout.StretchAlongView(this, ref tracker, verticalScrollbarRect, 1, HScrollingNeeded ? -(hSliderHeight + horizontalSpacing) : 0);
     }
 
     protected void SetDirty()
