@@ -14,6 +14,12 @@ public static class DesktopFonts
     /// <summary>DejaVu Sans with the CJK fallback, made once; none with a log line when DejaVu is not installed.</summary>
     public static Font Sans => sans is not null && sans.Alive ? sans : sans = MakeSans();
 
+    /// <summary>Makes DejaVu Sans the font of texts given none, unless something else was installed first.</summary>
+    public static void InstallDefault()
+    {
+        if (Font.DefaultFactory is null) Font.DefaultFactory = () => Sans;
+    }
+
     static Font MakeSans()
     {
         var regular = RaylibFontSource.TryLoad(Path.Combine(DejaVuFolder, "DejaVuSans.ttf"));

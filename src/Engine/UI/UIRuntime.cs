@@ -11,5 +11,6 @@ internal static class UIRuntime
         Events.BaseRaycaster.Reset();
         Events.EventSystem.Reset();
         SpriteAtlasManager.Reset();
+        FontUpdateTracker.Reset();
     }
 }
