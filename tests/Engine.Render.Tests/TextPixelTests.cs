@@ -76,4 +76,87 @@ public sealed class TextPixelTests : IDisposable
         Assert.True(green > 40, $"{green} green pixels");
         Assert.Equal(0, outside);
     }
+
+    /// <summary>An orthographic camera at one pixel per point of world text over a 256 x 256 image (world y 0 at the middle).</summary>
+    static Camera PointCamera()
+    {
+        var cam = Cam(Color.Black);
+        cam.OrthographicSize = 128 * SdfTextRenderer.UnitsPerPoint;
+        return cam;
+    }
+
+    static SdfTextRenderer WorldText(string text, SdfFontAsset asset, float size)
+    {
+        var go = new SceneObject("sdf");
+        // The rectangle's top-left corner at the image's pixel (8, 248).
+        go.Transform.LocalPosition = new Vector3(-120 * SdfTextRenderer.UnitsPerPoint, 120 * SdfTextRenderer.UnitsPerPoint, 0);
+        var t = go.AddComponent<SdfTextRenderer>();
+        t.Font = asset;
+        t.FontSize = size;
+        t.Size = new Vector2(24, 24);
+        t.Pivot = new Vector2(0, 1);
+        t.Alignment = TextAnchor.UpperLeft;
+        t.Text = text;
+        return t;
+    }
+
+    [Theory]
+    [InlineData(12f)]
+    [InlineData(48f)]
+    [InlineData(160f)]
+    public void Signed_distance_text_keeps_a_sharp_edge_at_small_sampled_and_large_sizes(float size)
+    {
+        // The test font's glyph is a box over its advance (half the size) from the baseline to 0.8 of the size.
+        var asset = new SdfFontAsset("sdf test", new TestFontSource());
+        WorldText("H", asset, size);
+        var image = FrameCapture.RenderCamera(PointCamera(), 256, 256);
+        int row = 248 - (int)(0.4f * size);
+        var v = Enumerable.Range(0, 256).Select(x => image.GetPixel32(x, row).R / 255f).ToArray();
+        int lit = v.Count(a => a > 0.9f), ramp = v.Count(a => a > 0.1f && a <= 0.9f);
+        // The edges take at most a pixel each side, whatever the size; the box keeps its width.
+        Assert.True(ramp <= 3, $"{ramp} soft pixels across the edges at size {size}");
+        Assert.InRange(lit + ramp, 0.5f * size - 2, 0.5f * size + 2);
+        int left = Array.FindIndex(v, a => a > 0.5f);
+        Assert.InRange(left, 7, 9);
+        // And the top edge where the layout puts it.
+        var column = Enumerable.Range(0, 256).Select(y => image.GetPixel32(8 + (int)(0.25f * size), y).R).ToArray();
+        int top = Array.FindLastIndex(column, a => a > 128);
+        Assert.InRange(top, 247 - 1, 247 + 1);
+    }
+
+    [Fact]
+    public void A_canvas_signed_distance_text_draws_its_face_an_outline_around_it_and_bold_wider()
+    {
+        var asset = new SdfFontAsset("sdf test", new TestFontSource());
+        var t = CanvasSdf(asset, " I");
+        var m = new Material(asset.Material);
+        m.SetFloat("_OutlineWidth", 0.5f);
+        m.SetColor("_OutlineColor", Color.Red);
+        t.Material = m;
+        var image = Shot();
+        // The 48-point box is 24 pixels wide from x 24; half the padding (3 pixels) of red runs round it.
+        int row = 64 - 20;
+        string Kind(int x) { var c = image.GetPixel32(x, row); return c.G > 200 ? "W" : c.R > 200 && c.G < 60 ? "R" : c.R < 30 ? "." : "~"; }
+        var line = string.Concat(Enumerable.Range(0, 64).Select(Kind));
+        Assert.Matches(@"^\.+[R~]?RR[R~]W{20,24}[W~]?[R~]RR[R~]?\.+$", line);
+        float Face(Texture2D img) => Enumerable.Range(0, 64).Sum(x => img.GetPixel32(x, row).G / 255f);
+        float face = Face(image);
+
+        t.Text = " <b>I</b>";
+        image = Shot();
+        // Bold pushes the outline out by a tenth of the field: 0.6 pixels a side at this size.
+        Assert.InRange(Face(image) - face, 0.8f, 1.6f);
+    }
+
+    static SdfTextGraphic CanvasSdf(SdfFontAsset asset, string text)
+    {
+        var go = new SceneObject("Canvas", true);
+        go.AddComponent<Canvas>();
+        var t = Filling<SdfTextGraphic>(go.Transform);
+        t.Font = asset;
+        t.FontSize = 48;
+        t.Alignment = TextAnchor.UpperLeft;
+        t.Text = text;
+        return t;
+    }
 }

@@ -36,35 +36,13 @@ public sealed class Font : EngineObject
     public GlyphAtlas Atlas { get; }
     public Texture2D Texture => Atlas.Texture;
 
-    static Font defaultFont;
-    static Func<Font> defaultFactory;
-    static bool defaultMade;
+    static readonly InstalledDefault<Font> installed = new();
 
     /// <summary>Makes the font texts use when they are given none; the window's host installs the system's face.</summary>
-    public static Func<Font> DefaultFactory
-    {
-        get => defaultFactory;
-        set { defaultFactory = value; defaultMade = false; }
-    }
+    public static Func<Font> DefaultFactory { get => installed.Factory; set => installed.Factory = value; }
 
-    /// <summary>
-    /// The font texts use when they are given none: the one set, or made once by <see cref="DefaultFactory"/>
-    /// (asked again only after it is replaced or its font destroyed); none headless.
-    /// </summary>
-    public static Font Default
-    {
-        get
-        {
-            if (defaultFont is not null && !defaultFont.Alive) { defaultFont = null; defaultMade = false; }
-            if (defaultFont is null && !defaultMade)
-            {
-                defaultMade = true;
-                defaultFont = defaultFactory?.Invoke();
-            }
-            return defaultFont;
-        }
-        set { defaultFont = value; defaultMade = value is not null; }
-    }
+    /// <summary>The font texts use when they are given none (see <see cref="DefaultFactory"/>); none headless.</summary>
+    public static Font Default { get => installed.Value; set => installed.Value = value; }
 
     /// <summary>Raised when a font's texture grew or was emptied: texts using it must mesh again.</summary>
     public static event Action<Font> TextureRebuilt;

@@ -12,5 +12,6 @@ internal static class UIRuntime
         Events.EventSystem.Reset();
         SpriteAtlasManager.Reset();
         FontUpdateTracker.Reset();
+        Text.SdfTextComponents.Reset();
     }
 }
