@@ -35,10 +35,12 @@ public sealed class HiddenWindow : IDisposable
     {
         for (int n = 90; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            // A watcher stops the display when this process ends, however it ends.
+            if (!ClaimDisplayNumber(n)) continue;
+            // A watcher stops the display when this process ends, however it ends, and when it is told to; it
+            // ends the server politely so the server removes its own lock.
             int self = Environment.ProcessId;
             var script = $"Xvfb :{n} -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 & x=$!; " +
+                         "trap 'kill $x 2>/dev/null; wait $x; exit 0' TERM; " +
                          $"while kill -0 {self} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 0.5; done; kill $x 2>/dev/null; wait $x";
             var p = Process.Start(new ProcessStartInfo("bash", new[] { "-c", script }) { UseShellExecute = false });
             for (int i = 0; i < 100 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
@@ -52,6 +54,30 @@ public sealed class HiddenWindow : IDisposable
         throw new InvalidOperationException("No virtual display could be started.");
     }
 
+    /// <summary>
+    /// True when display n is free. A lock whose server is gone (one killed outright leaves its lock and
+    /// socket behind) is removed, so such leftovers never use up the display numbers.
+    /// </summary>
+    static bool ClaimDisplayNumber(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (File.Exists(lockFile))
+        {
+            if (!int.TryParse(SafeRead(lockFile).Trim(), out int pid) || pid <= 0 || kill(pid, 0) == 0) return false;
+            try { File.Delete(lockFile); File.Delete(socket); } catch (IOException) { return false; } catch (UnauthorizedAccessException) { return false; }
+            return true;
+        }
+        return !File.Exists(socket);
+    }
+
+    static string SafeRead(string path)
+    {
+        try { return File.ReadAllText(path); } catch (IOException) { return ""; } catch (UnauthorizedAccessException) { return ""; }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
     public void Dispose()
     {
         if (RenderPipeline.Backend == Backend) RenderPipeline.Install(null);
@@ -59,8 +85,9 @@ public sealed class HiddenWindow : IDisposable
         R.Raylib.CloseWindow();
         if (display is { HasExited: false })
         {
-            display.Kill(entireProcessTree: true);
-            display.WaitForExit(2000);
+            const int sigterm = 15;
+            kill(display.Id, sigterm);
+            if (!display.WaitForExit(3000)) display.Kill(entireProcessTree: true);
         }
         display?.Dispose();
     }

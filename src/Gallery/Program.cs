@@ -11,6 +11,9 @@ catch (Exception e) when (e is ArgumentException or FormatException)
     return 2;
 }
 
+// Pages reach the system's classes through CS.TQ: load its assembly, which nothing here names otherwise.
+System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(TQ.TQLog).TypeHandle);
+
 var catalog = new PageCatalog(parsed.PagesFolder);
 if (parsed.List)
 {

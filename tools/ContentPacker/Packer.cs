@@ -122,6 +122,13 @@ public static class Packer
                     w.AddAsset(path, AssetTypes.Texture, bytes);
                     if (a.Sprite != null) w.AddAsset(path, AssetTypes.Sprite, SpriteEntry(a.Sprite, path));
                     break;
+                case AssetTypes.Timeline:
+                case AssetTypes.Model:
+                    // Refused here rather than when a player first loads it.
+                    try { _ = type == AssetTypes.Timeline ? (EngineObject)TimelineJson.Read(System.Text.Encoding.UTF8.GetString(bytes)) : ModelImporter.Load(bytes, a.Source); }
+                    catch (FormatException e) { throw new InvalidDataException($"{a.Source}: {e.Message}"); }
+                    w.AddAsset(path, type, bytes);
+                    break;
                 default:
                     if (type is AssetTypes.Prefab or AssetTypes.Sprite or AssetTypes.Manifest) CheckJson(bytes, a.Source);
                     w.AddAsset(path, type, bytes);
@@ -148,6 +155,8 @@ public static class Packer
         else if (src.EndsWith(".prefab.json", StringComparison.Ordinal)) { type ??= AssetTypes.Prefab; path ??= "assets/" + src[..^5]; }
         else if (src.EndsWith(".scene.json", StringComparison.Ordinal)) { type ??= "scene"; path ??= "assets/" + src[..^5]; }
         else if (src.EndsWith(".sprite.json", StringComparison.Ordinal)) { type ??= AssetTypes.Sprite; path ??= "assets/" + src[..^5]; }
+        else if (src.EndsWith(".timeline.json", StringComparison.Ordinal)) { type ??= AssetTypes.Timeline; path ??= "assets/" + src[..^5]; }
+        else if (src.EndsWith(".glb", StringComparison.OrdinalIgnoreCase) || src.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase)) type ??= AssetTypes.Model;
         type ??= AssetTypes.Text;
         path ??= "assets/" + src;
         return (type, path);

@@ -115,19 +115,20 @@ internal sealed class GlUniforms
         };
     }
 
-    // "name_ST" set as a vector wins over the scale and offset stored with the texture, at each level in turn.
+    // "name_ST" set as a vector wins over the scale and offset stored with the texture, at each level in turn. A
+    // texture set without a scale or offset (a UI graphic's sprite in its block) leaves the levels below to say.
     static Vector4 ResolveScaleOffset(int textureId, Material material, MaterialPropertyBlock block)
     {
         int stId = ScaleOffsetId(textureId);
         if (block is not null)
         {
             if (block.Values.TryGet(stId, out var b)) return b.Vector;
-            if (block.Values.TryGet(textureId, out b)) return b.ScaleOffset;
+            if (block.Values.TryGet(textureId, out b) && b.HasScaleOffset) return b.ScaleOffset;
         }
         if (material.Values.TryGet(stId, out var m)) return m.Vector;
-        if (material.Values.TryGet(textureId, out m)) return m.ScaleOffset;
+        if (material.Values.TryGet(textureId, out m) && m.HasScaleOffset) return m.ScaleOffset;
         if (Shader.Globals.TryGet(stId, out var g)) return g.Vector;
-        if (Shader.Globals.TryGet(textureId, out g)) return g.ScaleOffset;
+        if (Shader.Globals.TryGet(textureId, out g) && g.HasScaleOffset) return g.ScaleOffset;
         return new Vector4(1, 1, 0, 0);
     }
 

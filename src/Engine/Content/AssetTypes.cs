@@ -17,6 +17,8 @@ public static class AssetTypes
     public const string Sprite = "sprite";
     public const string Prefab = "prefab";
     public const string Manifest = "manifest";
+    public const string Timeline = "timeline";
+    public const string Model = "model";
 
     static AssetTypes()
     {
@@ -25,6 +27,8 @@ public static class AssetTypes
         Register(Sprite, typeof(Sprite), SpriteDecoder.Decode);
         Register(Prefab, typeof(Prefab), c => Engine.Content.Prefab.Decode(c));
         Register(Manifest, typeof(AssetBundleManifest), c => AssetBundleManifest.FromJson(c.Data));
+        Register(Timeline, typeof(Engine.Timeline.TimelineAsset), c => Engine.Timeline.TimelineJson.Read(System.Text.Encoding.UTF8.GetString(c.Data)));
+        Register(Model, typeof(Engine.Models.ModelAsset), c => Engine.Models.ModelImporter.Load(c.Data, c.AssetName));
     }
 
     public static void Register(string typeName, Type clrType, Decoder decoder)

@@ -59,19 +59,25 @@ public static class ContentJson
     public static Color Color(JsonElement o, string name, Color def)
     {
         if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty(name, out var v)) return def;
+        return TryColor(v, out var c) ? c : def;
+    }
+
+    /// <summary>Reads a colour value itself (the forms <see cref="Color(JsonElement, string, Color)"/> takes).</summary>
+    public static bool TryColor(JsonElement v, out Color color)
+    {
+        color = default;
         if (v.ValueKind == JsonValueKind.String)
         {
             var s = v.GetString() ?? "";
-            if (s.StartsWith('#') && (s.Length == 7 || s.Length == 9) &&
-                uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var hex))
-            {
-                if (s.Length == 7) hex = (hex << 8) | 0xFF;
-                return new Color(((hex >> 24) & 0xFF) / 255f, ((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f);
-            }
-            return def;
+            if (!s.StartsWith('#') || (s.Length != 7 && s.Length != 9) ||
+                !uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var hex)) return false;
+            if (s.Length == 7) hex = (hex << 8) | 0xFF;
+            color = new Color(((hex >> 24) & 0xFF) / 255f, ((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f);
+            return true;
         }
-        if (Floats(o, name, 4) is { } c4) return new Color(c4[0], c4[1], c4[2], c4[3]);
-        if (Floats(o, name, 3) is { } c3) return new Color(c3[0], c3[1], c3[2], 1f);
-        return def;
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is not (3 or 4)) return false;
+        foreach (var e in v.EnumerateArray()) if (e.ValueKind != JsonValueKind.Number) return false;
+        color = new Color(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v.GetArrayLength() == 4 ? v[3].GetSingle() : 1f);
+        return true;
     }
 }

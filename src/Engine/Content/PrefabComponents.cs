@@ -14,6 +14,7 @@ public static class PrefabComponents
 
     static PrefabComponents()
     {
+        RegisterEffects();
         Register("QuadRenderer", (o, d, b) =>
         {
             var q = o.AddComponent<QuadRenderer>();
@@ -44,6 +45,12 @@ public static class PrefabComponents
             if (Enum.IsDefined(typeof(CameraClearFlags), flags)) c.ClearFlags = (CameraClearFlags)flags;
             c.Enabled = ContentJson.Bool(d, "enabled", true);
         });
+    }
+
+    static void RegisterEffects()
+    {
+        Particles.ParticlePrefabs.Register();
+        Timeline.TimelinePrefabs.Register();
     }
 
     public static void Register(string type, Builder builder)

@@ -95,7 +95,10 @@ public static class Runtime
             DelayedCalls.Tick();
             CoroutineRunner.Tick(CoroutineRunner.Pass.Update);
             RunTickers(FramePhase.Tween);
+            RunTickers(FramePhase.Timeline);
+            RunTickers(FramePhase.Animation);
             World.Walk(b => b.LateUpdate());
+            RunTickers(FramePhase.Effects);
             World.Flush();
             Canvas.UpdateAll();
             RunTickers(FramePhase.Canvas);

@@ -16,6 +16,8 @@ public sealed class ShaderValues
         public Texture Texture;
         /// <summary>The texture's scale (XY) and offset (ZW), read as "name_ST".</summary>
         public Vector4 ScaleOffset;
+        /// <summary>True once a scale or offset was set for the texture; until then it hides no "name_ST" below it.</summary>
+        public bool HasScaleOffset;
     }
 
     Entry[] entries = new Entry[8];
@@ -68,6 +70,7 @@ public sealed class ShaderValues
         if (i < 0) Slot(id, ShaderValueKind.Texture).Texture = null;
         i = IndexOf(id);
         entries[i].ScaleOffset = st;
+        entries[i].HasScaleOffset = true;
         Version++;
     }
 

@@ -1,0 +1,127 @@
+namespace Engine.Animation;
+
+/// <summary>
+/// Keys joined by cubic Hermite segments. Between two keys the value follows the leaving slope of the first
+/// and the arriving slope of the second; an infinite slope holds the first key's value (a step). Outside its
+/// keys the curve clamps, loops or ping-pongs as its wrap modes say.
+/// </summary>
+public sealed class AnimationCurve
+{
+    Keyframe[] keys;
+    int count;
+
+    public AnimationCurve() => keys = Array.Empty<Keyframe>();
+
+    public AnimationCurve(params Keyframe[] keys)
+    {
+        this.keys = Array.Empty<Keyframe>();
+        Keys = keys;
+    }
+
+    public WrapMode PreWrapMode { get; set; } = WrapMode.Clamp;
+    public WrapMode PostWrapMode { get; set; } = WrapMode.Clamp;
+
+    public int Length => count;
+
+    public Keyframe this[int index] => (uint)index < (uint)count ? keys[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>A copy of the keys; setting sorts them by time.</summary>
+    public Keyframe[] Keys
+    {
+        get => keys.AsSpan(0, count).ToArray();
+        set
+        {
+            var k = value ?? Array.Empty<Keyframe>();
+            keys = (Keyframe[])k.Clone();
+            count = keys.Length;
+            Array.Sort(keys, 0, count, KeyOrder.Instance);
+        }
+    }
+
+    /// <summary>Adds a key in time order; a key at a time already taken is refused (-1).</summary>
+    public int AddKey(Keyframe key)
+    {
+        int i = 0;
+        while (i < count && keys[i].Time < key.Time) i++;
+        if (i < count && keys[i].Time == key.Time) return -1;
+        if (count == keys.Length) Array.Resize(ref keys, Math.Max(4, count * 2));
+        Array.Copy(keys, i, keys, i + 1, count - i);
+        keys[i] = key;
+        count++;
+        return i;
+    }
+
+    public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
+
+    public void RemoveKey(int index)
+    {
+        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+        Array.Copy(keys, index + 1, keys, index, count - index - 1);
+        count--;
+    }
+
+    public float StartTime => count > 0 ? keys[0].Time : 0f;
+    public float EndTime => count > 0 ? keys[count - 1].Time : 0f;
+
+    public float Evaluate(float time)
+    {
+        if (count == 0) return 0f;
+        if (count == 1) return keys[0].Value;
+        float start = keys[0].Time, end = keys[count - 1].Time, length = end - start;
+        if (time < start) time = Wrap(time, start, length, PreWrapMode);
+        else if (time > end) time = Wrap(time, start, length, PostWrapMode);
+        if (time <= start) return keys[0].Value;
+        if (time >= end) return keys[count - 1].Value;
+
+        int hi = 1;
+        while (keys[hi].Time < time) hi++;
+        return Segment(in keys[hi - 1], in keys[hi], time);
+    }
+
+    static float Wrap(float time, float start, float length, WrapMode mode)
+    {
+        if (length <= 0) return start;
+        switch (mode)
+        {
+            case WrapMode.Loop:
+                return start + Repeat(time - start, length);
+            case WrapMode.PingPong:
+                float r = Repeat(time - start, length * 2f);
+                return start + (r > length ? length * 2f - r : r);
+            default:
+                return time;   // clamped by the caller
+        }
+    }
+
+    static float Repeat(float t, float length) => t - MathF.Floor(t / length) * length;
+
+    static float Segment(in Keyframe a, in Keyframe b, float time)
+    {
+        float dt = b.Time - a.Time;
+        if (dt <= 0) return b.Value;
+        if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value;
+        float s = (time - a.Time) / dt, s2 = s * s, s3 = s2 * s;
+        float h00 = 2 * s3 - 3 * s2 + 1, h10 = s3 - 2 * s2 + s, h01 = -2 * s3 + 3 * s2, h11 = s3 - s2;
+        return h00 * a.Value + h10 * dt * a.OutTangent + h01 * b.Value + h11 * dt * b.InTangent;
+    }
+
+    public static AnimationCurve Constant(float timeStart, float timeEnd, float value) =>
+        new(new Keyframe(timeStart, value), new Keyframe(timeEnd, value));
+
+    /// <summary>A straight line between two keys (both slopes the line's).</summary>
+    public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
+    {
+        float slope = timeEnd != timeStart ? (valueEnd - valueStart) / (timeEnd - timeStart) : 0f;
+        return new(new Keyframe(timeStart, valueStart, 0, slope), new Keyframe(timeEnd, valueEnd, slope, 0));
+    }
+
+    /// <summary>Flat at both ends: starts and ends slowly.</summary>
+    public static AnimationCurve EaseInOut(float timeStart, float valueStart, float timeEnd, float valueEnd) =>
+        new(new Keyframe(timeStart, valueStart), new Keyframe(timeEnd, valueEnd));
+
+    sealed class KeyOrder : IComparer<Keyframe>
+    {
+        public static readonly KeyOrder Instance = new();
+        public int Compare(Keyframe x, Keyframe y) => x.Time.CompareTo(y.Time);
+    }
+}

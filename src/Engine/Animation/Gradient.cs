@@ -1,0 +1,99 @@
+namespace Engine.Animation;
+
+public struct GradientColorKey
+{
+    public Color Color;
+    public float Time;
+    public GradientColorKey(Color color, float time) { Color = color; Time = time; }
+}
+
+public struct GradientAlphaKey
+{
+    public float Alpha;
+    public float Time;
+    public GradientAlphaKey(float alpha, float time) { Alpha = alpha; Time = time; }
+}
+
+public enum GradientMode { Blend = 0, Fixed = 1 }
+
+/// <summary>
+/// Colour over a normalised time from colour keys and alpha keys, each list sorted by time; between keys the
+/// colour blends (or, in fixed mode, takes the next key's), outside them it holds the end key.
+/// </summary>
+public sealed class Gradient
+{
+    GradientColorKey[] colorKeys = { new(Color.White, 0), new(Color.White, 1) };
+    GradientAlphaKey[] alphaKeys = { new(1, 0), new(1, 1) };
+    float[] colorTimes = { 0, 1 }, alphaTimes = { 0, 1 };
+
+    public GradientMode Mode { get; set; }
+
+    public GradientColorKey[] ColorKeys
+    {
+        get => (GradientColorKey[])colorKeys.Clone();
+        set { colorKeys = value is { Length: > 0 } ? (GradientColorKey[])value.Clone() : new[] { new GradientColorKey(Color.White, 0) }; Array.Sort(colorKeys, (a, b) => a.Time.CompareTo(b.Time)); colorTimes = Array.ConvertAll(colorKeys, k => k.Time); }
+    }
+
+    public GradientAlphaKey[] AlphaKeys
+    {
+        get => (GradientAlphaKey[])alphaKeys.Clone();
+        set { alphaKeys = value is { Length: > 0 } ? (GradientAlphaKey[])value.Clone() : new[] { new GradientAlphaKey(1, 0) }; Array.Sort(alphaKeys, (a, b) => a.Time.CompareTo(b.Time)); alphaTimes = Array.ConvertAll(alphaKeys, k => k.Time); }
+    }
+
+    public void SetKeys(GradientColorKey[] colors, GradientAlphaKey[] alphas)
+    {
+        ColorKeys = colors;
+        AlphaKeys = alphas;
+    }
+
+    public Color Evaluate(float time)
+    {
+        var rgb = EvaluateColor(time);
+        rgb.A = EvaluateAlpha(time);
+        return rgb;
+    }
+
+    Color EvaluateColor(float t)
+    {
+        var k = colorKeys;
+        int hi = Locate(t, colorTimes, out float f);
+        if (hi == 0) return k[0].Color;
+        if (hi == k.Length) return k[^1].Color;
+        var a = k[hi - 1].Color; var b = k[hi].Color;
+        return new Color(a.R + (b.R - a.R) * f, a.G + (b.G - a.G) * f, a.B + (b.B - a.B) * f, 1f);
+    }
+
+    float EvaluateAlpha(float t)
+    {
+        var k = alphaKeys;
+        int hi = Locate(t, alphaTimes, out float f);
+        if (hi == 0) return k[0].Alpha;
+        if (hi == k.Length) return k[^1].Alpha;
+        return k[hi - 1].Alpha + (k[hi].Alpha - k[hi - 1].Alpha) * f;
+    }
+
+    // The first key at or after t (0 before the first key, the count past the last) and how far t lies from the
+    // key before it; fixed mode takes the later key whole.
+    int Locate(float t, float[] times, out float fraction)
+    {
+        fraction = 0;
+        if (t <= times[0]) return 0;
+        for (int i = 1; i < times.Length; i++)
+        {
+            if (t > times[i]) continue;
+            float span = times[i] - times[i - 1];
+            fraction = Mode == GradientMode.Fixed || span <= 0 ? 1f : (t - times[i - 1]) / span;
+            return i;
+        }
+        return times.Length;
+    }
+
+    /// <summary>A two-key blend from <paramref name="from"/> to <paramref name="to"/>, alpha included.</summary>
+    public static Gradient Between(Color from, Color to)
+    {
+        var g = new Gradient();
+        g.SetKeys(new[] { new GradientColorKey(from, 0), new GradientColorKey(to, 1) },
+                  new[] { new GradientAlphaKey(from.A, 0), new GradientAlphaKey(to.A, 1) });
+        return g;
+    }
+}

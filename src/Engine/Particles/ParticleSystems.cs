@@ -1,0 +1,13 @@
+namespace Engine.Particles;
+
+/// <summary>Steps every live particle system once per frame in the effects phase, then samples the trails.</summary>
+public static class ParticleSystems
+{
+    static readonly TickedList<ParticleSystem> live = new(FramePhase.Effects, s => s.Step(s.FrameDelta), TrailRenderers.Tick);
+
+    internal static void Add(ParticleSystem s) => live.Add(s);
+    internal static void Remove(ParticleSystem s) => live.Remove(s);
+
+    /// <summary>Systems that step each frame.</summary>
+    public static int LiveCount => live.Count;
+}

@@ -1,0 +1,66 @@
+using Xunit;
+
+namespace Effects.Tests;
+
+public class AnimatorTests
+{
+    public AnimatorTests() => EffectsFixture.Start();
+
+    static AnimationClip Slide(string name, float to, WrapMode wrap = WrapMode.Once)
+    {
+        var clip = new AnimationClip { Name = name, WrapMode = wrap };
+        clip.SetCurve("", AnimatedProperty.LocalPositionX, AnimationCurve.Linear(0, 0, 1, to));
+        clip.SetCurve("arm", AnimatedProperty.LocalEulerZ, AnimationCurve.Linear(0, 0, 1, 90));
+        return clip;
+    }
+
+    [Fact]
+    public void An_animator_plays_states_by_name_or_hash_and_reports_the_current_hash()
+    {
+        var body = new SceneObject("body");
+        var arm = new SceneObject("arm");
+        arm.Transform.SetParent(body.Transform, false);
+        var controller = new AnimatorController();
+        controller.AddState("idle", Slide("idle", 0f, WrapMode.Loop));
+        controller.AddState("attack01", Slide("attack", 4f));
+        controller.AddState("charged", Slide("charged", -1f), -1433731267);
+        var animator = body.AddComponent<Animator>();
+        animator.Controller = controller;
+        Assert.Equal(Animator.StringToHash("idle"), animator.GetCurrentAnimatorStateInfo(0).ShortNameHash);
+
+        animator.Play("attack01");
+        EffectsFixture.Frames(30);   // half a second
+        var info = animator.GetCurrentAnimatorStateInfo(0);
+        Assert.Equal(Animator.StringToHash("attack01"), info.ShortNameHash);
+        Assert.True(info.IsName("attack01"));
+        Assert.Equal(1f, info.Length);
+        Assert.Equal(0.5f, info.NormalizedTime, 3);
+        Assert.Equal(2f, body.Transform.LocalPosition.X, 3);
+        Assert.Equal(45f, arm.Transform.LocalEulerAngles.Z, 2);
+
+        EffectsFixture.Frames(60);   // a clip that does not loop holds its end
+        Assert.Equal(4f, body.Transform.LocalPosition.X, 3);
+
+        animator.Play(-1433731267, 0, 0.5f);
+        Assert.Equal(-1433731267, animator.GetCurrentAnimatorStateInfo(0).ShortNameHash);
+        Assert.Equal(-0.5f, body.Transform.LocalPosition.X, 3);
+
+        animator.Speed = 0;
+        EffectsFixture.Frames(10);
+        Assert.Equal(-0.5f, body.Transform.LocalPosition.X, 3);
+
+        using var log = Log.Capture();
+        animator.Play("missing");
+        Assert.True(log.Contains("could not be found", LogType.Warning));
+        Assert.Equal(-1433731267, animator.GetCurrentAnimatorStateInfo(0).ShortNameHash);
+    }
+
+    [Fact]
+    public void The_hash_is_the_name_hash_content_stores()
+    {
+        uint h = 0;
+        foreach (char c in "attack01") h = h * 31 + (uint)(c & 0xFF);
+        Assert.Equal(unchecked((int)h), Animator.StringToHash("attack01"));
+        Assert.Equal(0, Animator.StringToHash(""));
+    }
+}

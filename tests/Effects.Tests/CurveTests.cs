@@ -1,0 +1,65 @@
+using Xunit;
+
+namespace Effects.Tests;
+
+public class CurveTests
+{
+    static AnimationCurve Ramp(WrapMode pre, WrapMode post)
+    {
+        var c = AnimationCurve.Linear(0, 0, 1, 1);
+        c.PreWrapMode = pre;
+        c.PostWrapMode = post;
+        return c;
+    }
+
+    [Theory]
+    [InlineData(0.5f, WrapMode.Clamp, WrapMode.Clamp, 0.5f)]
+    [InlineData(1.25f, WrapMode.Clamp, WrapMode.Clamp, 1f)]
+    [InlineData(-0.5f, WrapMode.Clamp, WrapMode.Clamp, 0f)]
+    [InlineData(1.25f, WrapMode.Clamp, WrapMode.Loop, 0.25f)]
+    [InlineData(3.75f, WrapMode.Clamp, WrapMode.Loop, 0.75f)]
+    [InlineData(1.25f, WrapMode.Clamp, WrapMode.PingPong, 0.75f)]
+    [InlineData(2.25f, WrapMode.Clamp, WrapMode.PingPong, 0.25f)]
+    [InlineData(-0.25f, WrapMode.Loop, WrapMode.Clamp, 0.75f)]
+    [InlineData(-0.25f, WrapMode.PingPong, WrapMode.Clamp, 0.25f)]
+    public void Wrap_modes_place_a_time_outside_the_keys(float t, WrapMode pre, WrapMode post, float expected) =>
+        Assert.Equal(expected, Ramp(pre, post).Evaluate(t), 5);
+
+    [Fact]
+    public void Segments_follow_their_tangents()
+    {
+        var ease = AnimationCurve.EaseInOut(0, 0, 1, 1);
+        Assert.Equal(0.15625f, ease.Evaluate(0.25f), 5);   // flat ends: 3s² − 2s³
+        Assert.Equal(0.5f, ease.Evaluate(0.5f), 5);
+
+        // Tangents are slopes per second: a 2 s segment with slope 1 at both ends is a straight line.
+        var line = new AnimationCurve(new Keyframe(0, 0, 1, 1), new Keyframe(2, 2, 1, 1));
+        Assert.Equal(1.5f, line.Evaluate(1.5f), 5);
+
+        var step = new AnimationCurve(new Keyframe(0, 3, 0, float.PositiveInfinity), new Keyframe(1, 7));
+        Assert.Equal(3f, step.Evaluate(0.99f));
+        Assert.Equal(7f, step.Evaluate(1f));
+
+        var three = new AnimationCurve(new Keyframe(2, 20), new Keyframe(0, 0), new Keyframe(1, 10));
+        Assert.Equal(new[] { 0f, 1f, 2f }, three.Keys.Select(k => k.Time));
+        Assert.Equal(-1, three.AddKey(1, 99));
+        Assert.Equal(10f, three.Evaluate(1f));
+    }
+
+    [Fact]
+    public void Min_max_values_pick_between_their_two_by_the_callers_factor()
+    {
+        Assert.Equal(5f, new MinMaxCurve(5f).Evaluate(0.3f, 0.9f));
+        Assert.Equal(3f, new MinMaxCurve(2f, 4f).Evaluate(0f, 0.5f));
+        var curves = new MinMaxCurve(2f, AnimationCurve.Constant(0, 1, 1), AnimationCurve.Linear(0, 0, 1, 4));
+        Assert.Equal(2f * (1f + (2f - 1f) * 0.25f), curves.Evaluate(0.5f, 0.25f), 5);
+        Assert.Equal(3f, new MinMaxCurve(3f, AnimationCurve.Linear(0, 0, 1, 2)).Evaluate(0.5f), 5);
+
+        var g = Gradient.Between(new Color(1, 0, 0, 1), new Color(0, 0, 1, 0));
+        Assert.Equal(new Color(0.5f, 0, 0.5f, 0.5f), g.Evaluate(0.5f));
+        g.Mode = GradientMode.Fixed;
+        Assert.Equal(new Color(0, 0, 1, 0), g.Evaluate(0.5f));
+        var two = new MinMaxGradient(Color.Black, Color.White);
+        Assert.Equal(new Color(0.25f, 0.25f, 0.25f, 1f), two.Evaluate(0f, 0.25f));
+    }
+}
