@@ -41,7 +41,6 @@ public partial class InlineText
     TQEvent<string, int> onHrefClick = new();
     readonly List<Regex> hiddenPatterns = new();
     int compiledPatternCount = -1;
-    string displayedText = "";
     string badMarkupNote;
 
     public TQEvent<string, int> OnHrefClick { get => onHrefClick; set => onHrefClick = value; }
@@ -49,7 +48,7 @@ public partial class InlineText
     /// <summary>Read: the displayed (converted) text. Write: the raw text, converted when it differs or is empty.</summary>
     public virtual string text
     {
-        get => displayedText;
+        get => base.Text;
         set
         {
             if (string.IsNullOrEmpty(value) || value != _text) SetDisplayedText(GetOutputText(value));
@@ -57,14 +56,15 @@ public partial class InlineText
         }
     }
 
+    /// <summary>The same as <see cref="text"/>: the raw text goes through the conversion whichever name sets it.</summary>
+    public override string Text { get => text; set => text = value; }
+
     void SetDisplayedText(string shown)
     {
-        displayedText = shown;
-        DisplayedTextChanged();
+        base.Text = shown;
+        SetVerticesDirty();
+        SetLayoutDirty();
     }
-
-    /// <summary>The displayed text changed: vertices and then layout are rebuilt.</summary>
-    partial void DisplayedTextChanged();
 
     public void SetEmojiSize(int size) => emojiSize = size;
     public void AddLuaGetEmojiUVs(Func<int, int, List<float>> callback) => luaGetEmojiUVs = callback;
