@@ -64,6 +64,9 @@ public sealed class SdfText
     /// <summary>How many layouts were built (tests read it).</summary>
     public int MeshUpdateCount { get; private set; }
 
+    /// <summary>How many times edited vertices were uploaded from outside (tests read it).</summary>
+    public int VertexDataUploadCount { get; private set; }
+
     /// <summary>The text; after <see cref="SetCharArray"/> the first read makes a string of the characters.</summary>
     public string Text
     {
@@ -165,13 +168,19 @@ public sealed class SdfText
     public void ForceMeshUpdate(bool ignoreActiveState = false, bool forceTextReparsing = false)
     {
         Layout();
-        UpdateVertexData();
+        Upload();
         HavePropertiesChanged = false;
         MeshUpdateCount++;
     }
 
     /// <summary>Copies the mesh infos' vertices (as edited in place) into the meshes that are drawn.</summary>
     public void UpdateVertexData()
+    {
+        VertexDataUploadCount++;
+        Upload();
+    }
+
+    void Upload()
     {
         foreach (var m in TextInfo.MeshInfo)
         {
