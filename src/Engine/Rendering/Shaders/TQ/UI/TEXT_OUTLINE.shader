@@ -55,19 +55,18 @@ float Glyph(vec2 uv)
 
 void main()
 {
-    // Texture coordinates per unit of the text, measured across this pixel.
-    vec2 dx = dFdx(v_uv), dy = dFdy(v_uv);
-    vec2 px = dFdx(v_pos), py = dFdy(v_pos);
-    float units = max(length(px) + length(py), 1e-6);
-    vec2 perUnit = (abs(dx) + abs(dy)) / units;
+    // How texture coordinates change with the text's position, from both across this pixel: uv = J · position.
+    mat2 screenToPos = mat2(dFdx(v_pos), dFdy(v_pos));
+    mat2 screenToUv = mat2(dFdx(v_uv), dFdy(v_uv));
+    mat2 J = abs(determinant(screenToPos)) > 1e-12 ? screenToUv * inverse(screenToPos) : mat2(0.0);
     float face = Glyph(v_uv);
     float ring = face;
     for (int i = 0; i < 16; i++)
     {
         float a = 6.2831853 * float(i) / 16.0;
-        vec2 dir = vec2(cos(a), sin(a));
-        ring = max(ring, Glyph(v_uv + dir * perUnit * v_width));
-        ring = max(ring, Glyph(v_uv + dir * perUnit * v_width * 0.5));
+        vec2 reach = J * (vec2(cos(a), sin(a)) * v_width);
+        ring = max(ring, Glyph(v_uv + reach));
+        ring = max(ring, Glyph(v_uv + reach * 0.5));
     }
     vec4 c = mix(v_outline, v_color, face);
     c.a = max(face * v_color.a, ring * v_outline.a);
