@@ -61,6 +61,13 @@ public sealed class TextPixelTests : IDisposable
     }
 
     [Fact]
+    public void Pure_blue_text_draws_blue_not_as_the_default_shaders_grey_code()
+    {
+        CanvasText<UIText>("<color=blue>I</color>", new Font("test", new TestFontSource()), 16);
+        Near(C(0, 0, 255), Shot().GetPixel32(3, 64 - 6));
+    }
+
+    [Fact]
     public void The_default_font_draws_text_in_its_colour_inside_its_rectangle()
     {
         var t = CanvasText<UIText>("Hi", null, 24);

@@ -206,4 +206,26 @@ public class InlineTextComponentTests
         Assert.Equal("x<quad size=20 width=1 />", chat.text);
         Assert.Single(chat.emojiInfos);
     }
+
+    [Fact]
+    public void A_chat_line_made_while_a_scene_builds_converts_at_once_and_finds_the_systems_root()
+    {
+        Log.ConsoleOutput = false;
+        Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), ScreenWidth = 800, ScreenHeight = 600,
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "tq-text-tests", Guid.NewGuid().ToString("N")) });
+        InlineText chat = null;
+        SceneManager.Register("chat scene", () =>
+        {
+            chat = Rect(Overlay().Transform, 200, 100).SceneObject.AddComponent<InlineText>();
+            chat.AddLuaGetEmojiUVs(Sheet);
+            chat.AddLuaGetNotCalVerticeStr(() => new List<string>());
+            chat.text = "a[#emoji1_1#]";                            // the records come from the root's pools
+        });
+        SceneManager.LoadScene("chat scene");
+        Frames(2);
+        Assert.Single(chat.emojiInfos);
+        Assert.NotNull(chat.emojiGraphic);
+        Assert.Same(MonoSingleton<TQMain>.Instance, MonoSingleton<TQMain>.Instance);
+        Assert.Same(MonoSingleton<TQMain>.Instance, EngineObject.FindFirstOfType<TQMain>());
+    }
 }

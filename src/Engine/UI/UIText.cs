@@ -23,7 +23,28 @@ public class UIText : MaskableGraphic, ILayoutElement
     int bestFitMin = 10, bestFitMax = 40;
     TextGenerator generator, layoutGenerator;
 
+    public const string DefaultShaderName = "Engine/UIText";
+    static Material defaultTextMaterial;
+
     public UIText() { RaycastTarget = false; }
+
+    /// <summary>
+    /// Texts draw with "Engine/UIText" when given no material: the UI shader without its grey code, whose
+    /// colour (r, 0, 1, 1) would otherwise turn blue text grey.
+    /// </summary>
+    public override Material DefaultMaterial
+    {
+        get
+        {
+            if (defaultTextMaterial is null || !defaultTextMaterial.Alive)
+            {
+                var shader = Shader.Find(DefaultShaderName);
+                if (shader is null) return base.DefaultMaterial;
+                defaultTextMaterial = new Material(shader) { Name = "Default UI Text Material" };
+            }
+            return defaultTextMaterial;
+        }
+    }
 
     /// <summary>The text shown; rich-text tags in it are read when <see cref="SupportRichText"/> is on.</summary>
     public virtual string Text

@@ -66,6 +66,8 @@ void main()
         c.a *= body;
     }
     else c = vec4(faceColor.rgb, faceColor.a * face);
+    // Nothing at the quad's edge, where the field runs out, however wide and soft the outline.
+    c.a *= smoothstep(0.0, 0.03, d);
     if (_UseClipRect > 0.5)
     {
         vec2 inside = step(_ClipRect.xy, v_world.xy) * step(v_world.xy, _ClipRect.zw);
