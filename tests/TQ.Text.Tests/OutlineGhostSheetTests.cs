@@ -188,4 +188,14 @@ public class OutlineGhostSheetTests
         Assert.Empty(Drawn(sheet));
         Assert.Same(m, sheet.CanvasRenderer.Material);
     }
+
+    [Fact]
+    public void A_missing_effect_shader_is_reported_once_and_the_default_ui_material_stands_in()
+    {
+        StartRoot();
+        Assert.Null(UIEffectMaterials.Make("TQ/UI/NoSuchEffect"));
+        Assert.Null(UIEffectMaterials.Make("TQ/UI/NoSuchEffect"));
+        Assert.Single(Errors, e => e.Contains("TQ/UI/NoSuchEffect"));
+        Assert.Equal("TQ/UI/Default", UIEffectMaterials.Default.Shader.Name);
+    }
 }
