@@ -22,7 +22,7 @@ player=(dotnet "$out/Player.dll" --set "launch.version_url=http://127.0.0.1:$por
 cd "$caller"
 if [ -z "${DISPLAY:-}" ]; then
   echo "No display here: running the game under a virtual display (Xvfb)."
-  xvfb-run -a -s "-screen 0 1280x1024x24" "${player[@]}"
+  xvfb-run -a -n $((200 + RANDOM % 700)) -s "-screen 0 1280x1024x24" "${player[@]}"
 else
   "${player[@]}"
 fi

@@ -10,9 +10,10 @@ using TQ;
 /// <summary>
 /// Echo through the whole game-server stack (manager, network thread, channel, AES-CTR framing, socket) against
 /// a raw TCP echo of the same length-prefixed payloads, both on loopback. Per message: time and bytes allocated.
+/// A longer job than the short run: on a shared machine a short run's error bars exceed its means.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(launchCount: 2, warmupCount: 8, iterationCount: 20)]
 public class NetEchoBench
 {
     private const int Messages = 2000;

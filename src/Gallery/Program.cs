@@ -49,6 +49,9 @@ parsed.Desktop.InputSource = scripted;
 DesktopHost.WindowOpened += () =>
 {
     ImmediateGui.Register(Chrome.Instance);
+    // The system's root, as the player's first scene makes it, so pages reach its managers (CS.TQ.TQMain.Instance)
+    // while they build. Without packaged content its launch chain stops at the catalogue.
+    new SceneObject("TQMain").AddComponent<TQ.TQMain>();
     var runner = new SceneObject("Gallery");
     EngineObject.KeepAcrossSceneLoads(runner);
     runner.AddComponent<PageRunner>().Begin(catalog, first, scripted);

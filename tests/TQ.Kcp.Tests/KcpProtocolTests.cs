@@ -106,6 +106,20 @@ public class KcpProtocolTests
     }
 
     [Fact]
+    public void AMessageNeedingMoreThan255FragmentsIsRefused()
+    {
+        var wire = new Wire(mtu: 1200, window: 1024);
+        int mss = wire.A.Mss;
+        Assert.True(wire.A.CanSend(255 * mss));
+        Assert.True(wire.A.Send(new byte[255 * mss]));
+        Assert.False(wire.A.CanSend(255 * mss + 1));
+        Assert.False(wire.A.Send(new byte[255 * mss + 1]));
+        Assert.False(wire.A.Send(new byte[256 * mss]));
+        for (int i = 0; i < 100 && wire.B.PeekSize() < 0; i++) wire.Step();
+        Assert.Equal(255 * mss, Wire.Drain(wire.B).Single().Length);
+    }
+
+    [Fact]
     public void FastResendRepairsALostSegmentBeforeItsTimerRunsOut()
     {
         var wire = new Wire();
@@ -152,12 +166,19 @@ public class KcpProtocolTests
         Assert.Equal(0u, wire.A.RemoteWindow);
         Assert.True(wire.A.WaitingToSend > 0);
 
-        // The tell after the reader frees its window is lost: only the sender's probe can find out.
-        bool tellLost = false;
+        // The reader frees its window and tells so at every flush, but every tell is lost until the sender's
+        // own probe asks: both ways back must work.
+        bool asked = false;
+        int tellsLost = 0;
+        wire.PassToB = d =>
+        {
+            asked |= Segments(d).Any(s => s.Command == KcpCommand.WindowAsk);
+            return true;
+        };
         wire.PassToA = d =>
         {
-            if (tellLost || !Segments(d).Any(s => s.Command == KcpCommand.WindowTell)) return true;
-            tellLost = true;
+            if (asked || !Segments(d).Any(s => s.Command == KcpCommand.WindowTell)) return true;
+            tellsLost++;
             return false;
         };
         var got = Wire.Drain(wire.B);
@@ -167,9 +188,35 @@ public class KcpProtocolTests
             got.AddRange(Wire.Drain(wire.B));
             if (got.Count == 12) break;
         }
-        Assert.Contains(wire.FromA.SelectMany(Segments), s => s.Command == KcpCommand.WindowAsk);
-        Assert.Contains(wire.FromB.SelectMany(Segments), s => s.Command == KcpCommand.WindowTell);
+        Assert.True(asked);
+        Assert.True(tellsLost > 1, $"{tellsLost} tells");
         Assert.Equal(Enumerable.Range(0, 12).Select(i => new[] { (byte)i }), got);
+    }
+
+    [Fact]
+    public void AWindowThatOpensAgainIsToldUntilThePeerSendsAgain()
+    {
+        var wire = new Wire(window: 4);
+        for (int i = 0; i < 12; i++) wire.A.Send(new[] { (byte)i });
+        for (int i = 0; i < 20; i++) wire.Step();
+        Assert.Equal(0u, wire.A.RemoteWindow);
+        // The first tell is lost; the next flush tells again, long before the sender would probe.
+        bool lost = false;
+        wire.PassToA = d =>
+        {
+            if (lost || !Segments(d).Any(s => s.Command == KcpCommand.WindowTell)) return true;
+            lost = true;
+            return false;
+        };
+        var got = Wire.Drain(wire.B);
+        for (int i = 0; i < 50 && got.Count < 12; i++)
+        {
+            wire.Step();
+            got.AddRange(Wire.Drain(wire.B));
+        }
+        Assert.True(lost);
+        Assert.Equal(12, got.Count);
+        Assert.DoesNotContain(wire.FromA.SelectMany(Segments), s => s.Command == KcpCommand.WindowAsk);
     }
 
     [Fact]

@@ -188,6 +188,125 @@ public class KcpTransportTests
     }
 
     [Fact]
+    public void AnEmptyDatagramHidesNothingBehindItOnTheLink()
+    {
+        using var peer = GoKcpPeer.Start();
+        using var relay = new LossyRelay(peer.EndPoint, loss: 0, reorder: 0, seed: 3);
+        var stream = new List<byte>();
+        var link = new KcpLink(() => { }, (bytes, offset, length) => stream.AddRange(new ArraySegment<byte>(bytes, offset, length)), () => { }, Lossy);
+        Assert.True(link.Connect("127.0.0.1", relay.EndPoint.Port));
+        try
+        {
+            var first = new byte[] { 1, 0, 0, 0, 9 };
+            link.Send(first, 0, first.Length);
+            Run(() => stream.Count == 5, () => { link.Update(); relay.Pump(); link.ReceiveTick(); }, seconds: 10);
+            // From the peer's address, an empty datagram: it must be skipped, not stop the reading.
+            relay.SendToClient(Array.Empty<byte>());
+            Thread.Sleep(20);
+            link.ReceiveTick();
+            for (byte i = 0; i < 5; i++) link.Send(new byte[] { 1, 0, 0, 0, i }, 0, 5);
+            Run(() => stream.Count == 30, () => { link.Update(); relay.Pump(); link.ReceiveTick(); }, seconds: 10);
+        }
+        finally
+        {
+            link.Close();
+        }
+        Assert.Equal(new byte[] { 1, 0, 0, 0, 9, 1, 0, 0, 0, 0, 1, 0, 0, 0, 1, 1, 0, 0, 0, 2, 1, 0, 0, 0, 3, 1, 0, 0, 0, 4 }, stream);
+    }
+
+    [Fact]
+    public void AnEmptyDatagramHidesNothingBehindItOnTheServer()
+    {
+        var got = new List<string>();
+        KcpServer server = null;
+        server = new KcpServer(_ => { }, (id, data, _) => got.Add(System.Text.Encoding.UTF8.GetString(data)), _ => { }, (_, _, _) => { }, Lossy);
+        server.Start(IPAddress.Loopback, 0);
+        using (var stranger = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+                   System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp))
+            stranger.SendTo(Array.Empty<byte>(), server.LocalEndPoint);
+        Thread.Sleep(20);
+        server.Tick();
+        var client = new KcpClient(() => { }, (_, _) => { }, () => { }, (_, _) => { }, Lossy);
+        client.Connect("127.0.0.1", (ushort)server.LocalEndPoint.Port);
+        try
+        {
+            Run(() => client.Connected, () => { client.Tick(); server.Tick(); }, seconds: 10);
+            client.Send(System.Text.Encoding.UTF8.GetBytes("after"), KcpChannel.Reliable);
+            Run(() => got.Count == 1, () => { client.Tick(); server.Tick(); }, seconds: 10);
+        }
+        finally
+        {
+            client.Disconnect();
+            server.Stop();
+        }
+        Assert.Equal(new[] { "after" }, got);
+    }
+
+    [Fact]
+    public void AMessageOfTheMostFragmentsThePeerTakesArrivesWholeAndOneMoreIsRefused()
+    {
+        using var peer = GoKcpPeer.Start();
+        using var log = Engine.Core.Log.Capture();
+        var stream = new List<byte>();
+        var link = new KcpLink(() => { }, (bytes, offset, length) => stream.AddRange(new ArraySegment<byte>(bytes, offset, length)), () => { }, Lossy);
+        Assert.True(link.Connect("127.0.0.1", peer.EndPoint.Port));
+        int mss = link.Protocol.Mss;
+        var message = new byte[KcpProtocol.MaxFragments * mss];
+        new Random(7).NextBytes(message);
+        BinaryPrimitives.WriteInt32LittleEndian(message, message.Length - 4);
+        try
+        {
+            Assert.False(link.Send(new byte[message.Length + 1], 0, message.Length + 1));
+            Assert.Contains(log.Lines, l => l.Type == Engine.Core.LogType.Error && l.Message.Contains($"a message of {message.Length + 1} bytes is refused"));
+            Assert.True(link.Send(message, 0, message.Length));
+            Run(() => stream.Count >= 40, () => { link.Update(); link.ReceiveTick(); }, seconds: 20);
+        }
+        finally
+        {
+            link.Close();
+        }
+        // The peer's receipt: the size it read and the SHA-256 of what it read.
+        Assert.Equal(36, BinaryPrimitives.ReadInt32LittleEndian(stream.ToArray()));
+        Assert.Equal(message.Length, BinaryPrimitives.ReadInt32LittleEndian(stream.ToArray().AsSpan(4)));
+        Assert.Equal(SHA256.HashData(message), stream.Skip(8).Take(32).ToArray());
+    }
+
+    [Fact]
+    public void TheTestPairGoodbyeClosesOnlyTheSessionItNames()
+    {
+        var events = new List<string>();
+        var server = new KcpServer(id => events.Add($"server connected {id}"), (_, _, _) => { },
+            id => events.Add($"server disconnected {id}"), (_, _, _) => { }, Lossy);
+        server.Start(IPAddress.Loopback, 0);
+        using var relay = new LossyRelay(server.LocalEndPoint, loss: 0, reorder: 0, seed: 1);
+        var client = new KcpClient(() => events.Add("client connected"), (_, _) => { }, () => events.Add("client disconnected"), (_, _) => { }, Lossy);
+        client.Connect("127.0.0.1", (ushort)relay.EndPoint.Port);
+        try
+        {
+            Run(() => client.Connected && events.Contains("server connected 1"), () => { client.Tick(); relay.Pump(); server.Tick(); });
+            // Goodbye-shaped datagrams from the client's address that do not name its session.
+            relay.SendToTarget(new byte[] { (byte)KcpChannel.Unreliable, 4 });
+            relay.SendToTarget(new byte[] { (byte)KcpChannel.Unreliable, 4, 1, 2, 3, 4 });
+            for (int i = 0; i < 30; i++)
+            {
+                client.Tick();
+                relay.Pump();
+                server.Tick();
+                Thread.Sleep(1);
+            }
+            Assert.Equal(1, server.ConnectionCount);
+            Assert.DoesNotContain("server disconnected 1", events);
+            client.Disconnect();
+            Run(() => events.Contains("server disconnected 1"), () => { relay.Pump(); server.Tick(); }, seconds: 5);
+        }
+        finally
+        {
+            client.Disconnect();
+            server.Stop();
+        }
+    }
+
+    [Fact]
     public void TheTestPairWorksOverIPv6Loopback()
     {
         if (!System.Net.Sockets.Socket.OSSupportsIPv6) return;

@@ -47,13 +47,16 @@ sealed class LossyRelay : IDisposable
             else held[i] = (h.data, h.toTarget, h.age + 1);
         }
         EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-        while (front.Available > 0)
+        // Received until nothing is waiting: asking what is available reads an empty datagram as nothing.
+        while (front.Poll(0, SelectMode.SelectRead))
         {
-            int n = front.ReceiveFrom(buffer, ref from);
+            int n;
+            try { n = front.ReceiveFrom(buffer, ref from); }
+            catch (SocketException) { continue; }
             client = new IPEndPoint(((IPEndPoint)from).Address, ((IPEndPoint)from).Port);
             Pass(buffer.AsSpan(0, n).ToArray(), toTarget: true);
         }
-        while (back.Available > 0)
+        while (back.Poll(0, SelectMode.SelectRead))
         {
             int n;
             try { n = back.ReceiveFrom(buffer, ref from); }
@@ -61,6 +64,12 @@ sealed class LossyRelay : IDisposable
             Pass(buffer.AsSpan(0, n).ToArray(), toTarget: false);
         }
     }
+
+    /// <summary>A datagram of the test's own to the client, from the address the client talks to.</summary>
+    public void SendToClient(byte[] data) => front.SendTo(data, client);
+
+    /// <summary>A datagram of the test's own to the target, from the address the target knows as the client's.</summary>
+    public void SendToTarget(byte[] data) => back.SendTo(data, target);
 
     void Pass(byte[] data, bool toTarget)
     {

@@ -265,8 +265,11 @@ public class SocketChannelTests : IDisposable
         Assert.False(channel.IsConnected);
     }
 
-    [Fact]
-    public void ABadHandshakeIsReportedAndTheNextBodyIsTakenAsTheHandshake()
+    public static TheoryData<string> BadHandshakes => new() { "members of the wrong kind", "text that is not UTF-8" };
+
+    [Theory]
+    [MemberData(nameof(BadHandshakes))]
+    public void ABadHandshakeIsReportedAndTheNextBodyIsTakenAsTheHandshake(string fault)
     {
         using var peer = new SocketServerPeer();
         var events = new List<string>();
@@ -275,7 +278,9 @@ public class SocketChannelTests : IDisposable
         channel.ConnectWithIp("127.0.0.1", peer.Port);
         peer.Accept();
         Pump(channel, () => channel.IsConnected);
-        peer.SendHandshake(json: "{\"public_key\": 5}");
+        if (fault == "members of the wrong kind") peer.SendHandshake(json: "{\"public_key\": 5}");
+        else peer.SendHandshakeBytes(Encoding.UTF8.GetBytes("{\"public_key\":\"").Concat(new byte[] { 0xC3, 0x28 })
+            .Concat(Encoding.UTF8.GetBytes("\",\"v\":\"x\"}")).ToArray());
         Pump(channel, () => log.Lines.Any(l => l.Message.Contains("bad handshake message")));
         Assert.Empty(events);
         peer.SendHandshake();

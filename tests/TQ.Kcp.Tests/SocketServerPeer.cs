@@ -79,6 +79,9 @@ sealed class SocketServerPeer : IDisposable
         SendRaw(Frame(Rc4(HandshakeKey, Encoding.UTF8.GetBytes(json))));
     }
 
+    /// <summary>A handshake whose JSON is given as bytes, which need not be UTF-8.</summary>
+    public void SendHandshakeBytes(byte[] json) => SendRaw(Frame(Rc4(HandshakeKey, json)));
+
     /// <summary>A server body: header (flag, group, cmd) and payload, under the session key.</summary>
     public byte[] BodyFrame(byte group, byte cmd, byte[] payload, bool compressed = false)
     {

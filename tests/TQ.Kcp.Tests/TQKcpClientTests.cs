@@ -121,11 +121,46 @@ public class TQKcpClientTests
         room.Frames(() => got.Count == 4);
         Assert.Equal(new uint[] { 1, 2, 3, 4 }, got);
 
-        // A delivery larger than the buffer is dropped with a log line; the link goes on.
-        room.Peer.SendRawMessage(new byte[40000]);
+    }
+
+    public static TheoryData<string> UntakeableDeliveries => new() { "frame over the buffer", "delivery over the buffer", "zero length" };
+
+    [Theory]
+    [MemberData(nameof(UntakeableDeliveries))]
+    public void WhatCannotBeTakenEndsTheLinkWithAnErrorInsteadOfDesynchronisingIt(string delivery)
+    {
+        using var room = new RoomFixture();
+        room.Connect();
+        var got = new List<uint>();
+        var dead = new List<bool>();
+        room.Client.AddInstructCallback((i, _) => got.Add(i));
+        room.Client.AddHeartBeatTimeoutCallback(dead.Add);
+        // The dropped bytes would have moved the server's stream on: what follows would decrypt to garbage.
+        if (delivery == "frame over the buffer") room.Peer.SendBody(new byte[] { 4, 1, 0, 0, 0 }.Concat(new byte[40000]).ToArray());
+        else if (delivery == "delivery over the buffer") room.Peer.SendRawMessage(new byte[40000]);
+        else room.Peer.SendRawMessage(new byte[4]);
         room.Peer.SendBody(new byte[] { 4, 5, 0, 0, 0 });
-        room.Frames(() => got.Count == 5);
-        Assert.Contains(room.Log.Lines, l => l.Type == LogType.Error && l.Message.Contains("40000"));
+        room.Frames(() => !room.Client.ClientIsConnect());
+        room.Settle();
+        Assert.Empty(got);
+        Assert.Equal(new[] { true }, dead);
+        Assert.Equal(KcpConnectStatus.InvalidConnect, room.Client.kcpStatus);
+        Assert.Contains(room.Log.Lines, l => l.Type == LogType.Error && l.Message.Contains("the link is closed"));
+        Assert.False(room.Client.client.IsOpen);
+    }
+
+    [Fact]
+    public void AFrameTooLargeForTheOtherSideIsRefusedBeforeItIsEncrypted()
+    {
+        using var room = new RoomFixture();
+        room.Connect();
+        room.Client.ClientMessageSend(new string('a', 40000));
+        room.Client.ClientInstructSend(7);
+        room.Frames(() => room.Peer.Bodies.Count >= 1);
+        room.Settle();
+        Assert.Contains(room.Log.Lines, l => l.Type == LogType.Error && l.Message.Contains("a frame of 40005 bytes is refused"));
+        // Nothing of the refused frame went out, and the next frame is still in step with the server's stream.
+        Assert.Equal(new[] { "04-07-00-00-00" }, room.Peer.Bodies.Select(b => BitConverter.ToString(b)));
         Assert.True(room.Client.ClientIsConnect());
     }
 

@@ -97,6 +97,60 @@ public class ServiceTests
     }
 
     [Fact]
+    public void Sending_reading_and_recycling_do_not_wait_for_the_network_thread()
+    {
+        TestRuntime.Start(new());
+        var service = new TCPChannelService();
+        var stuck = new StuckConnection();
+        service.AddConnection("x", stuck);
+        service.Start(new NetConfiguration { ThreadName = "NetTCP" });
+        Assert.True(stuck.InUpdate.Wait(5000));
+        // The network thread is held inside an update; the caller's calls must not need it.
+        var calls = System.Threading.Tasks.Task.Run(() =>
+        {
+            var result = service.Send("x", 7, 0, new byte[] { 1 });
+            var message = service.ReadMessage("x");
+            service.RecycleMessage("x", message);
+            return (result, message);
+        });
+        bool done = calls.Wait(5000);
+        stuck.Release.Set();
+        Assert.True(done, "a call waited for the network thread");
+        Assert.Equal(NetSendResult.Queued, calls.Result.result);
+        Assert.Same(stuck.Record, calls.Result.message);
+        Assert.Equal((1, 1), (stuck.Sends, stuck.Recycled));
+        Assert.Equal(NetSendResult.FailedNotConnected, service.Send("y", 7, 0, new byte[1]));
+        Assert.Null(service.ReadMessage("y"));
+        service.Shutdown();
+    }
+
+    private sealed class StuckConnection : INetConnection
+    {
+        public readonly ManualResetEventSlim InUpdate = new();
+        public readonly ManualResetEventSlim Release = new();
+        public readonly NetIncomingMessage Record = new(NetIncomingMessageType.Data);
+        public volatile int Sends, Recycled;
+        public string UniqueIdentifier => "x";
+        public NetConnectStatus ConnectStatus => NetConnectStatus.Connected;
+        public System.Net.IPEndPoint IpEndPoint => null;
+        public long ServerTimestamp => 0;
+        public void Update()
+        {
+            InUpdate.Set();
+            Release.Wait();
+        }
+        public void Close() { }
+        public void Reconnect() { }
+        public void Connect(string domainName, int port) { }
+        public void Connect(System.Net.IPAddress ipAddress, int port) { }
+        public INetOutgoingMessage CreateMessage() => null;
+        public NetSendResult Send(INetOutgoingMessage message) => NetSendResult.Queued;
+        public NetSendResult Send(uint group, byte cmd, byte[] data) { Sends++; return NetSendResult.Queued; }
+        public INetIncomingMessage ReadMessage() => Record;
+        public void RecycleMessage(INetIncomingMessage message) => Recycled++;
+    }
+
+    [Fact]
     public void Without_a_manager_the_network_thread_makes_none_and_waits_in_decoding()
     {
         using var peer = new GamePeer();

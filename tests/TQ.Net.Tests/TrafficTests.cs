@@ -85,17 +85,66 @@ public class TrafficTests
         Assert.Empty(net.Received);
     }
 
-    [Fact]
-    public void A_length_of_zero_gives_20004_and_nothing_more_is_received()
+    public static TheoryData<string, string> LinkBreaks => new()
+    {
+        { "reset", "socketError = 10054, Socket receive complete, Error!" },
+        { "zero length", "Process receive buffer error." },
+        { "garbage length", "Process receive buffer error." },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinkBreaks))]
+    public void A_reset_or_a_broken_stream_ends_the_connection_at_once_and_a_reconnect_brings_it_back(string fault, string firstError)
     {
         using var net = new NetHarness();
         net.ConnectAndWait(0);
-        net.Peer.Command(new { cmd = "zero_len" });
-        net.Pump(() => net.Errors.Count > 0);
-        Assert.Equal((NetErrorCode.DataParseError, "Process receive buffer error."), (net.Errors[0].code, net.Errors[0].text));
-        net.Peer.SendFrames("separate", (1, 7, new byte[] { 1 }));
-        net.PumpFor(0.2);
-        Assert.Empty(net.Received);
+        if (fault == "reset") net.Peer.Command(new { cmd = "reset" });
+        else if (fault == "zero length") net.Peer.Command(new { cmd = "zero_len" });
+        else net.Peer.Command(new { cmd = "raw", hex = "FFFFFFFF0102" });
+        net.Pump(() => net.Errors.Any(e => e.code == NetErrorCode.PeerDisconnect), seconds: 5);
+        // The same way out as a server close: the scripts hear of it now, not from the heartbeat minutes later.
+        Assert.Equal(firstError, net.Errors[0].text);
+        if (fault != "reset") Assert.Equal(NetErrorCode.DataParseError, net.Errors[0].code);
+        Assert.Equal((NetErrorCode.PeerDisconnect, "Server disconnect."), (net.Errors.Last().code, net.Errors.Last().text));
+        Assert.Contains("disconnected 0", net.Calls);
+        Assert.Equal(NetConnectStatus.Disconnected, NetClient.Instance.GetConnectStatus("0"));
+
+        net.Manager.Reconnect(0);
+        net.Pump(() => net.Calls.Contains("reconnected 0"));
+        net.Manager.Send(0, 7, 0, new byte[] { 1, 2 });
+        net.Pump(() => net.Received.Count == 1);
+        Assert.Equal(new byte[] { 1, 2 }, net.Received.Single().data);
+    }
+
+    private static TCPChannel MainChannel() => ((TCPConnection)NetClient.Instance.TcpService.GetConnection("0")).Master;
+
+    [Fact]
+    public void A_large_frame_whose_length_comes_alone_arrives_whole_and_the_ring_shrinks_back()
+    {
+        using var net = new NetHarness();
+        net.ConnectAndWait(0);
+        // The length in a segment of its own meets an empty ring that must grow for the body.
+        var big = Payload(100_000, 4);
+        net.Peer.SendFrames("split_header", (1, 7, big), (2, 7, Payload(9000, 5)));
+        net.Pump(() => net.Received.Count == 2);
+        Assert.Equal(big, net.Received[0].data);
+        Assert.Equal(Payload(9000, 5), net.Received[1].data);
+        Assert.Equal(8192, MainChannel().ReceiveBufferSize);
+        Assert.True(net.Manager.IsConnected(0));
+    }
+
+    [Fact]
+    public void An_announced_length_grows_the_ring_only_as_its_bytes_arrive()
+    {
+        using var net = new NetHarness();
+        net.ConnectAndWait(0);
+        // 16 MiB announced, 100 bytes sent: nothing is made for bytes that have not come.
+        net.Peer.Command(new { cmd = "raw", hex = "FFFFFF00" + Convert.ToHexString(new byte[100]) });
+        net.Peer.Command(new { cmd = "raw", hex = Convert.ToHexString(new byte[20_000]) });
+        net.PumpFor(0.3);
+        Assert.Equal(32768, MainChannel().ReceiveBufferSize);
+        Assert.True(net.Manager.IsConnected(0));
+        Assert.Empty(net.Errors);
     }
 
     [Fact]
@@ -176,7 +225,7 @@ public class TrafficTests
     }
 
     [Fact]
-    public void The_eleventh_cached_message_evicts_the_first()
+    public void Unacknowledged_messages_are_all_kept_for_the_reconnect_however_many()
     {
         using var net = new NetHarness();
         net.ConnectAndWait(0);
@@ -188,8 +237,101 @@ public class TrafficTests
         net.Manager.Reconnect(0);
         net.Pump(() => net.Calls.Contains("reconnected 0"));
         int second = net.Peer.LastConnection();
-        net.Pump(() => net.Peer.Received(second).Count >= 12);
-        Assert.Equal(Enumerable.Range(2, 10).Select(i => (uint)i), net.Peer.Received(second).Skip(2).Select(r => r.seq));
+        net.Pump(() => net.Peer.Received(second).Count >= 13);
+        Assert.Equal(Enumerable.Range(1, 11).Select(i => (uint)i), net.Peer.Received(second).Skip(2).Select(r => r.seq));
+    }
+
+    /// <summary>Every group-7 message the server read, over all its connections, in arrival order.</summary>
+    private static List<(uint seq, byte[] payload)> ServerGot(GamePeer peer) =>
+        peer.Events().Where(e => GamePeer.Ev(e) == "recv" && e.GetProperty("group").GetUInt32() == 7)
+            .Select(e => (e.GetProperty("seq").GetUInt32(), Convert.FromHexString(e.GetProperty("payload").GetString()))).ToList();
+
+    [Fact]
+    public void A_thousand_messages_through_repeated_drops_arrive_exactly_once_and_in_order()
+    {
+        using var net = new NetHarness();
+        net.ConnectAndWait(0);
+        const int total = 1000, window = 50;
+        var payloads = Enumerable.Range(1, total).Select(i => Payload(8 + i % 40, i)).ToList();
+        int sent = 0, drops = 0, lastDrop = 0, reconnects = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (ServerGot(net.Peer).Count < total)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"stalled: sent {sent}, server has {ServerGot(net.Peer).Count}, calls {string.Join(", ", net.Calls)}");
+            if (net.Calls.Count(c => c == "disconnected 0") > reconnects)
+            {
+                reconnects++;
+                net.Manager.Reconnect(0);
+            }
+            else if (net.Manager.IsConnected(0))
+            {
+                // At most 50 messages whose echo has not come back.
+                while (sent < total && sent - net.Received.Count < window) net.Manager.Send(0, 7, 0, payloads[sent++]);
+                int got = ServerGot(net.Peer).Count;
+                if (drops < 6 && got - lastDrop >= 150)
+                {
+                    lastDrop = got;
+                    net.Peer.Command(new { cmd = drops++ % 2 == 0 ? "close" : "reset" });
+                }
+            }
+            net.Manager.Update();
+            Thread.Sleep(1);
+        }
+        net.PumpFor(0.2);
+        var server = ServerGot(net.Peer);
+        Assert.Equal(6, drops);
+        Assert.Equal(payloads, server.Select(r => r.payload));
+        // Heartbeats take numbers too; the messages' own run upwards without a repeat.
+        Assert.True(server.Zip(server.Skip(1)).All(p => p.First.seq < p.Second.seq));
+    }
+
+    [Fact]
+    public void At_the_bound_a_send_is_refused_with_an_error_until_the_server_acknowledges()
+    {
+        using var net = new NetHarness();
+        net.Peer.Set("heartbeat", "silent");
+        net.ConnectAndWait(0, tweak: c => c.MaxUnacknowledgedMessageCount = 4);
+        var client = NetClient.Instance;
+        for (int i = 1; i <= 4; i++) Assert.Equal(NetSendResult.Queued, client.Send("0", 7, 0, new[] { (byte)i }));
+        Assert.Equal(NetSendResult.Dropped, client.Send("0", 7, 0, new byte[] { 5 }));
+        net.Pump(() => net.Errors.Count == 1 && net.Received.Count == 4);
+        Assert.Equal((NetErrorCode.BeginSendError, "Send refused: 4 messages already wait for the server's acknowledgement."),
+            (net.Errors[0].code, net.Errors[0].text));
+
+        // The reconnect's "send_id" acknowledges what the server holds; sending goes on.
+        net.Peer.Command(new { cmd = "close" });
+        net.Pump(() => net.Calls.Contains("disconnected 0"));
+        net.Manager.Reconnect(0);
+        net.Pump(() => net.Calls.Contains("reconnected 0"));
+        Assert.Equal(NetSendResult.Queued, client.Send("0", 7, 0, new byte[] { 6 }));
+        net.Pump(() => net.Received.Count == 5);
+        Assert.Equal(new byte[][] { new byte[] { 1 }, new byte[] { 2 }, new byte[] { 3 }, new byte[] { 4 }, new byte[] { 6 } },
+            ServerGot(net.Peer).Select(r => r.payload));
+    }
+
+    [Fact]
+    public void Heartbeat_replies_acknowledge_steady_traffic_so_it_flows_past_the_bound()
+    {
+        using var net = new NetHarness();
+        net.ConnectAndWait(0, tweak: c => c.MaxUnacknowledgedMessageCount = 16);
+        var client = NetClient.Instance;
+        var payloads = Enumerable.Range(0, 300).Select(i => Payload(6 + i % 9, i)).ToList();
+        int sent = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (sent < payloads.Count)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"stalled at {sent}");
+            if (client.Send("0", 7, 0, payloads[sent]) == NetSendResult.Queued) sent++;
+            else
+            {
+                net.Manager.Update();
+                Thread.Sleep(1);
+            }
+        }
+        net.Pump(() => net.Received.Count == payloads.Count);
+        Assert.Equal(payloads, ServerGot(net.Peer).Select(r => r.payload));
+        Assert.Contains(net.Peer.Received(net.Peer.LastConnection()), r => r.group == TCPChannel.HeartBeat_Req_Group);
+        Assert.True(net.Manager.IsConnected(0));
     }
 
     [Fact]

@@ -23,15 +23,27 @@ internal static class DelayedCalls
     internal static bool IsPending(Behaviour owner, string method) =>
         pending.Exists(p => p.Owner == owner && (method == null || p.Method == method));
 
+    static readonly List<Pending> due = new();
+
     /// <summary>Runs due calls in the update phase; disabling does not stop them, destruction does.</summary>
     internal static void Tick()
     {
         if (pending.Count == 0) return;
-        pending.RemoveAll(p => !p.Owner.Alive);
-        var due = pending.FindAll(p => p.Due <= Time.GameTime);
-        if (due.Count == 0) return;
-        pending.RemoveAll(p => due.Contains(p));
-        foreach (var p in due)
+        // Walked by hand into a kept list: a waiting call costs nothing per frame until it is due.
+        due.Clear();
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            var p = pending[i];
+            if (!p.Owner.Alive) { pending.RemoveAt(i); continue; }
+            if (p.Due > Time.GameTime) continue;
+            due.Add(p);
+            pending.RemoveAt(i);
+        }
+        for (int i = due.Count - 1; i >= 0; i--)
+        {
+            var p = due[i];
             if (p.Owner.Alive && p.Owner.TryGetHandler(p.Method, out var h)) Runtime.SafeCall(() => h(null));
+        }
+        due.Clear();
     }
 }

@@ -29,7 +29,8 @@ public static class InputSystem
         current.MousePosition = previous.MousePosition;
         Array.Copy(previous.ButtonsHeld, current.ButtonsHeld, InputState.ButtonCount);
         current.KeysHeld.Clear();
-        current.KeysHeld.UnionWith(previous.KeysHeld);
+        // A direct walk: UnionWith takes the set as an interface and boxes its enumerator every frame.
+        foreach (var k in previous.KeysHeld) current.KeysHeld.Add(k);
         current.Touches.Clear();
         Source?.Sample(current);
         Scripted.Sample(current);

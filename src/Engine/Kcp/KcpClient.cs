@@ -65,6 +65,9 @@ public sealed class KcpClient
         session.Start();
     }
 
+    /// <summary>Whether a reliable message of this many bytes would be taken now.</summary>
+    public bool CanSend(int length) => session != null && session.CanSend(length);
+
     public void Send(ArraySegment<byte> data, KcpChannel channel)
     {
         if (session == null)

@@ -42,22 +42,32 @@ static class KcpDatagramSocket
         }
     }
 
-    /// <summary>Reads one waiting datagram; -1 when none is waiting. A refused or reset path reads as nothing.</summary>
+    /// <summary>
+    /// Reads one waiting datagram: its length, 0 for an empty one, -1 when none is waiting. It receives rather
+    /// than asks what is available, since an empty datagram at the head of the queue reads as "nothing
+    /// available" and would hide every datagram behind it. A refused or reset path reads as nothing.
+    /// </summary>
     public static int TryReceive(Socket socket, byte[] buffer, ref EndPoint from)
     {
         while (true)
         {
             try
             {
-                if (socket.Available == 0) return -1;
+                if (socket.Connected)
+                {
+                    int n = socket.Receive(buffer, 0, buffer.Length, SocketFlags.None, out SocketError error);
+                    if (error == SocketError.Success) return n;
+                    if (IsPathError(error)) continue;
+                    return -1;
+                }
+                if (!socket.Poll(0, SelectMode.SelectRead)) return -1;
                 return socket.ReceiveFrom(buffer, ref from);
             }
             catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock)
             {
                 return -1;
             }
-            catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionRefused
-                                             or SocketError.MessageSize or SocketError.NetworkUnreachable or SocketError.HostUnreachable)
+            catch (SocketException e) when (IsPathError(e.SocketErrorCode))
             {
                 // An ICMP answer for an earlier datagram or an oversized one: drop it and look at the next.
             }
@@ -67,6 +77,9 @@ static class KcpDatagramSocket
             }
         }
     }
+
+    static bool IsPathError(SocketError error) => error is SocketError.ConnectionReset or SocketError.ConnectionRefused
+        or SocketError.MessageSize or SocketError.NetworkUnreachable or SocketError.HostUnreachable;
 
     /// <summary>Sends one datagram (to the connected peer when no end point is given); false when the socket refused it (the protocol resends what matters).</summary>
     public static bool TrySend(Socket socket, ReadOnlySpan<byte> datagram, EndPoint to)

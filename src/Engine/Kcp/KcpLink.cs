@@ -70,11 +70,23 @@ public sealed class KcpLink
         return true;
     }
 
-    /// <summary>Queues one whole message. False while closed or when the message is too large for the windows.</summary>
+    /// <summary>Whether a message of this many bytes can go: the link is open and the message is not too large for the peer.</summary>
+    public bool CanSend(int length) => kcp != null && kcp.CanSend(length);
+
+    /// <summary>
+    /// Sends one whole message at once, without waiting for the next update. False while closed, or (with an
+    /// error logged) when the message needs more fragments than the peer takes or the windows allow.
+    /// </summary>
     public bool Send(byte[] bytes, int offset, int length)
     {
         if (kcp == null || bytes == null) return false;
-        return kcp.Send(bytes.AsSpan(offset, length));
+        if (!kcp.Send(bytes.AsSpan(offset, length)))
+        {
+            Log.Error($"[KCP] a message of {length} bytes is refused: at most {KcpProtocol.MaxFragments} fragments of {kcp.Mss} bytes, within the receive window");
+            return false;
+        }
+        kcp.FlushIfPending();
+        return true;
     }
 
     /// <summary>Runs the protocol's timers and resends; closes the link when it has died.</summary>
@@ -97,9 +109,16 @@ public sealed class KcpLink
         var from = remote;
         int n;
         while (socket != null && (n = KcpDatagramSocket.TryReceive(socket, datagram, ref from)) >= 0)
-            kcp.Input(datagram.AsSpan(0, n));
+            kcp.Input(datagram.AsSpan(0, n), KcpClock.Milliseconds);
         if (kcp == null) return;
+        var protocol = kcp;
+        Deliver();
+        // Acks (and what they let go) leave now, telling the window the delivery has just freed.
+        if (kcp == protocol) protocol.FlushIfPending();
+    }
 
+    void Deliver()
+    {
         int size = kcp.PeekSize();
         if (size < 0) return;
         if (size > MaxDelivery)

@@ -42,6 +42,9 @@ public sealed class KcpProtocol
     uint cwnd, incr, probe, tsProbe, probeWait;
     uint current, tsFlush, interval = 100;
     bool updated;
+    // Flushes left that tell the peer our window again, after we told it the window was shut.
+    int windowRetells;
+    bool fastResendDue;
     int noDelay;
 
     public KcpProtocol(uint conversation, Action<byte[], int> output)
@@ -65,7 +68,7 @@ public sealed class KcpProtocol
     /// <summary>Duplicate acks past a segment that trigger its fast resend; 0 turns fast resend off.</summary>
     public int FastResend { get; private set; }
     /// <summary>Fast resends of one segment beyond this many transmissions give way to the timer; 0 or less: no limit.</summary>
-    public int FastLimit { get; set; } = 5;
+    public int FastLimit { get; set; } = 0;
     /// <summary>True when the congestion window is not applied (only the two flow windows limit sending).</summary>
     public bool NoCongestionWindow { get; private set; }
     /// <summary>True once a segment has been sent <see cref="DeadLink"/> times without an acknowledgement.</summary>
@@ -77,6 +80,12 @@ public sealed class KcpProtocol
 
     /// <summary>Messages waiting to be sent or acknowledged, in segments.</summary>
     public int WaitingToSend => sendBuffer.Count + sendQueue.Count;
+
+    /// <summary>
+    /// Segments queued plus the span the window holds from the first unacknowledged one: a sender that keeps
+    /// this below the window queues no more than the window can move, however many arrived out of order.
+    /// </summary>
+    public int Backlog => (int)(sndNxt - sndUna) + sendQueue.Count;
 
     public void SetMtu(int mtu)
     {
@@ -110,14 +119,28 @@ public sealed class KcpProtocol
     // ---- sending -----------------------------------------------------------------------------
 
     /// <summary>
+    /// The most fragments of one message: the fragment field counts those that follow, and a peer reassembles at
+    /// most 255 (more is cut short on the other side), so more is refused here.
+    /// </summary>
+    public const int MaxFragments = 255;
+
+    /// <summary>Whether a message of this many bytes can be queued: few enough fragments for the counter and the receive window.</summary>
+    public bool CanSend(int length)
+    {
+        int mss = Mss;
+        int count = length <= mss ? 1 : (length + mss - 1) / mss;
+        return count <= MaxFragments && count < ReceiveWindow;
+    }
+
+    /// <summary>
     /// Queues one message; it is cut into fragments of at most <see cref="Mss"/> bytes. False when it would need
-    /// more fragments than the fragment counter or the receive window allows.
+    /// more fragments than the peer takes or the receive window allows.
     /// </summary>
     public bool Send(ReadOnlySpan<byte> message)
     {
+        if (!CanSend(message.Length)) return false;
         int mss = Mss;
         int count = message.Length <= mss ? 1 : (message.Length + mss - 1) / mss;
-        if (count > 256 || count >= ReceiveWindow) return false;
         for (int i = 0; i < count; i++)
         {
             int size = Math.Min(mss, message.Length - i * mss);
@@ -170,13 +193,21 @@ public sealed class KcpProtocol
         return offset;
     }
 
+    /// <summary>
+    /// Takes one datagram from the peer at the given time, so that the round trips it measures are not stretched
+    /// by the wait since the last <see cref="Update"/>. False when it is not a well-formed datagram of this conversation.
+    /// </summary>
+    public bool Input(ReadOnlySpan<byte> data, uint nowMs)
+    {
+        if (updated) current = nowMs;
+        return Input(data);
+    }
+
     /// <summary>Takes one datagram from the peer. False when it is not a well-formed datagram of this conversation.</summary>
     public bool Input(ReadOnlySpan<byte> data)
     {
         if (data.Length < KcpSegmentHeader.Size) return false;
         uint prevUna = sndUna;
-        bool haveAck = false;
-        uint maxAck = 0, latestTs = 0;
         while (data.Length >= KcpSegmentHeader.Size)
         {
             var h = KcpSegmentHeader.Read(data);
@@ -193,10 +224,9 @@ public sealed class KcpProtocol
                     if (Diff(current, h.Timestamp) >= 0) UpdateRtt(Diff(current, h.Timestamp));
                     ParseAck(h.SequenceNumber);
                     ShrinkBuffer();
-                    if (!haveAck) { haveAck = true; maxAck = h.SequenceNumber; latestTs = h.Timestamp; }
-                    else if (Diff(h.SequenceNumber, maxAck) > 0) { maxAck = h.SequenceNumber; latestTs = h.Timestamp; }
                     break;
                 case KcpCommand.Push:
+                    windowRetells = 0;
                     if (Diff(h.SequenceNumber, rcvNxt + ReceiveWindow) < 0)
                     {
                         // Ack also what we already have: the peer's copy of our ack may have been lost.
@@ -220,7 +250,6 @@ public sealed class KcpProtocol
             }
             data = data[(int)h.Length..];
         }
-        if (haveAck) ParseFastAck(maxAck, latestTs);
         if (Diff(sndUna, prevUna) > 0 && cwnd < RemoteWindow) GrowCongestionWindow();
         return true;
     }
@@ -273,29 +302,24 @@ public sealed class KcpProtocol
         }
     }
 
+    /// <summary>
+    /// Takes the acked segment out, and counts one skip over every segment before it, in the same walk: a batch
+    /// of acks that skips a lost segment has it resent at once rather than one count per datagram.
+    /// </summary>
     void ParseAck(uint sn)
     {
         if (Diff(sn, sndUna) < 0 || Diff(sn, sndNxt) >= 0) return;
         for (var node = sendBuffer.First; node != null; node = node.Next)
         {
-            if (node.Value.Sn == sn)
+            var seg = node.Value;
+            if (seg.Sn == sn)
             {
                 sendBuffer.Remove(node);
-                Recycle(node.Value);
+                Recycle(seg);
                 return;
             }
-            if (Diff(sn, node.Value.Sn) < 0) return;
-        }
-    }
-
-    void ParseFastAck(uint sn, uint ts)
-    {
-        if (Diff(sn, sndUna) < 0 || Diff(sn, sndNxt) >= 0) return;
-        foreach (var seg in sendBuffer)
-        {
-            if (Diff(sn, seg.Sn) < 0) break;
-            // Only segments sent before the acked one count as skipped over.
-            if (sn != seg.Sn && Diff(seg.Ts, ts) <= 0) seg.FastAck++;
+            if (Diff(sn, seg.Sn) < 0) return;
+            if (++seg.FastAck >= FastResend && FastResend > 0) fastResendDue = true;
         }
     }
 
@@ -350,9 +374,55 @@ public sealed class KcpProtocol
             if (Diff(current, tsFlush) >= 0) tsFlush = current + interval;
             Flush();
         }
+        else if (ResendDue())
+        {
+            // A segment's timer has run out: resend it now rather than at the next interval.
+            Flush();
+        }
+    }
+
+    bool ResendDue()
+    {
+        foreach (var seg in sendBuffer)
+            if (seg.Xmit > 0 && Diff(current, seg.ResendTs) >= 0) return true;
+        return false;
+    }
+
+    /// <summary>When <see cref="Update"/> next has work to do, on the same millisecond clock: now, or the next flush or resend.</summary>
+    public uint Check(uint nowMs)
+    {
+        if (!updated) return nowMs;
+        int untilFlush = Diff(tsFlush, nowMs);
+        if (untilFlush >= 10000 || untilFlush < -10000 || untilFlush <= 0) return nowMs;
+        int minimal = Math.Min(untilFlush, (int)interval);
+        foreach (var seg in sendBuffer)
+        {
+            int untilResend = Diff(seg.ResendTs, nowMs);
+            if (untilResend <= 0) return nowMs;
+            if (untilResend < minimal) minimal = untilResend;
+        }
+        return nowMs + (uint)minimal;
     }
 
     int FreeReceiveWindow() => receiveQueue.Count < ReceiveWindow ? (int)ReceiveWindow - receiveQueue.Count : 0;
+
+    /// <summary>
+    /// Flushes now when something should not wait for the next interval: acks of what arrived, new messages the
+    /// windows let go (after a send, or once acks have moved the window on), or a window probe. Callers run it
+    /// after a batch of <see cref="Input"/> and after <see cref="Send"/>, as a stream socket sends at once.
+    /// </summary>
+    public void FlushIfPending()
+    {
+        if (!updated) return;
+        if (ackList.Count > 0 || probe != 0 || fastResendDue || (sendQueue.Count > 0 && Diff(sndNxt, sndUna + SendLimit()) < 0)) Flush();
+    }
+
+    /// <summary>How many segments may be in flight: the smaller flow window and, when it applies, the congestion window.</summary>
+    uint SendLimit()
+    {
+        uint window = Math.Min(SendWindow, RemoteWindow);
+        return NoCongestionWindow ? window : Math.Min(window, Math.Max(cwnd, 1));
+    }
 
     /// <summary>Sends pending acks, probes and due segments now.</summary>
     public void Flush()
@@ -361,6 +431,14 @@ public sealed class KcpProtocol
         int offset = 0;
         // The header field is 16 bits; a larger window is advertised as its largest value.
         ushort wnd = (ushort)Math.Min(FreeReceiveWindow(), ushort.MaxValue);
+        // A window that opens again after we told the peer it was shut must reach the peer, or the peer waits
+        // seconds for its own probe: it is told at the next few flushes, until the peer sends again.
+        if (wnd == 0) windowRetells = 8;
+        else if (windowRetells > 0)
+        {
+            windowRetells--;
+            probe |= AskTell;
+        }
         var header = new KcpSegmentHeader { Conversation = Conversation, Window = wnd, Unacknowledged = rcvNxt };
 
         header.Command = KcpCommand.Ack;
@@ -414,6 +492,7 @@ public sealed class KcpProtocol
             sendBuffer.AddLast(seg);
         }
 
+        fastResendDue = false;
         uint resent = FastResend > 0 ? (uint)FastResend : uint.MaxValue;
         uint rtoMin = noDelay == 0 ? rxRto >> 3 : 0;
         bool lost = false, change = false;
@@ -433,8 +512,8 @@ public sealed class KcpProtocol
                 send = true;
                 seg.Xmit++;
                 Retransmissions++;
-                if (noDelay == 0) seg.Rto += Math.Max(seg.Rto, rxRto);
-                else seg.Rto += (noDelay < 2 ? seg.Rto : rxRto) / 2;
+                if (noDelay == 0) seg.Rto += rxRto;
+                else seg.Rto += rxRto / 2;
                 seg.ResendTs = current + seg.Rto;
                 lost = true;
             }

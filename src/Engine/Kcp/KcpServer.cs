@@ -58,6 +58,9 @@ public sealed class KcpServer
         socket = s;
     }
 
+    /// <summary>Whether a reliable message of this many bytes would be taken now by that connection.</summary>
+    public bool CanSend(int connectionId, int length) => sessions.TryGetValue(connectionId, out var session) && session.CanSend(length);
+
     public void Send(int connectionId, ArraySegment<byte> data, KcpChannel channel)
     {
         if (sessions.TryGetValue(connectionId, out var session)) session.Send(data, channel);

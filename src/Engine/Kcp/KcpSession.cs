@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 
@@ -9,7 +10,8 @@ namespace Engine.Kcp;
 /// each end raises connected on the hello it receives; an end that hears nothing for the time-out, or whose
 /// segments go unanswered too often, closes; an end that leaves says goodbye so the other closes at once.
 /// Datagram: one channel byte, then KCP segments (reliable) or one session record (unreliable).
-/// Session record: one kind byte, then the payload for data.
+/// Session record: one kind byte, then the payload for data, or the conversation id (4 bytes, little-endian)
+/// for a goodbye, which closes only the session it names.
 /// </summary>
 sealed class KcpSession
 {
@@ -57,14 +59,15 @@ sealed class KcpSession
         switch ((KcpChannel)raw[0])
         {
             case KcpChannel.Reliable:
-                kcp.Input(raw[1..]);
+                kcp.Input(raw[1..], lastReceive);
                 break;
             case KcpChannel.Unreliable:
                 if (raw.Length < 2) return;
                 switch ((Kind)raw[1])
                 {
                     case Kind.Goodbye:
-                        Close();
+                        // Anyone can send a datagram from a forged address; only one naming this session ends it.
+                        if (raw.Length >= 6 && BinaryPrimitives.ReadUInt32LittleEndian(raw[2..]) == kcp.Conversation) Close();
                         break;
                     case Kind.Data when State == SessionState.Connected:
                         int n = raw.Length - 2;
@@ -101,6 +104,7 @@ sealed class KcpSession
             }
         }
         if (State == SessionState.Closed) return;
+        kcp.FlushIfPending();
         if (kcp.IsDead)
         {
             Error?.Invoke(KcpErrorCode.DeadLink, $"a segment was sent {kcp.DeadLink} times without an acknowledgement");
@@ -117,6 +121,9 @@ sealed class KcpSession
             SendRecord(Kind.Ping, ReadOnlySpan<byte>.Empty, KcpChannel.Unreliable);
         }
     }
+
+    /// <summary>Whether a reliable message of this many bytes would be taken (its record byte included).</summary>
+    public bool CanSend(int length) => State == SessionState.Connected && kcp.CanSend(length + 1);
 
     /// <summary>Queues one message; false (with an error raised) when the session is not connected or it cannot go.</summary>
     public bool Send(ReadOnlySpan<byte> data, KcpChannel channel)
@@ -144,8 +151,10 @@ sealed class KcpSession
     {
         if (State == SessionState.Closed) return;
         kcp.Flush();
-        SendRecord(Kind.Goodbye, ReadOnlySpan<byte>.Empty, KcpChannel.Unreliable);
-        SendRecord(Kind.Goodbye, ReadOnlySpan<byte>.Empty, KcpChannel.Unreliable);
+        Span<byte> conversation = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(conversation, kcp.Conversation);
+        SendRecord(Kind.Goodbye, conversation, KcpChannel.Unreliable);
+        SendRecord(Kind.Goodbye, conversation, KcpChannel.Unreliable);
         Close();
     }
 
@@ -164,7 +173,10 @@ sealed class KcpSession
             EnsureCapacity(ref scratch, payload.Length + 1);
             scratch[0] = (byte)kind;
             payload.CopyTo(scratch.AsSpan(1));
-            return kcp.Send(scratch.AsSpan(0, payload.Length + 1));
+            if (!kcp.Send(scratch.AsSpan(0, payload.Length + 1))) return false;
+            // Out at once, as a stream socket sends, rather than at the next tick.
+            kcp.FlushIfPending();
+            return true;
         }
         var d = datagram.AsSpan(0, payload.Length + 2);
         d[0] = (byte)KcpChannel.Unreliable;

@@ -102,6 +102,7 @@ namespace TQ
         {
             try
             {
+                if (message.headerSplit) return DeserializeInPlace(message, receiveSeq);
                 byte[] body = message.Data;
                 if (decrypt == null || body == null) return false;
                 decrypt.Decrypt(body, 0, body.Length, body, 0);
@@ -111,6 +112,21 @@ namespace TQ
             {
                 return false;
             }
+        }
+
+        /// <summary>A body cut as header and payload: both decrypted where they lie, in stream order; the payload array is kept.</summary>
+        private bool DeserializeInPlace(NetIncomingMessage message, uint receiveSeq)
+        {
+            if (decrypt == null) return false;
+            byte[] header = message.bodyHeader;
+            byte[] payload = message.Data ?? System.Array.Empty<byte>();
+            decrypt.Decrypt(header, 0, 8, header, 0);
+            if (payload.Length > 0) decrypt.Decrypt(payload, 0, payload.Length, payload, 0);
+            message.Group = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(4));
+            message.CMD = receiveSeq;
+            message.Seq = BinaryPrimitives.ReadUInt32LittleEndian(header);
+            message.headerSplit = false;
+            return true;
         }
 
         public bool DeserializeRaw(NetIncomingMessage message, uint receiveSeq)

@@ -20,6 +20,7 @@ namespace TQ
         private int maxHeartBeatMissCount = 3;
         private bool enableStatistics;
         private float connectTimeout = 30f;
+        private int maxUnacknowledgedMessageCount = 16384;
 
         public NetConnectConfiguration(NetServiceType serviceType, string uniqueIdentifier)
         {
@@ -43,6 +44,12 @@ namespace TQ
         public int MaxHeartBeatMissCount { get => maxHeartBeatMissCount; set => maxHeartBeatMissCount = value; }
         public bool EnableStatistics { get => enableStatistics; set => enableStatistics = value; }
         public float ConnectTimeout { get => connectTimeout; set => connectTimeout = value; }
+
+        /// <summary>
+        /// How many sent messages may wait for the server's acknowledgement (a heartbeat reply, or a reconnect's
+        /// "send_id"); each is kept for resending until then. At the bound a send is refused, never dropped silently.
+        /// </summary>
+        public int MaxUnacknowledgedMessageCount { get => maxUnacknowledgedMessageCount; set => maxUnacknowledgedMessageCount = value; }
 
         public void EnableMessageType(NetIncomingMessageType type) => disabledMessageTypes &= ~type;
 

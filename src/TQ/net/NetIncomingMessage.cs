@@ -7,6 +7,12 @@ namespace TQ
         private int errorCode;
         private string errorMsg;
         private byte[] buffer;
+        // A body cut straight from the receive ring: its first 8 bytes (seq and group, still encrypted) wait
+        // here and the buffer holds only the payload, so the payload is copied once on its way in.
+        internal readonly byte[] bodyHeader = new byte[8];
+        internal bool headerSplit;
+        // The buffer came from the connection's payload pool and goes back there when the record is recycled.
+        internal bool pooledPayload;
 
         public NetIncomingMessage(NetIncomingMessageType type)
         {
@@ -36,6 +42,18 @@ namespace TQ
             CMD = 0;
             Version = 0;
             IsCompress = false;
+            headerSplit = false;
+            pooledPayload = false;
+        }
+
+        /// <summary>The whole received body, header included, as one new array.</summary>
+        internal byte[] WholeBody()
+        {
+            if (!headerSplit) return buffer;
+            var body = new byte[8 + (buffer?.Length ?? 0)];
+            bodyHeader.CopyTo(body, 0);
+            buffer?.CopyTo(body, 8);
+            return body;
         }
 
         public void SetBuffer(byte[] data) => buffer = data;

@@ -9,6 +9,8 @@ namespace TQ
         private uint seq;
         private byte[] data;
         private int packDataLength;
+        // Sent by the caller and counted against the connection's bound until it is acknowledged or given up.
+        internal bool counted;
 
         public NetOutgoingMessageType MessageType { get => messageType; set => messageType = value; }
         public uint Group { get => group; set => group = value; }

@@ -7,10 +7,17 @@ namespace TQ
         private T[] m_items;
         private volatile int m_size;
         private int m_head;
+        // Queues on the traffic path double instead: growing by 8 would copy the whole queue every 8 items of a burst.
+        private readonly bool m_doubling;
 
         public NetSafeQueue(int initialCapacity)
         {
             m_items = new T[initialCapacity];
+        }
+
+        internal NetSafeQueue(int initialCapacity, bool doubling) : this(initialCapacity)
+        {
+            m_doubling = doubling;
         }
 
         public int Count
@@ -52,7 +59,7 @@ namespace TQ
             m_lock.EnterWriteLock();
             try
             {
-                if (m_size >= m_items.Length) SetCapacity(m_items.Length + 8);
+                if (m_size >= m_items.Length) SetCapacity(Grown());
                 m_head--;
                 if (m_head < 0) m_head = m_items.Length - 1;
                 m_items[m_head] = item;
@@ -158,10 +165,12 @@ namespace TQ
 
         private void EnqueueLocked(T item)
         {
-            if (m_size == m_items.Length) SetCapacity(m_items.Length + 8);
+            if (m_size == m_items.Length) SetCapacity(Grown());
             m_items[(m_head + m_size) % m_items.Length] = item;
             m_size++;
         }
+
+        private int Grown() => m_doubling ? Math.Max(m_items.Length * 2, m_items.Length + 8) : m_items.Length + 8;
 
         private void SetCapacity(int newCapacity)
         {

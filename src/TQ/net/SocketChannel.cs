@@ -153,7 +153,22 @@ public partial class SocketChannel : ISocketChannel
         }
     }
 
+    // Completions run on I/O threads, where an exception would end the process: it becomes the channel's error.
     void ConnectCallback(IAsyncResult ar)
+    {
+        try
+        {
+            ConnectCallbackCore(ar);
+        }
+        catch (Exception e)
+        {
+            isVerify = false;
+            isActive = false;
+            QueueError(5, $"ConnectError : {e.Message}.");
+        }
+    }
+
+    void ConnectCallbackCore(IAsyncResult ar)
     {
         var socket = (Socket)ar.AsyncState!;
         try
@@ -242,6 +257,20 @@ public partial class SocketChannel : ISocketChannel
     }
 
     void ReceiveCallback(IAsyncResult ar)
+    {
+        try
+        {
+            ReceiveCallbackCore(ar);
+        }
+        catch (Exception e)
+        {
+            isVerify = false;
+            isActive = false;
+            QueueError(7, $"ReceiveError : {e.Message}.");
+        }
+    }
+
+    void ReceiveCallbackCore(IAsyncResult ar)
     {
         var socket = (Socket)ar.AsyncState!;
         // A completion of an earlier connection, or of one that was closed meanwhile, belongs to nothing.
@@ -388,6 +417,20 @@ public partial class SocketChannel : ISocketChannel
 
     void SendCallback(IAsyncResult ar)
     {
+        try
+        {
+            SendCallbackCore(ar);
+        }
+        catch (Exception e)
+        {
+            isVerify = false;
+            isActive = false;
+            QueueError(11, $"EndSendError : {e.Message}.");
+        }
+    }
+
+    void SendCallbackCore(IAsyncResult ar)
+    {
         var socket = (Socket)ar.AsyncState!;
         bool connected;
         try { connected = socket == channelSocket && socket.Connected; }
@@ -532,8 +575,9 @@ public partial class SocketChannel : ISocketChannel
                 throw new JsonException("the handshake needs the text members \"public_key\" and \"v\"");
             handshake = new Rc4Object(key.GetString(), v.GetString());
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Bad JSON, or text that is not UTF-8 (its reading fails outside the JSON reader): a handshake error.
             // The next body is taken as the handshake again.
             TQLog.LogError($"[SocketChannel] {Name}: bad handshake message of {body.Length} bytes: {e.Message}");
             return;

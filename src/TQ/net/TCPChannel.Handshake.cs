@@ -63,11 +63,19 @@ namespace TQ
 
         private void OnIOCompleted(object sender, SocketAsyncEventArgs args)
         {
-            switch (args.LastOperation)
+            // Nothing may escape to the I/O thread: an exception there would end the process.
+            try
             {
-                case SocketAsyncOperation.Connect: OnConnectComplete(args); break;
-                case SocketAsyncOperation.Receive: OnReceiveComplete(args); break;
-                case SocketAsyncOperation.Send: OnSendComplete(args); break;
+                switch (args.LastOperation)
+                {
+                    case SocketAsyncOperation.Connect: OnConnectComplete(args); break;
+                    case SocketAsyncOperation.Receive: OnReceiveComplete(args); break;
+                    case SocketAsyncOperation.Send: OnSendComplete(args); break;
+                }
+            }
+            catch (Exception e)
+            {
+                FailInCompletion(e);
             }
         }
 
@@ -75,40 +83,52 @@ namespace TQ
         {
             lock (mSocketLock)
             {
-                if (socket == null || args != outArgs) return;
-                if (args.SocketError == SocketError.Success)
+                try
                 {
-                    outArgs.RemoteEndPoint = null;
-                    SetStatus(NetConnectStatus.VerifyConnecting);
-                    try
-                    {
-                        ExchangeKeyWithServer();
-                    }
-                    catch (Exception e)
-                    {
-                        // Without a usable server key no session can start: give the socket up and say why.
-                        connectContext = NetConnectContext.Invalid;
-                        Disconnect();
-                        ReportError(NetErrorCode.ExceptionError, "Exchange key with server error : " + e.Message);
-                        return;
-                    }
-                    StartReceiveAsync();
-                    ownerConnection.WakeNetworkThread?.Invoke();
+                    ConnectCompleted(args);
+                }
+                catch (Exception e)
+                {
+                    FailInCompletion(e);
+                }
+            }
+        }
+
+        private void ConnectCompleted(SocketAsyncEventArgs args)
+        {
+            if (socket == null || args != outArgs) return;
+            if (args.SocketError == SocketError.Success)
+            {
+                outArgs.RemoteEndPoint = null;
+                SetStatus(NetConnectStatus.VerifyConnecting);
+                try
+                {
+                    ExchangeKeyWithServer();
+                }
+                catch (Exception e)
+                {
+                    // Without a usable server key no session can start: give the socket up and say why.
+                    connectContext = NetConnectContext.Invalid;
+                    Disconnect();
+                    ReportError(NetErrorCode.ExceptionError, "Exchange key with server error : " + e.Message);
                     return;
                 }
-                switch (connectContext)
-                {
-                    case NetConnectContext.NewConnect:
-                        ownerConnection.FailedConnectedChannels.Enqueue(this);
-                        Disconnect();
-                        ReportError(NetErrorCode.ConnectFailed,
-                            string.Format("Socket connect complete, Error!! SocketError = {0}", args.SocketError));
-                        break;
-                    case NetConnectContext.Reconnect:
-                        SetStatus(NetConnectStatus.Disconnected);
-                        HandleSocketError((int)args.SocketError, "Socket connect complete, Error!!");
-                        break;
-                }
+                StartReceiveAsync();
+                ownerConnection.WakeNetworkThread?.Invoke();
+                return;
+            }
+            switch (connectContext)
+            {
+                case NetConnectContext.NewConnect:
+                    ownerConnection.FailedConnectedChannels.Enqueue(this);
+                    Disconnect();
+                    ReportError(NetErrorCode.ConnectFailed,
+                        string.Format("Socket connect complete, Error!! SocketError = {0}", args.SocketError));
+                    break;
+                case NetConnectContext.Reconnect:
+                    SetStatus(NetConnectStatus.Disconnected);
+                    HandleSocketError((int)args.SocketError, "Socket connect complete, Error!!");
+                    break;
             }
         }
 
@@ -132,7 +152,7 @@ namespace TQ
             {
                 SetStatus(NetConnectStatus.Reconnecting);
             }
-            byte[] body = record.Data;
+            byte[] body = record.WholeBody();
             ownerConnection.Recycle(record);
             ExchangeAESKeyWithServer(body);
             SendAuthMessage();

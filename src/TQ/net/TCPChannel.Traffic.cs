@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Engine;
 
 namespace TQ
 {
@@ -23,6 +24,11 @@ namespace TQ
                 or NetConnectStatus.Unauthorized;
         }
 
+        /// <summary>Refuses a send at the bound of unacknowledged messages; any thread.</summary>
+        internal void ReportSendRefused(int limit) =>
+            ReportError(NetErrorCode.BeginSendError,
+                string.Format("Send refused: {0} messages already wait for the server's acknowledgement.", limit));
+
         private void SendUpdate()
         {
             if (sendInFlight || sendMessageQueue.Count == 0 || socket == null || !IsLinkActive()) return;
@@ -32,11 +38,14 @@ namespace TQ
                 if (!messageService.Serialize(message, sendStream))
                 {
                     ReportError(NetErrorCode.DataParseError, "Serialized failure.");
+                    ownerConnection.Recycle(message);
                     break;
                 }
                 sendSeqTmp = message.Seq;
+                if (message.Group == HeartBeat_Req_Group) MarkHeartBeat();
                 CacheAlreadySendMessage(message);
             }
+            ProbeAcknowledgement();
             if (sendStream.Length == 0) return;
             sendStream.Position = 0;
             sendInFlight = true;
@@ -46,18 +55,26 @@ namespace TQ
         private void CacheAlreadySendMessage(NetOutgoingMessage message)
         {
             uint group = message.Group;
-            // Authentication requests are never resent; keeping them would push unacknowledged messages out.
+            // Authentication requests are never resent; keeping them would only take room.
             if (group == 0 || group == HeartBeat_Req_Group || group == Reconnect_Req_Group || group == Login_Req_Group
                 || group == Auth_Req_Group || group == Chat_Auth_Req_Group)
             {
                 ownerConnection.Recycle(message);
                 return;
             }
-            int limit = Configuration.AlreadySendMessageCacheCount;
-            while (alreadySendMessagesQueue.Count >= limit && alreadySendMessagesQueue.TryDequeue(out var oldest))
-                ownerConnection.Recycle(oldest);
-            if (limit > 0) alreadySendMessagesQueue.Enqueue(message);
-            else ownerConnection.Recycle(message);
+            // Nothing is evicted: the connection refuses sends at its bound instead.
+            alreadySendMessagesQueue.Enqueue(message);
+            cacheAppended++;
+        }
+
+        /// <summary>Returns to the pool the cached messages the server is known to hold: those cached before <paramref name="mark"/>.</summary>
+        private void ReleaseAcknowledged(long mark)
+        {
+            while (cacheReleased < mark && alreadySendMessagesQueue.TryDequeue(out var message))
+            {
+                cacheReleased++;
+                ownerConnection.Recycle(message);
+            }
         }
 
         // Called with mSocketLock held; loops while sends complete at once.
@@ -76,9 +93,10 @@ namespace TQ
                 catch (SocketException e)
                 {
                     HandleSocketError((int)e.SocketErrorCode, string.Format("Begin send data socket error. {0}", e.Message));
+                    EnqueueServerDisconnect();
                     return;
                 }
-                catch (Exception e)
+                catch (Exception e) when (e is not ObjectDisposedException)
                 {
                     ReportError(NetErrorCode.BeginSendError, string.Format("Begin send data failed. {0}", e.Message));
                     return;
@@ -91,7 +109,14 @@ namespace TQ
         {
             lock (mSocketLock)
             {
-                if (ProcessSend(args)) StartSendAsync();
+                try
+                {
+                    if (ProcessSend(args)) StartSendAsync();
+                }
+                catch (Exception e)
+                {
+                    FailInCompletion(e);
+                }
             }
         }
 
@@ -101,7 +126,9 @@ namespace TQ
             if (socket == null || args != outArgs || !IsLinkActive()) return false;
             if (args.SocketError != SocketError.Success)
             {
+                // A reset or broken pipe ends the connection, as a server close does.
                 HandleSocketError((int)args.SocketError, "Socket send complete, Error !");
+                EnqueueServerDisconnect();
                 return false;
             }
             if (args.BytesTransferred == 0)
@@ -138,9 +165,10 @@ namespace TQ
                 catch (SocketException e)
                 {
                     HandleSocketError((int)e.SocketErrorCode, string.Format("Begin receive socket error : {0}", e.Message));
+                    EnqueueServerDisconnect();
                     return;
                 }
-                catch (Exception e)
+                catch (Exception e) when (e is not ObjectDisposedException)
                 {
                     ReportError(NetErrorCode.ExceptionError, string.Format("Begin receive error : {0}", e.Message));
                     return;
@@ -149,6 +177,7 @@ namespace TQ
             }
         }
 
+        /// <summary>The free run behind the write position; a full ring doubles first, so growth follows the bytes that arrive.</summary>
         private int FreeReceiveSpace()
         {
             switch (receiveBuffer.EState)
@@ -168,16 +197,72 @@ namespace TQ
         {
             var old = receiveBuffer;
             var grown = new CircularBuffer(old.Size * 2);
-            grown.Write(old.Read(old.HowManyCanRead));
-            old.Dispose();
+            MoveReadable(old, grown);
+            if (old != baseReceiveBuffer) old.Dispose();
             receiveBuffer = grown;
+        }
+
+        /// <summary>Back to the ring of the configured size once what is buffered and awaited fits it again.</summary>
+        private void ShrinkReceiveBuffer()
+        {
+            var ring = receiveBuffer;
+            var home = baseReceiveBuffer;
+            if (ring == home || home == null || ring.HowManyCanRead >= home.Size || receiveBodyLength > home.Size) return;
+            home.Reset();
+            MoveReadable(ring, home);
+            ring.Dispose();
+            receiveBuffer = home;
+        }
+
+        /// <summary>Moves every readable byte of one ring to the write position of an empty one, in order.</summary>
+        private static void MoveReadable(CircularBuffer from, CircularBuffer to)
+        {
+            int n = from.HowManyCanRead;
+            if (n == 0) return;
+            TakeFrom(from, to.Array.AsSpan(to.WritePosition, n));
+            to.MoveWritePosition(n);
+        }
+
+        /// <summary>Copies the oldest bytes of a ring into destination, minding the wrap, and drops them from the ring.</summary>
+        private static void TakeFrom(CircularBuffer ring, Span<byte> destination)
+        {
+            int n = destination.Length;
+            if (n == 0) return;
+            int first = Math.Min(n, ring.Size - ring.ReadPosition);
+            ring.Array.AsSpan(ring.ReadPosition, first).CopyTo(destination);
+            if (first < n) ring.Array.AsSpan(0, n - first).CopyTo(destination[first..]);
+            ring.MoveReadPosition(n);
         }
 
         private void OnReceiveComplete(SocketAsyncEventArgs args)
         {
             lock (mSocketLock)
             {
-                if (ProcessReceive(args)) StartReceiveAsync();
+                try
+                {
+                    if (ProcessReceive(args)) StartReceiveAsync();
+                }
+                catch (Exception e)
+                {
+                    FailInCompletion(e);
+                }
+            }
+        }
+
+        /// <summary>
+        /// An exception in a socket completion must not reach the I/O thread (it would end the process): it
+        /// becomes this connection's error, and the connection ends as if the server had closed it.
+        /// </summary>
+        private void FailInCompletion(Exception e)
+        {
+            try
+            {
+                ReportError(NetErrorCode.ExceptionError, string.Format("Socket completion throw exception : {0}", e.Message));
+                EnqueueServerDisconnect();
+            }
+            catch (Exception again)
+            {
+                Log.Exception(again);
             }
         }
 
@@ -187,7 +272,9 @@ namespace TQ
             if (socket == null || args != innArgs || !IsLinkActive()) return false;
             if (args.SocketError != SocketError.Success)
             {
+                // A reset ends the connection, as a server close does.
                 HandleSocketError((int)args.SocketError, "Socket receive complete, Error!");
+                EnqueueServerDisconnect();
                 return false;
             }
             if (args.BytesTransferred == 0)
@@ -201,8 +288,10 @@ namespace TQ
             if (!intact)
             {
                 ReportError(NetErrorCode.DataParseError, "Process receive buffer error.");
+                EnqueueServerDisconnect();
                 return false;
             }
+            ShrinkReceiveBuffer();
             return true;
         }
 
@@ -216,16 +305,25 @@ namespace TQ
                     if (receiveBodyLength == 0) return true;
                     if (receiveBodyLength < 0) return false;
                 }
-                if (receiveBuffer.HowManyCanRead < receiveBodyLength)
-                {
-                    // A body larger than the ring can never arrive whole: make room before the next receive.
-                    while (receiveBuffer.Size < receiveBodyLength) GrowReceiveBuffer();
-                    return true;
-                }
-                var body = receiveBuffer.Read(receiveBodyLength);
-                receiveMessageQueue.Enqueue(ownerConnection.CreateIncomingMessage(NetIncomingMessageType.Data, body));
+                if (receiveBuffer.HowManyCanRead < receiveBodyLength) return true;
+                receiveMessageQueue.Enqueue(CutBody(receiveBodyLength));
                 receiveBodyLength = 0;
             }
+        }
+
+        /// <summary>One body out of the ring: header and payload straight into the record, the payload in a pooled array.</summary>
+        private NetIncomingMessage CutBody(int length)
+        {
+            if (length < 8)
+            {
+                var whole = new byte[length];
+                TakeFrom(receiveBuffer, whole);
+                return ownerConnection.CreateIncomingMessage(NetIncomingMessageType.Data, whole);
+            }
+            var record = ownerConnection.CreateReceivedBody(length - 8);
+            TakeFrom(receiveBuffer, record.bodyHeader);
+            TakeFrom(receiveBuffer, record.Data);
+            return record;
         }
 
         private void EnqueueServerDisconnect()
@@ -292,6 +390,8 @@ namespace TQ
         private void HandleHeartBeatRsp(NetIncomingMessage reply)
         {
             ownerConnection.Recycle(reply);
+            // Replies come in the order of their requests; everything written before the request has arrived.
+            if (heartbeatMarks.TryDequeue(out long mark)) ReleaseAcknowledged(mark);
             sendHeartBeatCount = 0;
             serverTimestamp = 0;
             lastSendHeartBeatTime = NetTime.Now;
@@ -308,6 +408,35 @@ namespace TQ
             SendHeartBeat(now, now - lastSendHeartBeatTime);
         }
 
+        /// <summary>A heartbeat's reply will prove that the server read every message written before it.</summary>
+        private void MarkHeartBeat()
+        {
+            heartbeatMarks.Enqueue(cacheAppended);
+            lastMark = cacheAppended;
+        }
+
+        /// <summary>
+        /// Once 256 messages (or an eighth of a smaller bound) have been written since the last heartbeat, one more
+        /// closes the batch: its reply frees what was written before it, and several may be on their way, so steady
+        /// traffic stays far below the bound. It takes a sequence number like any heartbeat but is no missed beat.
+        /// </summary>
+        private void ProbeAcknowledgement()
+        {
+            if (!Configuration.EnableHeartBeat || actualStatus != NetConnectStatus.Connected) return;
+            if (cacheAppended - lastMark < Math.Clamp(Configuration.MaxUnacknowledgedMessageCount / 8, 1, 256)) return;
+            var probe = NewHeartBeat();
+            probe.Seq = ++sendSeq;
+            if (messageService.Serialize(probe, sendStream)) MarkHeartBeat();
+            ownerConnection.Recycle(probe);
+        }
+
+        private NetOutgoingMessage NewHeartBeat()
+        {
+            var heartbeat = ownerConnection.CreateOutgoingMessage(NetOutgoingMessageType.UserData);
+            heartbeat.Encode(HeartBeat_Req_Group, 0, System.Array.Empty<byte>());
+            return heartbeat;
+        }
+
         private void SendHeartBeat(double now, double gap)
         {
             sendHeartBeatCount++;
@@ -318,9 +447,7 @@ namespace TQ
                 lastSendHeartBeatTime = NetTime.Now;
                 return;
             }
-            var heartbeat = ownerConnection.CreateOutgoingMessage(NetOutgoingMessageType.UserData);
-            heartbeat.Encode(HeartBeat_Req_Group, 0, System.Array.Empty<byte>());
-            SendInternal(heartbeat);
+            SendInternal(NewHeartBeat());
             lastSendHeartBeatTime = now;
         }
 
@@ -351,9 +478,9 @@ namespace TQ
             connectContext = NetConnectContext.Reconnect;
             if (old == NetConnectContext.NewConnect) ReportStatusChange(NetConnectStatus.Reconnecting);
             Disconnect();
+            // Unwritten messages join the resend cache in order; the reconnect reply decides what goes again.
             while (sendMessageQueue.TryDequeue(out var pending)) CacheAlreadySendMessage(pending);
-            sendMessageQueue.Clear();
-            ClearReceiveMessageQueue();
+            ClearSendReceiveMessageQueue();
         }
 
         public void Reconnect()
@@ -362,11 +489,7 @@ namespace TQ
             if (status != NetConnectStatus.Connected && status != NetConnectStatus.Disconnected) return;
             internalReconnectFlag = false;
             PrepareReconnect();
-            if (connectContext == NetConnectContext.Reconnect && actualStatus == NetConnectStatus.Disconnected)
-            {
-                tryReconnectCount++;
-                ConnectInternalAsync();
-            }
+            TryConnectNewConnect();
         }
 
         private void ResendMissingOutgoingMessage(long sendId)
@@ -375,18 +498,13 @@ namespace TQ
             var resend = new List<NetOutgoingMessage>();
             while (alreadySendMessagesQueue.TryDequeue(out var cached))
             {
-                if (cached.Seq <= sendId) ownerConnection.Recycle(cached);
-                else if (cached.Seq == 0 || cached.Group == HeartBeat_Req_Group) continue;
+                if (cached.Seq <= sendId || cached.Seq == 0 || cached.Group == HeartBeat_Req_Group) ownerConnection.Recycle(cached);
                 else resend.Add(cached);
             }
+            cacheReleased = cacheAppended;
             while (waitingSendMessagesQueue.Count > 0) resend.Add(waitingSendMessagesQueue.Dequeue());
-            foreach (var old in resend)
-            {
-                var copy = ownerConnection.CreateOutgoingMessage(NetOutgoingMessageType.UserData);
-                copy.Encode(old.Group, old.Cmd, old.Data.AsSpan(0, old.PackDataLength).ToArray());
-                copy.Seq = old.Seq;
-                sendMessageQueue.Enqueue(copy);
-            }
+            // The same records go again with their old seq and payload; they are cached again once written.
+            foreach (var message in resend) sendMessageQueue.Enqueue(message);
         }
 
         private void Disconnect()
@@ -406,9 +524,11 @@ namespace TQ
                 receiveArgs?.Dispose();
                 sendArgs?.Dispose();
                 SetStatus(NetConnectStatus.Disconnected);
-                receiveBodyLength = 0;
-                receiveBuffer?.Reset();
+                ResetReceiveBuffer();
                 ResetSendStream();
+                // Replies to heartbeats of this socket will never come.
+                heartbeatMarks.Clear();
+                lastMark = cacheAppended;
                 isStartConnectTimeout = false;
                 startConnectTime = NetTime.Now;
             }
@@ -420,11 +540,11 @@ namespace TQ
             lock (mSocketLock)
             {
                 while (waitingSendMessagesQueue.Count > 0) ownerConnection.Recycle(waitingSendMessagesQueue.Dequeue());
-                alreadySendMessagesQueue.Clear();
+                while (alreadySendMessagesQueue.TryDequeue(out var cached)) ownerConnection.Recycle(cached);
+                cacheReleased = cacheAppended;
                 alreadySendExchangeStack.Clear();
                 serverDisconnectMessageQueue.Clear();
-                sendMessageQueue.Clear();
-                ClearReceiveMessageQueue();
+                ClearSendReceiveMessageQueue();
                 lock (statusLock)
                 {
                     actualStatus = NetConnectStatus.Unconnected;
@@ -436,44 +556,11 @@ namespace TQ
                     }
                 }
                 receiveBuffer?.Dispose();
+                baseReceiveBuffer?.Dispose();
                 receiveBuffer = null;
+                baseReceiveBuffer = null;
                 sendStream?.Dispose();
             }
-        }
-
-        private void ClearReceiveMessageQueue()
-        {
-            while (receiveMessageQueue.TryDequeue(out var record)) ownerConnection.Recycle(record);
-        }
-
-        private void ResetSendStream()
-        {
-            sendStream.SetLength(0);
-            sendInFlight = false;
-        }
-
-        private void StartConnectTimeout()
-        {
-            startConnectTime = NetTime.Now;
-            isStartConnectTimeout = true;
-        }
-
-        private void ResetConnectTimeout()
-        {
-            startConnectTime = NetTime.Now;
-            isStartConnectTimeout = false;
-        }
-
-        private void ResetHeartBeatStatus()
-        {
-            sendHeartBeatCount = 0;
-            lastSendHeartBeatTime = NetTime.Now;
-        }
-
-        private void ResetSmartReconnect()
-        {
-            smartStatus = SmartReconnectStatus.None;
-            smartReconnectInterval = Configuration.ReconnectBaseInterval;
         }
     }
 }

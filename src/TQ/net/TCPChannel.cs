@@ -40,6 +40,10 @@ namespace TQ
         private SocketAsyncEventArgs innArgs;
         private SocketAsyncEventArgs outArgs;
         private volatile NetConnectContext connectContext;
+        private long sessionId;
+        private long oldSessionId;
+        private string newRc4 = "";
+        private string oldRc4 = "";
         private string rsaKey = "";
         // The connect time-out and the reconnect countdown are kept up to date but not driven: the system
         // reconnects only when the scripts ask.
@@ -58,15 +62,23 @@ namespace TQ
         private int sendHeartBeatCount;
         private readonly float maxHeartBeatMissTime;
         private long serverTimestamp;
-        private readonly NetSafeQueue<NetIncomingMessage> releasedIncomingMessage = new(10);
-        private readonly NetSafeQueue<NetIncomingMessage> receiveMessageQueue = new(10);
+        private readonly NetSafeQueue<NetIncomingMessage> releasedIncomingMessage = new(10, doubling: true);
+        private readonly NetSafeQueue<NetIncomingMessage> receiveMessageQueue = new(10, doubling: true);
         private CircularBuffer receiveBuffer;
+        // The ring of the configured size; a grown ring gives way to it again once a large frame has passed.
+        private CircularBuffer baseReceiveBuffer;
         private int receiveBodyLength;
         private NetAesEncrypt aesEncrypt;
         private NetAesEncrypt aesDecrypt;
         private uint receiveSeq;
         private readonly object mSmartReconnectLock = new();
         private readonly NetSafeQueue<NetOutgoingMessage> alreadySendMessagesQueue;
+        // Messages ever put into the resend cache, and ever taken out of it from its head: positions in one sequence.
+        private long cacheAppended;
+        private long cacheReleased;
+        // For each heartbeat written and not yet answered, how many messages had been cached when it was written.
+        private readonly Queue<long> heartbeatMarks = new();
+        private long lastMark;
         private readonly Stack<NetOutgoingMessage> alreadySendExchangeStack = new();
         private readonly Queue<NetOutgoingMessage> waitingSendMessagesQueue;
         private int tryReconnectCount;
@@ -76,7 +88,7 @@ namespace TQ
         private uint sendSeq;
         private uint sendSeqTmp;
         private MemoryStream sendStream;
-        private readonly NetSafeQueue<NetOutgoingMessage> sendMessageQueue = new(10);
+        private readonly NetSafeQueue<NetOutgoingMessage> sendMessageQueue = new(10, doubling: true);
         // Set while a batch is in the socket's hands; only the send completions touch sendStream then.
         private volatile bool sendInFlight;
 
@@ -85,7 +97,7 @@ namespace TQ
             this.ownerConnection = ownerConnection;
             var configuration = ownerConnection.Configuration;
             messageService = new NetChannelMessageService { MaxBodyLength = NetSettings.MaxFrameLength };
-            receiveBuffer = new CircularBuffer(Math.Max(16, configuration.ReceiveBufferCapacity));
+            receiveBuffer = baseReceiveBuffer = new CircularBuffer(Math.Max(16, configuration.ReceiveBufferCapacity));
             sendStream = new MemoryStream(Math.Max(16, configuration.SendBufferCapacity));
             if (endPoint.AddressFamily != AddressFamily.InterNetwork && endPoint.AddressFamily != AddressFamily.InterNetworkV6)
                 throw new NetException(string.Format("Invalid address family : {0}", endPoint.AddressFamily));
@@ -96,7 +108,7 @@ namespace TQ
             sendHeartBeatCount = 0;
             lastSendHeartBeatTime = NetTime.Now;
             int cacheCount = Math.Max(1, configuration.AlreadySendMessageCacheCount);
-            alreadySendMessagesQueue = new NetSafeQueue<NetOutgoingMessage>(cacheCount);
+            alreadySendMessagesQueue = new NetSafeQueue<NetOutgoingMessage>(cacheCount, doubling: true);
             waitingSendMessagesQueue = new Queue<NetOutgoingMessage>(cacheCount);
         }
 
@@ -114,6 +126,7 @@ namespace TQ
 
         internal int ReceiveBufferSize => receiveBuffer?.Size ?? 0;
         internal int ResendCacheCount => alreadySendMessagesQueue.Count;
+        internal int WaitingSendCount => waitingSendMessagesQueue.Count;
         internal uint ReceiveSeq => receiveSeq;
 
         public void Connect(IPAddress ipAddress, int port) => ConnectInternalAsync();
@@ -191,17 +204,5 @@ namespace TQ
             releasedIncomingMessage.Enqueue(ownerConnection.CreateLoggingMessage(NetIncomingMessageType.WarningMessage, text));
         }
 
-        private void HandleSocketError(int code, string text) => ReportError(string.Format("socketError = {0}, {1}", code, text));
-
-        private void SetConnectContext(NetConnectContext context)
-        {
-            var old = connectContext;
-            connectContext = context;
-            if (old != NetConnectContext.Invalid && old != context)
-            {
-                if (context == NetConnectContext.NewConnect) ReportStatusChange(NetConnectStatus.Connected);
-                else if (context == NetConnectContext.Reconnect) ReportStatusChange(NetConnectStatus.Reconnecting);
-            }
-        }
     }
 }

@@ -5,7 +5,8 @@ namespace TQ
 {
     /// <summary>
     /// Owns the network thread and the connections. Each call is a command that the caller queues and then
-    /// waits for; the connections are touched only on the network thread.
+    /// waits for, except sending, reading and recycling, which the caller does itself through the connection's
+    /// locked queues and pools without waiting for the thread.
     /// </summary>
     public class TCPChannelService : INetChannelService
     {
@@ -15,6 +16,8 @@ namespace TQ
         private readonly SemaphoreSlim mainThreadResetEvent = new(0);
         private readonly NetSafeQueue<BaseCommandMethod> commandMethodQueue = new(2);
         private readonly Dictionary<string, INetConnection> connections = new();
+        // A copy of the connection map for the caller's thread, replaced whole whenever the map changes.
+        private volatile Dictionary<string, INetConnection> published = new();
         private volatile bool quitFlag;
         // Cuts the network thread's 2 ms wait short: on shutdown, when a command is queued, when a socket
         // completion left work.
@@ -80,32 +83,36 @@ namespace TQ
         public INetOutgoingMessage CreateMessage(string uniqueIdentifier) =>
             Run(CreateMessageMethod.DefaultInstance, uniqueIdentifier).Result;
 
-        public NetSendResult Send(string uniqueIdentifier, INetOutgoingMessage message)
-        {
-            var command = Prepare(SendMessageMethod.DefaultInstance, uniqueIdentifier);
-            command.Message = message;
-            Execute(command);
-            return command.Result;
-        }
+        // Sending, reading and recycling do not wait for the network thread: a frame's many messages would
+        // each pay a round trip through it.
 
-        public NetSendResult Send(string uniqueIdentifier, uint group, byte cmd, byte[] data)
-        {
-            var command = Prepare(SendRawMethod.DefaultInstance, uniqueIdentifier);
-            command.Group = group;
-            command.CMD = cmd;
-            command.Data = data;
-            Execute(command);
-            return command.Result;
-        }
+        public NetSendResult Send(string uniqueIdentifier, INetOutgoingMessage message) =>
+            Published(uniqueIdentifier)?.Send(message) ?? NetSendResult.FailedNotConnected;
 
-        public INetIncomingMessage ReadMessage(string uniqueIdentifier) => Run(ReadMessageMethod.DefaultInstance, uniqueIdentifier).Result;
+        public NetSendResult Send(string uniqueIdentifier, uint group, byte cmd, byte[] data) =>
+            Published(uniqueIdentifier)?.Send(group, cmd, data) ?? NetSendResult.FailedNotConnected;
+
+        public INetIncomingMessage ReadMessage(string uniqueIdentifier) => Published(uniqueIdentifier)?.ReadMessage();
 
         public void RecycleMessage(string uniqueIdentifier, INetIncomingMessage message)
         {
-            var command = Prepare(RecycleMessageMethod.DefaultInstance, uniqueIdentifier);
-            command.Message = message;
-            Execute(command);
+            var connection = Published(uniqueIdentifier);
+            if (connection == null) return;
+            try
+            {
+                connection.RecycleMessage(message);
+            }
+            catch (Exception e)
+            {
+                // As a command would: the fault is logged and the caller goes on.
+                Log.Exception(e);
+            }
         }
+
+        private INetConnection Published(string id) =>
+            id != null && published.TryGetValue(id, out var connection) ? connection : null;
+
+        private void Publish() => published = new Dictionary<string, INetConnection>(connections);
 
         private static T Prepare<T>(T command, string uniqueIdentifier) where T : ConnectionCommandMethod
         {
@@ -211,6 +218,7 @@ namespace TQ
             var connection = NewConnection(configuration);
             connection.Connect(domainName, port);
             connections.Add(configuration.UniqueIdentifier, connection);
+            Publish();
         }
 
         private void ConnectInternal(NetConnectConfiguration configuration, IPAddress ipAddress, int port)
@@ -219,6 +227,7 @@ namespace TQ
             var connection = NewConnection(configuration);
             connection.Connect(ipAddress, port);
             connections.Add(configuration.UniqueIdentifier, connection);
+            Publish();
         }
 
         private void ReconnectInternal(string id)
@@ -229,7 +238,7 @@ namespace TQ
         private void CloseInternal(string id)
         {
             if (connections.TryGetValue(id, out var connection)) connection.Close();
-            connections.Remove(id);
+            if (connections.Remove(id)) Publish();
         }
 
         private NetConnectStatus GetConnectStatusInternal(string id) =>
@@ -263,12 +272,20 @@ namespace TQ
         {
             foreach (var connection in connections.Values) connection.Close();
             connections.Clear();
+            Publish();
         }
 
         internal INetConnection GetConnection(string id) => connections.TryGetValue(id, out var connection) ? connection : null;
 
-        internal void AddConnection(string id, INetConnection connection) => connections.Add(id, connection);
+        internal void AddConnection(string id, INetConnection connection)
+        {
+            connections.Add(id, connection);
+            Publish();
+        }
 
-        internal void RemoveConnection(string id) => connections.Remove(id);
+        internal void RemoveConnection(string id)
+        {
+            if (connections.Remove(id)) Publish();
+        }
     }
 }

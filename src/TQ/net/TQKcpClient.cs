@@ -37,6 +37,8 @@ public class TQKcpClient : Behaviour
     readonly byte[] mRecvBuffer = new byte[RECV_BUFFER_SIZE];
     int readIndex, writeIndex;
     bool closing;
+    // Why received bytes could not be taken; the link ends in the read pass that follows.
+    string receiveFailure;
 
     public string RoomId { get; set; } = "";
 
@@ -68,6 +70,7 @@ public class TQKcpClient : Behaviour
         }
         kcpStatus = KcpConnectStatus.Connecting;
         readIndex = writeIndex = 0;
+        receiveFailure = null;
         if (!client.Connect(ip, port)) kcpStatus = KcpConnectStatus.InvalidConnect;
     }
 
@@ -192,9 +195,11 @@ public class TQKcpClient : Behaviour
 
     void OnDataReceived(byte[] bytes, int offset, int length)
     {
+        if (receiveFailure != null) return;
         if (length > mRecvBuffer.Length - writeIndex)
         {
-            Log.Error($"[KCP] dropped a delivery of {length} bytes: the receive buffer has room for {mRecvBuffer.Length - writeIndex}");
+            // Dropping it would leave the receive stream out of step: every later frame would decrypt to garbage.
+            receiveFailure = $"a delivery of {length} bytes does not fit the receive buffer's {mRecvBuffer.Length - writeIndex} free bytes";
             return;
         }
         Buffer.BlockCopy(bytes, offset, mRecvBuffer, writeIndex, length);
@@ -297,11 +302,34 @@ public class TQKcpClient : Behaviour
     void ClientSend(byte[] body)
     {
         if (kcpStatus != KcpConnectStatus.Connected || aesEncrypt == null) return;
+        int frameLength = body.Length + 4;
+        // Refused before it is encrypted, so the send stream stays in step with the server's: a frame the other
+        // side cannot take whole, or that the transport cannot carry.
+        if (frameLength > RECV_BUFFER_SIZE || !client.CanSend(frameLength))
+        {
+            Log.Error($"[KCP] a frame of {frameLength} bytes is refused: the room link carries at most {RECV_BUFFER_SIZE}");
+            return;
+        }
         aesEncrypt.Encrypt(body, 0, body.Length, body, 0);
-        var frame = new byte[body.Length + 4];
+        var frame = new byte[frameLength];
         BinaryPrimitives.WriteUInt32LittleEndian(frame, (uint)body.Length);
         body.CopyTo(frame, 4);
-        client.Send(frame, 0, frame.Length);
+        if (!client.Send(frame, 0, frame.Length)) FailLink("an encrypted frame could not be sent");
+    }
+
+    /// <summary>
+    /// Ends a link whose streams would leave step: the frame that could not be taken is gone, and every later
+    /// one would decrypt to garbage. Reported like a dead link, through the error log and the dead-link callback.
+    /// </summary>
+    void FailLink(string reason)
+    {
+        Log.Error($"[KCP] {reason}: the link is closed");
+        var dead = _heartBeatTimeoutCallback;
+        readIndex = writeIndex = 0;
+        receiveFailure = null;
+        dead?.Invoke(true);
+        CloseTransport();
+        kcpStatus = KcpConnectStatus.InvalidConnect;
     }
 
     static byte[] TypedBody(byte type, byte[] payload)
@@ -315,14 +343,17 @@ public class TQKcpClient : Behaviour
     /// <summary>Cuts the buffered bytes into frames; a frame not yet whole stays for the next delivery.</summary>
     void OnRead()
     {
+        if (receiveFailure != null)
+        {
+            FailLink(receiveFailure);
+            return;
+        }
         while (writeIndex - readIndex >= 4)
         {
             uint n = BinaryPrimitives.ReadUInt32LittleEndian(mRecvBuffer.AsSpan(readIndex));
             if (n == 0 || n > (uint)(mRecvBuffer.Length - 4))
             {
-                // No frame can follow such a length: drop what is buffered rather than stall the link.
-                Log.Error($"[KCP] dropped {writeIndex - readIndex} received bytes: a frame length of {n}");
-                readIndex = writeIndex = 0;
+                FailLink($"a received frame length of {n} cannot be taken (1 to {mRecvBuffer.Length - 4})");
                 return;
             }
             if (n + 4 > (uint)(writeIndex - readIndex)) break;

@@ -101,6 +101,12 @@ public class TQKcpClient2k : Behaviour
 
     void ClientSend(byte[] body)
     {
+        // Refused before it is encrypted: a message the transport cannot carry would leave the streams out of step.
+        if (!client.CanSend(body.Length))
+        {
+            Log.Error($"[KCP] a message of {body.Length} bytes is too large for the transport");
+            return;
+        }
         aesEncrypt.Encrypt(body, 0, body.Length, body, 0);
         Log.Info("<color=yellow> [KCP] ClientMessageSend1(" + BitConverter.ToString(body) + ") </color>");
         client.Send(body, KcpChannel.Reliable);

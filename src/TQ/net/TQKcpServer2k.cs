@@ -137,6 +137,11 @@ public class TQKcpServer2k : Behaviour
 
     void ServerSend(byte[] body)
     {
+        if (!server.CanSend(connectionId, body.Length))
+        {
+            Log.Error($"[KCP] a message of {body.Length} bytes is too large for the transport");
+            return;
+        }
         aesEncrypt.Encrypt(body, 0, body.Length, body, 0);
         Log.Info("<color=yellow> [KCP] ServerMessageSend1(" + BitConverter.ToString(body) + ") </color>");
         server.Send(connectionId, body, KcpChannel.Reliable);

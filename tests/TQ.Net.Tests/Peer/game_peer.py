@@ -115,6 +115,8 @@ class Conn:
         self.send_lock = threading.Lock()
         self.rx = None
         self.tx = None
+        self.done = threading.Event()
+        self.key_name = None
 
     def frame(self, seq, group, payload):
         body = struct.pack("<II", seq, group) + payload
@@ -135,6 +137,7 @@ class Conn:
             except OSError:
                 pass
             emit(ev="closed", conn=self.id)
+            self.done.set()
 
     def serve(self):
         header = recv_exact(self.sock, 4)
@@ -152,6 +155,7 @@ class Conn:
                 break
             except ValueError:
                 continue
+        self.key_name = name
         emit(ev="kex", conn=self.id, key=name, rsa_key=rsa_key.decode("ascii", "replace"), len=length)
         mode = settings.get("kex")
         if mode == "silent" or name == "none":
@@ -197,6 +201,11 @@ class Conn:
         elif group == CHAT_AUTH_REQ:
             self.write(self.frame(0, CHAT_AUTH_REQ + REPLY_OFFSET, bytes.fromhex(settings.get("chat_auth_payload"))))
         elif group == RECONNECT_REQ:
+            # An older connection may still be reading what it had buffered: settle it before answering.
+            with connections_lock:
+                older = [c for c in connections.values() if c.id < self.id and c.key_name == self.key_name]
+            for c in older:
+                c.done.wait(2)
             send_id = settings.get("send_id")
             if send_id is None:
                 send_id = highest_seq[0]
@@ -245,13 +254,26 @@ def run_command(command):
         except OSError:
             pass
         conn.sock.close()
+    elif name == "reset":
+        # An abortive close: the client sees a connection reset, not an orderly end.
+        # Waking the serving thread's read lets it close the socket, which then sends the reset.
+        conn.sock.setsockopt(socket.SOL_SOCKET, socket.SO_LINGER, struct.pack("ii", 1, 0))
+        conn.sock.shutdown(socket.SHUT_RD)
     elif name == "zero_len":
         conn.write(struct.pack("<I", 0))
+    elif name == "raw":
+        conn.write(bytes.fromhex(command["hex"]))
     elif name == "send":
         frames = [conn.frame(f["seq"], f["group"], bytes.fromhex(f["payload"])) for f in command["frames"]]
         mode = command.get("mode", "separate")
         if mode == "one_write":
             conn.write(b"".join(frames))
+        elif mode == "split_header":
+            # Each length in a segment of its own, its body a moment later.
+            for f in frames:
+                conn.write(f[:4])
+                time.sleep(0.05)
+                conn.write(f[4:])
         elif mode == "bytewise":
             for byte in b"".join(frames):
                 conn.write(bytes([byte]))

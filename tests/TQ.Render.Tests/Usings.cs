@@ -1,0 +1,2 @@
+global using Pix = Engine.Render.Tests.Scene;
+global using Engine.Render.Tests;
