@@ -22,6 +22,7 @@ public static class DesktopHost
             return 2;
         }
         R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
+        Text.DesktopFonts.InstallDefault();
         var flags = R.ConfigFlags.ResizableWindow;
         if (options.TargetFps > 0) flags |= R.ConfigFlags.VSyncHint;
         R.Raylib.SetConfigFlags(flags);

@@ -18,6 +18,7 @@ public sealed class HiddenWindow : IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) StartVirtualDisplay();
         if (DisplayCheck.WhyNoWindow() is { } why) throw new InvalidOperationException("No window can open: " + why);
         R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
+        Text.DesktopFonts.InstallDefault();
         R.Raylib.SetConfigFlags(R.ConfigFlags.HiddenWindow);
         R.Raylib.InitWindow(width, height, "hidden");
         if (!R.Raylib.IsWindowReady()) throw new InvalidOperationException("No GL window could be opened.");

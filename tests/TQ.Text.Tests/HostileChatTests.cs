@@ -59,4 +59,63 @@ public class HostileChatTests
         // Bad markup is reported, one line per message at most.
         Assert.InRange(TextFixture.Errors.Count, 1000, 100_000);
     }
+
+    [Fact]
+    public void AHundredThousandGeneratedMessagesRenderThroughTheComponent()
+    {
+        TextFixture.StartRoot();
+        var canvas = TextFixture.Overlay();
+        var chat = TextFixture.Rect(canvas.Transform, 300, 120, "chat").SceneObject.AddComponent<InlineText>();
+        chat.Font = new Font("test", new TestFontSource(lacks: new[] { 0x4E2D }), new TestFontSource("wide", 1f));
+        chat.FontSize = 20;
+        chat.SetEmojiSize(24);
+        chat.AddLuaGetEmojiUVs((a, b) => a == 9 ? null : a == 8 ? new List<float> { 1 } : TextFixture.Sheet(a, b));
+        chat.AddLuaGetNotCalVerticeStr(() => new List<string> { "<b>", "</b>" });
+        var sheet = new Texture2D(16, 16);
+        chat.AddLuaSetMainTexture(() => sheet);
+        int clicks = 0;
+        chat.OnHrefClick += (value, id) =>
+        {
+            clicks++;
+            Assert.Matches("^[0-9]+$", value);
+        };
+        using var log = Log.Capture();
+        var rng = new Random(2324);
+        var sb = new StringBuilder();
+        var verts = new List<UIVertex>();
+        int drawn = 0;
+        for (int n = 0; n < 100_000; n++)
+        {
+            sb.Clear();
+            int count = rng.Next(0, 12);
+            for (int i = 0; i < count; i++) sb.Append(Pieces[rng.Next(Pieces.Length)]);
+            if (n % 1000 == 0) for (int i = 0; i < 200; i++) sb.Append(Pieces[rng.Next(Pieces.Length)]);
+            chat.text = sb.ToString();
+            chat.HorizontalOverflow = (HorizontalWrapMode)(n & 1);
+            chat.VerticalOverflow = (VerticalWrapMode)((n >> 1) & 1);
+            // The mesh pass every message, a whole frame (deferred emoji update, a tap) every hundred.
+            if (n % 100 == 0)
+            {
+                InputSystem.Scripted.TouchDown(0, 400 + rng.Next(0, 300), 300 - rng.Next(0, 120));
+                TextFixture.Frames(1);
+                InputSystem.Scripted.TouchUp(0);
+                TextFixture.Frames(1);
+            }
+            else Canvas.ForceUpdateCanvases();
+            chat.CanvasRenderer.GetVertices(verts);
+            Assert.Equal(0, verts.Count % 4);
+            // Without vertical truncation every character of the message was laid out (a truncated one may be a
+            // single line too tall to keep), and the mesh holds its quads.
+            if (chat.VerticalOverflow == VerticalWrapMode.Overflow)
+            {
+                Assert.Equal(chat.text.Length, chat.CachedTextGenerator.CharacterCount);
+                Assert.True(verts.Count >= chat.CachedTextGenerator.VertexCount);
+            }
+            drawn++;
+            foreach (var e in chat.emojiInfos) Assert.All(e.Corner, c => Assert.False(float.IsNaN(c.X) || float.IsNaN(c.Y)));
+        }
+        Assert.Equal(100_000, drawn);
+        Assert.DoesNotContain(log.Lines, l => l.Type == LogType.Exception);
+        Assert.True(clicks > 0);
+    }
 }

@@ -36,6 +36,14 @@ public sealed class Font : EngineObject
     public GlyphAtlas Atlas { get; }
     public Texture2D Texture => Atlas.Texture;
 
+    static readonly InstalledDefault<Font> installed = new();
+
+    /// <summary>Makes the font texts use when they are given none; the window's host installs the system's face.</summary>
+    public static Func<Font> DefaultFactory { get => installed.Factory; set => installed.Factory = value; }
+
+    /// <summary>The font texts use when they are given none (see <see cref="DefaultFactory"/>); none headless.</summary>
+    public static Font Default { get => installed.Value; set => installed.Value = value; }
+
     /// <summary>Raised when a font's texture grew or was emptied: texts using it must mesh again.</summary>
     public static event Action<Font> TextureRebuilt;
 

@@ -36,8 +36,41 @@ public sealed class SdfFontAsset : EngineObject
     /// <summary>The face's metrics at the sampling size.</summary>
     public FontFaceMetrics FaceInfo { get; }
 
-    /// <summary>The material texts draw with (its shader reads the atlas as "_MainTex").</summary>
-    public Material Material { get; set; }
+    /// <summary>Name of the shader of the material an asset makes for itself.</summary>
+    public const string ShaderName = "Engine/SdfText";
+
+    static bool missingShaderReported;
+    Material material;
+
+    /// <summary>
+    /// The material texts draw with (its shader reads the atlas as "_MainTex"): the one set, else one made on first
+    /// use from <see cref="ShaderName"/>. Without that shader the default UI material stands in (logged once).
+    /// </summary>
+    public Material Material
+    {
+        get
+        {
+            if (material is not null && material.Alive) return material;
+            var shader = Shader.Find(ShaderName);
+            if (shader is null)
+            {
+                if (!missingShaderReported) Log.Error($"No shader '{ShaderName}': signed-distance text draws with the default UI material.");
+                missingShaderReported = true;
+                return Canvas.GetDefaultCanvasMaterial();
+            }
+            material = new Material(shader) { Name = Name + " Material", MainTexture = AtlasTexture };
+            return material;
+        }
+        set => material = value;
+    }
+
+    static readonly InstalledDefault<SdfFontAsset> installed = new();
+
+    /// <summary>Makes the asset signed-distance texts use when given none; the window's host installs the system's face.</summary>
+    public static Func<SdfFontAsset> DefaultFactory { get => installed.Factory; set => installed.Factory = value; }
+
+    /// <summary>The asset texts use when given none (see <see cref="DefaultFactory"/>); none headless.</summary>
+    public static SdfFontAsset Default { get => installed.Value; set => installed.Value = value; }
 
     public Dictionary<uint, SdfCharacter> CharacterLookupTable { get; } = new();
     public List<SdfGlyph> GlyphTable { get; } = new();

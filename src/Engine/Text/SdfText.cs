@@ -30,7 +30,7 @@ public sealed class SdfText
 
     readonly Color32[] colours = new Color32[MaxNesting];
     readonly float[] sizes = new float[MaxNesting];
-    float preferredWidth;
+    float preferredWidth, preferredHeight;
     SdfGlyph[] glyphOf = new SdfGlyph[16];
     int[] spriteOf = new int[16];
 
@@ -44,11 +44,28 @@ public sealed class SdfText
 
     public SdfTextInfo TextInfo { get; } = new();
 
+    bool havePropertiesChanged = true;
+
     /// <summary>Set by every change that needs a new layout; cleared when the mesh is built.</summary>
-    public bool HavePropertiesChanged { get; set; } = true;
+    public bool HavePropertiesChanged
+    {
+        get => havePropertiesChanged;
+        set
+        {
+            bool raise = value && !havePropertiesChanged;
+            havePropertiesChanged = value;
+            if (raise) Changed?.Invoke();
+        }
+    }
+
+    /// <summary>Raised when <see cref="HavePropertiesChanged"/> becomes set: the component drawing the text marks itself dirty.</summary>
+    public event Action Changed;
 
     /// <summary>How many layouts were built (tests read it).</summary>
     public int MeshUpdateCount { get; private set; }
+
+    /// <summary>How many times edited vertices were uploaded from outside (tests read it).</summary>
+    public int VertexDataUploadCount { get; private set; }
 
     /// <summary>The text; after <see cref="SetCharArray"/> the first read makes a string of the characters.</summary>
     public string Text
@@ -137,17 +154,33 @@ public sealed class SdfText
         }
     }
 
+    /// <summary>The height of the lines as wrapped at the rectangle's width, from the last layout.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            if (HavePropertiesChanged) ForceMeshUpdate();
+            return preferredHeight;
+        }
+    }
+
     /// <summary>Lays the text out now and uploads its meshes, whatever changed. The flags are accepted for callers that pass them.</summary>
     public void ForceMeshUpdate(bool ignoreActiveState = false, bool forceTextReparsing = false)
     {
         Layout();
-        UpdateVertexData();
+        Upload();
         HavePropertiesChanged = false;
         MeshUpdateCount++;
     }
 
     /// <summary>Copies the mesh infos' vertices (as edited in place) into the meshes that are drawn.</summary>
     public void UpdateVertexData()
+    {
+        VertexDataUploadCount++;
+        Upload();
+    }
+
+    void Upload()
     {
         foreach (var m in TextInfo.MeshInfo)
         {
@@ -167,7 +200,7 @@ public sealed class SdfText
         info.CharacterCount = info.SpriteCount = info.LineCount = 0;
         foreach (var m in info.MeshInfo) m.VertexCount = 0;
         Bounds = default;
-        preferredWidth = 0;
+        preferredWidth = preferredHeight = 0;
         if (font is null || !font.Alive) return;
         for (int attempt = 0; attempt < 2; attempt++)
         {
@@ -338,6 +371,7 @@ public sealed class SdfText
             blockHeight = -(baseline + desc);
         }
 
+        preferredHeight = blockHeight;
         var rect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         int h = (int)alignment % 3, v = (int)alignment / 3;
         float top = v == 0 ? rect.YMax : v == 1 ? rect.YMax - (size.Y - blockHeight) * 0.5f : rect.YMin + blockHeight;

@@ -341,6 +341,7 @@ public sealed class TextGenerator
 
         var atlas = s.Font.Atlas;
         int nextChar = 0, visible = 0;
+        var endPen = new Vector2(h == 0 ? rect.XMin : h == 1 ? rect.Center.X : rect.XMax, topY);
         for (int li = 0; li < kept; li++)
         {
             var l = lines[li];
@@ -361,9 +362,11 @@ public sealed class TextGenerator
                 visible++;
                 x += e.Advance;
             }
-            if (li == kept - 1 && kept == lines.Count)
-                for (; nextChar < text.Length; nextChar++) Characters.Add(new TextCharInfo { CursorPos = new Vector2(x, lineTop) });
+            endPen = new Vector2(x, lineTop);
         }
+        // Tags after the last glyph (or a text of tags only) still have their characters' entries.
+        if (kept == lines.Count)
+            for (; nextChar < text.Length; nextChar++) Characters.Add(new TextCharInfo { CursorPos = endPen });
         CharacterCountVisible = visible;
     }
 

@@ -184,34 +184,6 @@ internal sealed class CanvasBatch
         return new Vector4(x0, y0, x1, y1);
     }
 
-    // Text is drawn by the backend's font as a label in target pixels, sorted with the canvas's draws.
-    void AddLabel(UIText text, in Entry e, Camera camera, float depth, DrawList list)
-    {
-        if (string.IsNullOrEmpty(text.Text)) return;
-        var rt = text.RectTransform;
-        var r = rt.Rect;
-        var m = rt.LocalToWorldMatrix;
-        var a = ToScreen(camera, m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMin, 0)));
-        var b = ToScreen(camera, m.MultiplyPoint3x4(new Vector3(r.XMax, r.YMax, 0)));
-        int anchor = (int)text.Alignment;
-        var align = new Vector2(anchor % 3 * 0.5f, 1f - anchor / 3 * 0.5f);
-        // The font size in canvas units, measured on the screen as it is drawn.
-        var centre = m.MultiplyPoint3x4(new Vector3(r.Center.X, r.Center.Y, 0));
-        var up = m.MultiplyPoint3x4(new Vector3(r.Center.X, r.Center.Y + text.FontSize, 0));
-        float pixels = (ToScreen(camera, up) - ToScreen(camera, centre)).Magnitude;
-        var color = text.Color;
-        color.A *= e.Alpha;
-        list.AddLabel(text.Text, new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)),
-                      Math.Max(1f, pixels), color, align, e.SortingLayerId, e.SortingOrder, depth);
-    }
-
-    static Vector2 ToScreen(Camera camera, Vector3 world)
-    {
-        if (camera is null) return new Vector2(world.X, world.Y);
-        var s = camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
-
     /// <summary>One draw item per drawn graphic, at the canvas's matrix, in hierarchy order.</summary>
     public void Collect(Camera camera, DrawList list)
     {
@@ -224,11 +196,6 @@ internal sealed class CanvasBatch
             if (!g.Alive || e.HiddenMaskGraphic) continue;
             var cr = g.CanvasRenderer;
             if (cr.Cull || cr.ClippedOut) continue;
-            if (g is UIText text)
-            {
-                AddLabel(text, e, camera, depth, list);
-                continue;
-            }
             if (cr.Mesh.VertexCount == 0) continue;
             var material = cr.Material;
             if (material is null || !material.Alive) continue;

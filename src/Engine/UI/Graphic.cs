@@ -9,8 +9,10 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Graphic : UIBehaviour, ICanvasElement
 {
-    static readonly VertexHelper sharedVertexHelper = new();
-    static readonly List<IMeshModifier> modifiers = new();
+    // One helper and modifier list per nesting level: a text whose font atlas grows while it builds makes the
+    // other texts on that font rebuild at once, inside its own rebuild.
+    static readonly List<(VertexHelper Helper, List<IMeshModifier> Modifiers)> scratch = new();
+    static int rebuildDepth;
     static readonly List<Component> filterScratch = new();
 
     Material material;
@@ -201,19 +203,24 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     /// <summary>Builds the vertices now: the graphic's own, then every mesh modifier of the object in component order.</summary>
     protected virtual void UpdateGeometry()
     {
-        var vh = sharedVertexHelper;
-        vh.Clear();
-        var rt = RectTransform;
-        if (rt != null && rt.Rect.Width >= 0 && rt.Rect.Height >= 0) OnPopulateMesh(vh);
-        SceneObject.GetComponents(modifiers);
-        for (int i = 0; i < modifiers.Count; i++)
+        if (rebuildDepth == scratch.Count) scratch.Add((new VertexHelper(), new List<IMeshModifier>()));
+        var (vh, modifiers) = scratch[rebuildDepth++];
+        try
         {
-            var m = modifiers[i];
-            try { m.ModifyMesh(vh); }
-            catch (Exception e) { Log.Exception(e); }
+            vh.Clear();
+            var rt = RectTransform;
+            if (rt != null && rt.Rect.Width >= 0 && rt.Rect.Height >= 0) OnPopulateMesh(vh);
+            SceneObject.GetComponents(modifiers);
+            for (int i = 0; i < modifiers.Count; i++)
+            {
+                var m = modifiers[i];
+                try { m.ModifyMesh(vh); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            modifiers.Clear();
+            CanvasRenderer.SetVertices(vh);
         }
-        modifiers.Clear();
-        CanvasRenderer.SetVertices(vh);
+        finally { rebuildDepth--; }
     }
 
     protected virtual void UpdateMaterial()

@@ -11,5 +11,7 @@ internal static class UIRuntime
         Events.BaseRaycaster.Reset();
         Events.EventSystem.Reset();
         SpriteAtlasManager.Reset();
+        FontUpdateTracker.Reset();
+        Text.SdfTextComponents.Reset();
     }
 }

@@ -21,7 +21,13 @@ public class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, new()
                 return found;
             }
             var go = new SceneObject(typeof(T).FullName) { HideFlags = HideFlags.HideAndDontSave };
-            go.AddComponent<T>();
+            var made = go.AddComponent<T>();
+            // While a scene builds, creation hooks wait for it to wake: the instance is there to use already.
+            if (instance is null || !instance.Alive)
+            {
+                instance = made;
+                made.Init();
+            }
             return instance;
         }
     }

@@ -41,7 +41,6 @@ public partial class InlineText
     TQEvent<string, int> onHrefClick = new();
     readonly List<Regex> hiddenPatterns = new();
     int compiledPatternCount = -1;
-    string displayedText = "";
     string badMarkupNote;
 
     public TQEvent<string, int> OnHrefClick { get => onHrefClick; set => onHrefClick = value; }
@@ -49,7 +48,7 @@ public partial class InlineText
     /// <summary>Read: the displayed (converted) text. Write: the raw text, converted when it differs or is empty.</summary>
     public virtual string text
     {
-        get => displayedText;
+        get => base.Text;
         set
         {
             if (string.IsNullOrEmpty(value) || value != _text) SetDisplayedText(GetOutputText(value));
@@ -57,14 +56,15 @@ public partial class InlineText
         }
     }
 
+    /// <summary>The same as <see cref="text"/>: the raw text goes through the conversion whichever name sets it.</summary>
+    public override string Text { get => text; set => text = value; }
+
     void SetDisplayedText(string shown)
     {
-        displayedText = shown;
-        DisplayedTextChanged();
+        base.Text = shown;
+        SetVerticesDirty();
+        SetLayoutDirty();
     }
-
-    /// <summary>The displayed text changed: vertices and then layout are rebuilt.</summary>
-    partial void DisplayedTextChanged();
 
     public void SetEmojiSize(int size) => emojiSize = size;
     public void AddLuaGetEmojiUVs(Func<int, int, List<float>> callback) => luaGetEmojiUVs = callback;
@@ -80,25 +80,24 @@ public partial class InlineText
         FetchHiddenPatterns();
 
         int last = 0, hidden = 0, quadExtra = 0, tagExtra = 0, trueExtra = 0;
-        for (var m = inputTagRegex.Match(inputText); m.Success; m = m.NextMatch())
+        foreach (var found in inputTagRegex.EnumerateMatches(inputText))
         {
-            var kindGroup = m.Groups[1].Value;
+            var m = new Markup(inputText, found);
             int kind = -1;
-            if (kindGroup.Length > 0 && !int.TryParse(kindGroup, NumberStyles.None, CultureInfo.InvariantCulture, out kind))
+            if (m.Kind.Length > 0 && !int.TryParse(m.Kind, NumberStyles.None, CultureInfo.InvariantCulture, out kind))
             {
-                NoteBadMarkup("a number too large", m.Value);
+                NoteBadMarkup("a number too large", m.Text);
                 continue; // stays in the next chunk as plain text
             }
-            var chunk = inputText.AsSpan(last, m.Index - last);
             hidden += CountHidden(inputText, last, m.Index - last);
-            textBuilder.Append(chunk);
+            textBuilder.Append(inputText.AsSpan(last, m.Index - last));
 
             if (kind == 0)
             {
                 textBuilder.Append(LinkOpen);
                 tagExtra += LinkOpen.Length;
                 int s = textBuilder.Length;
-                textBuilder.Append('[').Append(m.Groups[2].Value).Append(']');
+                textBuilder.Append('[').Append(m.First).Append(']');
                 int e = textBuilder.Length;
                 textBuilder.Append(LinkClose);
                 int discount = hidden + quadExtra + tagExtra;
@@ -106,15 +105,15 @@ public partial class InlineText
                 link.Id = 0;
                 link.StartIndex = (s - discount) * 4;
                 link.EndIndex = (e - discount) * 4 - 1;
-                link.Name = m.Groups[2].Value;
-                link.HrefValue = m.Groups[3].Value;
+                link.Name = m.First.ToString();
+                link.HrefValue = m.Second.ToString();
                 link.Boxes.Clear();
                 hrefInfos.Add(link);
                 tagExtra += LinkClose.Length;
             }
-            else if (!TryEmoji(m, inputText, hidden + quadExtra + tagExtra, trueExtra, ref quadExtra))
+            else if (!TryEmoji(m, hidden + quadExtra + tagExtra, trueExtra, ref quadExtra))
             {
-                textBuilder.Append(m.Value);
+                textBuilder.Append(m.Text);
             }
             else trueExtra += m.Length - 1;
             last = m.Index + m.Length;
@@ -124,19 +123,53 @@ public partial class InlineText
         return textBuilder.ToString();
     }
 
-    bool TryEmoji(Match m, string raw, int discount, int trueExtra, ref int quadExtra)
+    /// <summary>One markup the pattern matched, read in place: "[" kind "#emoji" first "_" second "#]".</summary>
+    readonly ref struct Markup
     {
-        if (!int.TryParse(m.Groups[2].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int a) ||
-            !int.TryParse(m.Groups[3].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int b))
+        public readonly int Index, Length;
+        public readonly ReadOnlySpan<char> Text, Kind, First, Second;
+
+        public Markup(string text, ValueMatch match)
         {
-            NoteBadMarkup("a number too large", m.Value);
+            Index = match.Index;
+            Length = match.Length;
+            Text = text.AsSpan(Index, Length);
+            int hash = Text.IndexOf('#');
+            Kind = Text[1..hash];
+            var numbers = Text[(hash + "#emoji".Length)..^2];
+            int underscore = numbers.IndexOf('_');
+            First = numbers[..underscore];
+            Second = numbers[(underscore + 1)..];
+        }
+    }
+
+    string placeholder;
+    float placeholderSize = float.NaN;
+
+    // The placeholder for the current emoji size, made again only when the size changes.
+    string Placeholder()
+    {
+        if (!placeholderSize.Equals(emojiSize))
+        {
+            placeholder = "<quad size=" + ((long)emojiSize).ToString(CultureInfo.InvariantCulture) + " width=1 />";
+            placeholderSize = emojiSize;
+        }
+        return placeholder;
+    }
+
+    bool TryEmoji(in Markup m, int discount, int trueExtra, ref int quadExtra)
+    {
+        if (!int.TryParse(m.First, NumberStyles.None, CultureInfo.InvariantCulture, out int a) ||
+            !int.TryParse(m.Second, NumberStyles.None, CultureInfo.InvariantCulture, out int b))
+        {
+            NoteBadMarkup("a number too large", m.Text);
             return false;
         }
         List<float> uvs = null;
         if (luaGetEmojiUVs != null)
         {
             try { uvs = luaGetEmojiUVs(a, b); }
-            catch (Exception e) { NoteBadMarkup("the picture callback failed: " + e.Message, m.Value); return false; }
+            catch (Exception e) { NoteBadMarkup("the picture callback failed: " + e.Message, m.Text); return false; }
         }
         if (uvs == null)
         {
@@ -145,7 +178,7 @@ public partial class InlineText
         }
         if (uvs.Count < 8)
         {
-            NoteBadMarkup($"{uvs.Count} texture coordinates instead of 8", m.Value);
+            NoteBadMarkup($"{uvs.Count} texture coordinates instead of 8", m.Text);
             return false;
         }
         var info = EmojiPool().Get();
@@ -155,20 +188,20 @@ public partial class InlineText
         info.StartIndex = (n - discount) * 4;
         // Counted on the raw text, so links before it (longer shown than written) do not shift it.
         info.StartStrIndex = m.Index - trueExtra + 1;
-        int before = textBuilder.Length;
-        textBuilder.Append("<quad size=").Append(((long)emojiSize).ToString(CultureInfo.InvariantCulture)).Append(" width=1 />");
+        var quad = Placeholder();
+        textBuilder.Append(quad);
         info.Length = m.Length;
-        quadExtra += textBuilder.Length - before - 1;
+        quadExtra += quad.Length - 1;
         emojiInfos.Add(info);
         return true;
     }
 
-    void NoteBadMarkup(string why, string markup)
+    void NoteBadMarkup(string why, ReadOnlySpan<char> markup)
     {
         badMarkupNote ??= $"[InlineText] markup shown as text ({why}): {Shorten(markup)}";
     }
 
-    static string Shorten(string s) => s.Length <= 64 ? s : s[..64] + "...";
+    static string Shorten(ReadOnlySpan<char> s) => s.Length <= 64 ? s.ToString() : string.Concat(s[..64], "...");
 
     void FetchHiddenPatterns()
     {
@@ -197,12 +230,12 @@ public partial class InlineText
     {
         if (length <= 0 || hiddenPatterns.Count == 0) return 0;
         int count = 0;
-        string chunk = raw.Substring(start, length);
+        var chunk = raw.AsSpan(start, length);
         foreach (var p in hiddenPatterns)
         {
             try
             {
-                for (var h = p.Match(chunk); h.Success; h = h.NextMatch()) count += h.Length;
+                foreach (var h in p.EnumerateMatches(chunk)) count += h.Length;
             }
             catch (RegexMatchTimeoutException) { Log.Error($"[InlineText] hidden pattern '{p}' took too long and was skipped"); }
         }
