@@ -7,7 +7,8 @@ namespace FigureMaker;
 
 /// <summary>
 /// The sample content's characters, made by the figure generator: for each, its atlas page, atlas, skeleton and
-/// a prefab with the skeleton character helper, the skeleton and its outline twin behind it. The same styles
+/// a prefab with the skeleton character helper, the skeleton and its outline twin behind it; and the
+/// battle's wall, a skeleton of stones without a twin. The same styles
 /// always give the same bytes.
 /// </summary>
 public static class FigureContent
@@ -29,11 +30,18 @@ public static class FigureContent
             files[$"{Folder}/{name}.skeleton.json"] = Encoding.UTF8.GetBytes(SkeletonJsonWriter.Write(figure.Data, asset + ".atlas"));
             files[$"{Folder}/{name}.prefab.json"] = Prefab(name, asset + ".skeleton");
         }
+        var (wall, wallAtlas, wallPage) = WallFigure.Make();
+        string wallAsset = $"assets/{Folder}/{WallFigure.Name}";
+        files[$"{Folder}/{WallFigure.Name}.png"] = wallPage.EncodeToPNG();
+        files[$"{Folder}/{WallFigure.Name}.atlas.json"] = Encoding.UTF8.GetBytes(SkeletonAtlasJson.Write(wallAtlas, _ => wallAsset + ".png"));
+        files[$"{Folder}/{WallFigure.Name}.skeleton.json"] = Encoding.UTF8.GetBytes(SkeletonJsonWriter.Write(wall, wallAsset + ".atlas"));
+        files[$"{Folder}/{WallFigure.Name}.prefab.json"] = Prefab(WallFigure.Name, wallAsset + ".skeleton", outline: false);
         return files;
     }
 
-    static byte[] Prefab(string name, string skeleton)
+    static byte[] Prefab(string name, string skeleton, bool outline = true)
     {
+        string[] nodes = outline ? new[] { "outline", "spine" } : new[] { "spine" };
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
@@ -44,7 +52,7 @@ public static class FigureContent
             w.WriteString("type", nameof(CharacterSpineHelper));
             w.WriteString("spineObject", "spine");
             w.WriteStartArray("objectList");
-            foreach (var node in new[] { "outline", "spine" })
+            foreach (var node in nodes)
             {
                 w.WriteStartObject();
                 w.WriteNumber("hashName", Utils.BKDRHash(node));
@@ -56,7 +64,7 @@ public static class FigureContent
             w.WriteEndArray();
             w.WriteStartArray("children");
             // The twin stands a little behind and a little larger; its renderer gets the white glow.
-            Skeleton(w, "outline", skeleton, new[] { 0f, 0f, 0.01f }, 1.06f);
+            if (outline) Skeleton(w, "outline", skeleton, new[] { 0f, 0f, 0.01f }, 1.06f);
             Skeleton(w, "spine", skeleton, new[] { 0f, 0f, 0f }, 1f);
             w.WriteEndArray();
             w.WriteEndObject();

@@ -1,5 +1,6 @@
--- Entry of the game's scripts (content 1.0.1): the first screen, a small battle under it, and a button
--- that shows a rewarded advert.
+-- Entry of the game's scripts (content 1.0.1): the first screen, the sample battle over it, and a button
+-- that shows a rewarded advert. For unattended runs, "sample.autoplay" plays the battle with scripted
+-- fingers and "sample.shots" names the folder its shots go to.
 local TQ = CS.TQ
 local Engine = CS.Engine
 local typeof = typeof or function(t) return t end
@@ -12,8 +13,17 @@ screen.Show("content " .. root.GameLaunchMgr:GetCurrentVersion() .. " - updated"
 local news = root.ResMgr:LoadSync("assets/notes/news.txt", typeof(Engine.Content.TextAsset))
 if news then TQ.TQLog.Log("[main] news: {0}", news.Text) end
 
-local battle = require("battle_demo")
-battle.Start()
+local battle = require("battle/sample")
+local Config = Engine.Platform.AppConfig
+local autoplay = nil
+if Config.GetString("sample.autoplay", "") == "1" then
+    autoplay = require("battle/autoplay")
+    -- The same battle at the same frame every run: a fixed thirtieth of a second per frame.
+    battle.Start({ fixedFrame = 1 / 30 })
+    autoplay.Start(Config.GetString("sample.shots", nil))
+else
+    battle.Start()
+end
 
 -- The advert button, and for unattended runs a setting that shows the advert after some seconds.
 local rewards = 0
@@ -61,6 +71,7 @@ local adShown = false
 function luaUpdate()
     screen.Update()
     battle.Update()
+    if autoplay then autoplay.Update(battle.state) end
     if adAfter >= 0 and not adShown and Engine.Core.Time.GameTime >= adAfter then
         adShown = true
         showAd()
