@@ -45,6 +45,37 @@ public class LiveHudTests
         Assert.Equal(0f, n.effectText.Transform.LocalPosition.Y, 3);
     }
 
+    // Camera at the origin seeing 16 world units over 1280 pixels: 80 pixels a unit, the canvas's origin at
+    // the screen's centre.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(1f, 2f, 80f, 160f)]
+    [InlineData(-4.5f, -8f, -360f, -640f)]
+    public void World_points_land_on_the_canvas_number_root(float x, float y, float cx, float cy)
+    {
+        using var hud = new LiveHud();
+        Runtime.Step(0.016);
+        Vector2 p = hud.Manager.WorldToScreenPoint(new Vector3(x, y, 0f));
+        Assert.Equal(cx, p.X, 2);
+        Assert.Equal(cy, p.Y, 2);
+        hud.Manager.ShowEffectNumber(0, 1, 1, 0, 7, x, y, 0f, 30f, 1);
+        Assert.Equal(new Vector2(cx, cy + 30f), ((RectTransform)hud.Manager.GetAllActiveEffectNumber()[0][0].Transform).AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_number_handed_back_twice_is_free_once()
+    {
+        using var hud = new LiveHud();
+        BattleEffectNumber n = hud.Pool.GetEffectText(2);
+        hud.Pool.PutBackEffectText(n, 2);
+        hud.Pool.PutBackEffectText(n, 2);
+        hud.Pool.PutBackEffectText(n, 0);
+        Assert.Single(hud.Pool.effectNumberGreenList);
+        Assert.Empty(hud.Pool.effectNumberList);
+        Assert.Same(n, hud.Pool.GetEffectText(2));
+        Assert.NotSame(n, hud.Pool.GetEffectText(2));
+    }
+
     // hpCount, value -> red, orange, the bar drawn behind, the count text.
     [Theory]
     [InlineData(1, 0.4f, 0f, 0.4f, "red", "x1")]
