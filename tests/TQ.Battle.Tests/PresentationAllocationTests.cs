@@ -18,10 +18,7 @@ public class PresentationAllocationTests
     {
         using var hud = new HudWorld();
         BattleManager m = hud.Manager;
-        for (int i = 0; i < 100; i++) Runtime.Step(0.025);
-        long pumpStart = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2 * Iterations; i++) Runtime.Step(0.025);
-        long pump = GC.GetAllocatedBytesForCurrentThread() - pumpStart;
+        long pump = PumpCost();
 
         var wall = new SceneObject("wall").AddComponent<BattleControlWall>();
         wall.InitHero(1, 1, 0, new BattleIntVector3(0, 11500, 0), new BattleIntVector3(6000, 113000, 0), 0, 1, 5);
@@ -82,10 +79,7 @@ public class PresentationAllocationTests
     {
         using var hud = new LiveHud();
         BattleManager m = hud.Manager;
-        for (int i = 0; i < 100; i++) Runtime.Step(0.025);
-        long pumpStart = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2 * Iterations; i++) Runtime.Step(0.025);
-        long pump = GC.GetAllocatedBytesForCurrentThread() - pumpStart;
+        long pump = PumpCost();
 
         var dress = new LivePresentation();
         BattleControlHero hero = hud.World.Hero(y: 11500);
@@ -147,6 +141,15 @@ public class PresentationAllocationTests
         Assert.Equal(8, m.AllBulletList.Count);
         Assert.True(m.GetAllActiveEffectNumber()[1].Count > 10);
         Assert.True(monsters[0].characterSpineHelper.skeletonAnimationFixedTimestep.AccumulatedTime >= 0f);
+    }
+
+    // What the frame pump alone allocates over as many warm frames as an iteration run steps.
+    static long PumpCost()
+    {
+        for (int i = 0; i < 100; i++) Runtime.Step(0.025);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2 * Iterations; i++) Runtime.Step(0.025);
+        return GC.GetAllocatedBytesForCurrentThread() - start;
     }
 
     static SceneObject Skeleton(string name)
