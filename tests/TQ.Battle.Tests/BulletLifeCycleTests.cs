@@ -213,6 +213,32 @@ public class BulletLifeCycleTests
         Assert.Equal(p, b.Parabola(new Vector3(-2f, 0f, 0f), new Vector3(0f, 0f, 0f), 2f, 0.5f) with { Z = -2.5f });
     }
 
+    // simulated, shown before, frame, collision delay -> shown after: the display catches up once it lags by
+    // more than 200, never runs past the arc's end, and a zero delay puts the effect at the end (0/0 is t = 1).
+    [Theory]
+    [InlineData(2000f, 1850f, 0.001, 4000, 1860f)]
+    [InlineData(2000f, 1700f, 0.001, 4000, 2000f)]
+    [InlineData(3000f, 3990f, 0.01, 4000, 4000f)]
+    [InlineData(0f, 0f, 0.01, 0, 0f)]
+    public void Arc_display_is_held_within_200_of_the_simulation_and_within_the_arc(float simulated, float shownBefore,
+        double frame, int delayCollision, float shownAfter)
+    {
+        using var w = new BattleWorld();
+        var b = w.Bullet(w.Hero(), type: BattleConst.SKILL_OBJ_TYPE_PARABOLA, fill: d => d.DelayCollision = delayCollision);
+        var fx = new SceneObject("fx");
+        b.SetFxObj(fx);
+        b.SetParabolaPosStart(-20000, 0);
+        b.ParabolaTime = simulated;
+        b.ParabolaShowTime = shownBefore;
+        Runtime.Step(frame);
+        Assert.Equal(shownAfter, b.ParabolaShowTime, 2);
+        Vector3 p = fx.Transform.LocalPosition;
+        float t = delayCollision == 0 ? 1f : Math.Min(shownAfter / delayCollision, 1f);
+        Assert.Equal(-2f + 2f * t, p.X, 3);
+        Assert.Equal(8f * t * (1f - t), p.Y, 3);
+        Assert.False(float.IsNaN(p.X) || float.IsNaN(p.Y));
+    }
+
     [Theory]
     [InlineData(0, 455, 45f)]
     [InlineData(0, -1799, -179f)]

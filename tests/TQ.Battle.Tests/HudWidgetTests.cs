@@ -106,7 +106,7 @@ public class HudWidgetTests
         n.SetPause();
         for (int i = 0; i < 10; i++) Runtime.Step(0.1);
         Assert.Single(m.GetAllActiveEffectNumber()[2]);
-        Assert.Equal(0f, n.animatorSpeed);
+        Assert.Equal(0f, n.AnimatorSpeed);
 
         n.SetResume();
         Runtime.Step(0.05);

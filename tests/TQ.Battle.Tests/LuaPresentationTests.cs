@@ -98,4 +98,68 @@ public class LuaPresentationTests
         Assert.Equal("", monster.battleLevel.tipsText);
         Assert.Equal(6, sector.mesh.VertexCount);
     }
+
+    // A script builds its own templates and characters: a number with a UI text and an animator whose state
+    // carries the battle's hash, a character stepped in fixed steps, an HP text on its bone, a tinted effect.
+    [Fact]
+    public void Live_templates_characters_hp_texts_and_effects_from_a_script()
+    {
+        using var hud = new LiveHud();
+        using var env = new LuaEnvironment();
+        env.RegisterStandardBuiltins();
+        env.SetGlobal("mgr", hud.Manager);
+        env.SetGlobal("root", hud.NumberRoot);
+        env.SetGlobal("character", BattleFigures.Character("lua hero"));
+        object[] r = env.DoString("""
+            local TQ, Engine = CS.TQ, CS.Engine
+            local V3 = Engine.Values.Vector3
+            local function check(cond, what) if not cond then error(what, 2) end end
+
+            local template = Engine.Core.SceneObject("lua number", true)
+            template:SetActive(false)
+            local text = Engine.Core.SceneObject("text", true)
+            text.Transform:SetParent(template.Transform, false)
+            local number = template:AddComponent(TQ.BattleEffectNumber)
+            number.effectText = text:AddComponent(Engine.UI.SdfTextGraphic)
+            number.animator = template:AddComponent(Engine.Animation.Animator)
+            local controller = Engine.Animation.AnimatorController()
+            controller:AddState("crit", Engine.Animation.AnimationClip(), TQ.BattleConst.ANIMATOR_HASH_NAME_NUMBER_6)
+            number.animator.Controller = controller
+            mgr:SetEffectText(template, template, template, root, nil, nil, nil)
+            mgr:ShowEffectNumber(0, 6, 0, 1, 42, 0.0, 0.0, 0.0, 0.0, 1)
+            local shown = mgr:GetAllActiveEffectNumber()[0][0]
+            check(shown.effectText.Model.Text == "-42k", "number text")
+
+            local unit = Engine.Core.SceneObject("lua hero unit"):AddComponent(TQ.BattleControlHero)
+            unit:InitHero(3, 1, 0, TQ.BattleIntVector3(0, 0, 0), TQ.BattleIntVector3(1000, 0, 1), 0, 1, 3)
+            unit:SetCharacterSpineHelper(character)
+            TQ.BattleConfigure.TimeScale = 2
+            unit:UpdateSkeletonAnimationFixedTimestep()
+            TQ.BattleConfigure.TimeScale = 1
+            check(math.abs(character.skeletonAnimationFixedTimestep.frameDeltaTime - 0.1) < 1e-6, "fixed step")
+
+            local hpObject = Engine.Core.SceneObject("lua hp text")
+            local hp = hpObject:AddComponent(TQ.BattleUnitHPText)
+            hp.text = hpObject:AddComponent(Engine.Text.SdfTextRenderer)
+            hp.boneFollower = hpObject:AddComponent(Engine.Skeleton.BoneFollower)
+            check(hp:FollowUnit(character.skeletonAnimation, 1, 0.1), "follow")
+            check(not hp:FollowUnit(nil, 1, 0.1), "refused")
+            hp:SetText(99999)
+
+            local fx = Engine.Core.SceneObject("lua fx")
+            local quad = fx:AddComponent(Engine.Rendering.QuadRenderer)
+            local material = Engine.Rendering.Material(Engine.Rendering.Shader.Find("Engine/Unlit"))
+            material:SetColor(TQ.BattleConst.UNIT_TEX_COLOR_ID, Engine.Values.Color(1, 0.5, 0.25, 1))
+            quad.SharedMaterial = material
+            local helper = fx:AddComponent(TQ.EffectHelper)
+            mgr:SetEffectAlpha(helper, 0.3)
+            return hp, quad
+            """, "live presentation");
+
+        var hp = (BattleUnitHPText)r[0];
+        var quad = (QuadRenderer)r[1];
+        Assert.Equal("100K", hp.text.Model.Characters.ToString());
+        Assert.Equal("shuzi", hp.boneFollower.BoneName);
+        Assert.Equal(new Vector4(1f, 0.5f, 0.25f, 0.3f), HudWorld.GlowBlock(quad).GetVector(BattleConst.UNIT_TEX_COLOR_ID));
+    }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Skeleton;
 using TQ;
 using Xunit;
 
@@ -17,10 +18,7 @@ public class PresentationAllocationTests
     {
         using var hud = new HudWorld();
         BattleManager m = hud.Manager;
-        for (int i = 0; i < 100; i++) Runtime.Step(0.025);
-        long pumpStart = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2 * Iterations; i++) Runtime.Step(0.025);
-        long pump = GC.GetAllocatedBytesForCurrentThread() - pumpStart;
+        long pump = PumpCost();
 
         var wall = new SceneObject("wall").AddComponent<BattleControlWall>();
         wall.InitHero(1, 1, 0, new BattleIntVector3(0, 11500, 0), new BattleIntVector3(6000, 113000, 0), 0, 1, 5);
@@ -71,6 +69,87 @@ public class PresentationAllocationTests
         Assert.Equal(pump, allocated);
         Assert.True(m.GetAllActiveEffectNumber()[1].Count > 10);
         Assert.Equal(monsters.Count, hud.Pool.allBattleHpList.Count);
+    }
+
+    // The same on the real parts: characters stepping their skeletons in fixed steps, bullets flying with
+    // effects of particles and trails, numbers written into UI texts on a canvas with their animations, HP
+    // bars on sliders, level labels, HP texts on their bones.
+    [Fact]
+    public void Warm_ticks_and_frames_with_the_live_presentation_allocate_nothing()
+    {
+        using var hud = new LiveHud();
+        BattleManager m = hud.Manager;
+        long pump = PumpCost();
+
+        var dress = new LivePresentation();
+        BattleControlHero hero = hud.World.Hero(y: 11500);
+        var monsters = new List<BattleControlMonster>();
+        var texts = new List<BattleUnitHPText>();
+        for (int i = 0; i < 12; i++)
+        {
+            BattleControlMonster monster = hud.World.Monster(100 + i, 30000 + 1000 * i, -30000 + 5000 * i, speed: 2000 + 100 * i,
+                atkDistance: 4000);
+            monster.SetDirection(-1, i % 3 - 1, 0);
+            monsters.Add(monster);
+        }
+        dress.DressUnits(m.GetUnitsListBySide(1), 0);
+        dress.DressUnits(m.GetUnitsListBySide(2), 0);
+        foreach (BattleControlMonster monster in monsters)
+        {
+            var o = new SceneObject("hp text");
+            o.SetActive(false);
+            var text = o.AddComponent<BattleUnitHPText>();
+            text.text = o.AddComponent<SdfTextRenderer>();
+            text.boneFollower = o.AddComponent<BoneFollower>();
+            o.SetActive(true);
+            o.Transform.SetParent(monster.characterSpineHelper.skeletonAnimation.Transform, false);
+            Assert.True(text.FollowUnit(monster.characterSpineHelper.skeletonAnimation, 2, 0.1f));
+            texts.Add(text);
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            // On a field of their own: the walking monsters never meet them (a hit would run the recording callbacks).
+            BattleControlBullet b = hud.World.Bullet(hero, x: -5000, y: -40000 + 10000 * i, liveTime: long.MaxValue / 2,
+                fill: d => d.BattleFieldNum = 3);
+            b.SetDirection(0, 1, 0);
+            b.SetMoveSpeed(500);
+        }
+        dress.DressBullets(m.AllBulletList);
+
+        void Iteration(int k)
+        {
+            BattleControlMonster hit = monsters[k % monsters.Count];
+            hit.PlayGetHurt(0f, 1);
+            for (int c = 0; c < 6; c++)
+                m.ShowEffectNumber(c % 3, k % 9, k & 1, k % 4, 12345L * k + c, hit.dataPosition.x / 10000f, 1f, 0f, 20f, 1);
+            hit.ShowHp(true, k % 5 + 1, (k % 10) / 10f, 9000f);
+            hit.ShowLevel(true, "Lv.3", 0.5f, "", k % 3);
+            texts[k % texts.Count].SetText(999L * k);
+            m.SetTimeScale(k % 50 < 25 ? 1f : 1.5f);
+            m.Tick(1000, 1);
+            Runtime.Step(0.025);
+            Runtime.Step(0.025);
+        }
+
+        for (int k = 0; k < 200; k++) Iteration(k);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 200; k < 200 + Iterations; k++) Iteration(k);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        BattleConfigure.TimeScale = 1f;
+
+        Assert.Equal(pump, allocated);
+        Assert.Equal(8, m.AllBulletList.Count);
+        Assert.True(m.GetAllActiveEffectNumber()[1].Count > 10);
+        Assert.True(monsters[0].characterSpineHelper.skeletonAnimationFixedTimestep.AccumulatedTime >= 0f);
+    }
+
+    // What the frame pump alone allocates over as many warm frames as an iteration run steps.
+    static long PumpCost()
+    {
+        for (int i = 0; i < 100; i++) Runtime.Step(0.025);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2 * Iterations; i++) Runtime.Step(0.025);
+        return GC.GetAllocatedBytesForCurrentThread() - start;
     }
 
     static SceneObject Skeleton(string name)

@@ -9,6 +9,45 @@ namespace TQ.Battle.Tests;
 // widgets, floating numbers, hurt flashes and render frames between its ticks gives the committed digest.
 public class PresentationDeterminismTests
 {
+    // The same with the real parts: characters stepping their skeletons, bullets playing effects of particles
+    // and trails, numbers, bars and labels on a canvas, a battle speed and a bullet alpha that change.
+    [Fact]
+    public void The_scenario_with_the_whole_live_presentation_gives_the_committed_digest()
+    {
+        float speed = BattleConfigure.TimeScale, alpha = BattleConfigure.BulletAlpha;
+        try
+        {
+            using var s = new BattleScenario();
+            using var hud = new LiveHud(s.Manager);
+            var dress = new LivePresentation();
+            for (int tick = 0; tick < BattleScenario.DefaultTicks; tick++)
+            {
+                s.Step();
+                dress.DressUnits(s.Manager.GetUnitsListBySide(1), tick);
+                dress.DressUnits(s.Manager.GetUnitsListBySide(2), tick);
+                dress.DressBullets(s.Manager.AllBulletList);
+                s.Manager.ShowEffectNumber(tick % 3, tick % 9, tick & 1, tick % 4, 1000L * tick, 2f, 1f, 0f, 10f, tick % 4);
+                if (tick % 50 == 10) s.Manager.SetCurBattleFieldNum(tick % 3 + 1);
+                if (tick % 70 == 20)
+                {
+                    // The view's own speed and tint; the simulation takes neither.
+                    s.Manager.SetTimeScale(tick % 140 == 20 ? 1.5f : 1f);
+                    BattleConfigure.BulletAlpha = tick % 140 == 20 ? 0.6f : 1f;
+                    s.Manager.SetAllAlpha();
+                }
+                for (int f = 0; f < tick % 3; f++) Runtime.Step(0.025);
+            }
+            Assert.Equal(DeterminismTests.Digest600, s.Recorder.Digest());
+            Assert.True(dress.Characters > 3 && dress.Effects > 10, dress.Characters + " characters, " + dress.Effects + " effects");
+            Assert.True(hud.Pool.allNumberList.Count > 0);
+        }
+        finally
+        {
+            BattleConfigure.TimeScale = speed;
+            BattleConfigure.BulletAlpha = alpha;
+        }
+    }
+
     [Fact]
     public void The_scenario_dressed_with_its_presentation_gives_the_committed_digest()
     {

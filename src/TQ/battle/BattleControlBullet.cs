@@ -42,6 +42,7 @@ public partial class BattleControlBullet : Behaviour
     public BattleIntVector3 OriginSize = new BattleIntVector3(1, 1, 1);
     public int FxOffset;
     public float timeScale = 1f;
+    public readonly List<Animator> bulletAnimList = new List<Animator>(4);
     public bool pauseCollision;
     public int directionInt;
     public BattleIntVector3 hitPos;
@@ -188,6 +189,7 @@ public partial class BattleControlBullet : Behaviour
 
     public void OnOver()
     {
+        bulletAnimList.Clear();
         if (luaOnBulletOver == null) return;
         int type = skillData.SkillObjType;
         bool beam = (type == BattleConst.FIXED_HURT || type == BattleConst.FIXED_TARGET_HURT) && hitPos.z == 1;

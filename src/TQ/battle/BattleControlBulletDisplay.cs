@@ -7,17 +7,24 @@ namespace TQ;
 // the simulation.
 public partial class BattleControlBullet
 {
+    // The effect component of the effect object, found when it is attached; none when it has none.
+    internal EffectHelper fxHelper;
+
     public bool HaveFxObj() => fxObj != null;
 
     // A null effect object only clears the reference.
     public void SetFxObj(SceneObject sfxObj)
     {
         fxObj = sfxObj;
+        fxHelper = null;
         if (sfxObj == null) return;
+        fxHelper = sfxObj.GetComponent<EffectHelper>();
         Transform fx = sfxObj.Transform;
         fx.LocalRotation = Quaternion.Identity;
         BattleUtils.ChangeLayer(fx, SceneObject.Layer, true);
         fx.LocalScale = FxScale;
+        bulletAnimList.Clear();
+        bulletAnimList.AddRange(sfxObj.GetComponentsInChildren<Animator>(true));
         PlayFx();
         if (hideFxObj != -1) sfxObj.SetActive(false);
         float z = skillData.ObjType == 2 ? -0.1f : -2.5f;
@@ -39,28 +46,30 @@ public partial class BattleControlBullet
         UpdateTimeScale();
     }
 
-    // The effect's particle speed and its animators' speeds follow timeScale once the engine has particle
-    // effects and animators; until then only the value is kept.
+    // The effect's particles and its animators play at the bullet's speed.
     public void UpdateTimeScale()
     {
+        if (fxHelper != null && fxObj != null) fxHelper.SetTimeScale(timeScale);
+        for (int i = 0; i < bulletAnimList.Count; i++)
+            if (bulletAnimList[i] != null) bulletAnimList[i].Speed = timeScale;
     }
 
-    // Adopts the configured bullet alpha when it differs from the one last applied. The tint itself goes to
-    // the effect component of the effect object (BattleManager.SetEffectAlpha) once the engine has particle
-    // effects; an effect object without one keeps its colours.
+    // Adopts the configured bullet alpha when it differs from the one last applied and tints the effect's
+    // renderers with it. An effect object without an effect component keeps its colours.
     public void SetAlpha()
     {
         if (fxObj == null) return;
         float alpha = BattleConfigure.BulletAlpha;
         if (EffectAlpha == alpha) return;
         EffectAlpha = alpha;
+        if (fxHelper != null) MonoSingleton<TQMain>.Instance.BattleMgr.SetEffectAlpha(fxHelper, alpha);
     }
 
     public void SetLayer(int layer, bool includeChild) => BattleUtils.ChangeLayer(Transform, layer, includeChild);
 
-    // Starting the effect's particles waits for the engine's particle effects.
     void PlayFx()
     {
+        if (fxHelper != null && fxObj != null) fxHelper.Play();
     }
 
     public override void LateUpdate()

@@ -41,6 +41,7 @@ public partial class BattleControlUnit : BattleControlBase
     public BattleIntVector3 centerPosition;
     public int centerOffsetY;
     public int uniqueId;
+    public CharacterSpineHelper characterSpineHelper;
     public BattleControlUnit theWall;
     internal bool isMoving;
     public readonly List<BattleControlBullet> BeHitBullet = new List<BattleControlBullet>(8);
@@ -72,6 +73,7 @@ public partial class BattleControlUnit : BattleControlBase
             renders.Clear();
         }
         ReturnHud();
+        characterSpineHelper = null;
         skeletonTransform = null;
         ClearBeHitBullet();
         ClearOwnBullet();

@@ -10,11 +10,23 @@ public partial class BattleControlUnit
     const float HurtPeak = 0.95f;
     static readonly Vector4 RestGlow = new Vector4(0f, 0f, 0f, 1f);
 
-    // The transform of the bound skeleton character's object (the character itself comes with the skeleton
-    // runtime, which binds it through its object here); none when no skeleton is bound.
+    // The transform of the bound skeleton character's object; none when no skeleton is bound.
     internal Transform skeletonTransform;
-    // The animation step handed to the skeleton's fixed-step updater.
+    // The animation step last handed to the skeleton's fixed-step updater.
     internal float skeletonStep;
+
+    // The skeleton steps in fixed steps from now on (0.016 s unless it had an updater), and lends its object.
+    public void SetCharacterSpineHelper(CharacterSpineHelper helper)
+    {
+        if (helper == null)
+        {
+            TQLog.LogWarning("[BattleControlUnit] SetCharacterSpineHelper was given no character");
+            return;
+        }
+        helper.TrySetSkeletonAnimationFixedTimestep();
+        characterSpineHelper = helper;
+        BindSkeletonObject(helper.SceneObject);
+    }
 
     // The skeleton's object goes on the unit's layer, sits at the unit's origin, and lends the renderers the
     // flash paints, in hierarchy order, inactive ones too, leaving out its "outline" twins. Renderers already
@@ -37,13 +49,14 @@ public partial class BattleControlUnit
     {
         if (skeletonTransform == null) return;
         skeletonStep = SkeletonStepFor(BattleConfigure.TimeScale);
+        if (characterSpineHelper != null) characterSpineHelper.SetSkeletonAnimationFixedTimestepTime(skeletonStep);
     }
 
     internal static float SkeletonStepFor(float timeScale) => timeScale <= 1f ? 0.016f : timeScale < 2f ? 0.05f : 0.1f;
 
     // One frame of the hurt flash: the delay, a rise to the peak in 0.06 s, a fall in 0.12 s, then the rest
     // colour, in whole frames of scaled time.
-    internal void UpdateEffectAnimation()
+    public void UpdateEffectAnimation()
     {
         float dt = Time.DeltaTime;
         bool paints = renders != null && renders.Count > 0;

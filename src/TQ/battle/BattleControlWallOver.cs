@@ -14,11 +14,23 @@ public class BattleControlWallOver : Behaviour
     internal List<Renderer> renders;
     // The flash's progress, shared by the sequence's two tweens.
     internal float progress;
+    public CharacterSpineHelper characterSpineHelper;
 
     public void SetLayer(int layer, bool includeChild) => BattleUtils.ChangeLayer(Transform, layer, includeChild);
 
+    public void SetCharacterSpineHelper(CharacterSpineHelper helper)
+    {
+        if (helper == null)
+        {
+            TQLog.LogWarning("[BattleControlWallOver] SetCharacterSpineHelper was given no character");
+            return;
+        }
+        characterSpineHelper = helper;
+        BindSkeletonObject(helper.SceneObject);
+    }
+
     // The skeleton's object goes on the overlay's layer and lends every renderer under it, inactive ones
-    // too; a second binding appends them again (the skeleton character binds here through its object).
+    // too; a second binding appends them again.
     internal void BindSkeletonObject(SceneObject skeleton)
     {
         BattleUtils.ChangeLayer(skeleton.Transform, SceneObject.Layer, true);

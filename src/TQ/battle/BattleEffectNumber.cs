@@ -1,11 +1,13 @@
 namespace TQ;
 
-// A floating damage or heal number: its text written in place in its own buffer, the animation of its kind,
-// half a second of scaled life while it follows the visibility of its field, then back to the pool.
-// The animator and the text it writes to come with the engine's animator and the signed-distance UI text;
-// until then the number keeps what they would get (the state to play, the characters to show).
+// A floating damage or heal number: its text written in place in its own buffer and handed to its UI text
+// without a string, the animation of its kind played from its start, half a second of scaled life while it
+// follows the visibility of its field, then back to the pool.
 public class BattleEffectNumber : Behaviour
 {
+    public Animator animator;
+    public SdfTextGraphic effectText;
+
     internal const char CHAR_1 = '+';
     internal const char CHAR_2 = '-';
     internal const char CHAR_3 = 'k';
@@ -27,19 +29,28 @@ public class BattleEffectNumber : Behaviour
     public int fieldNum = 1;
     internal readonly char[] buffer = new char[32];
     internal int textLength;
+    // The state last asked for, kept for a template without an animator.
     internal int stateHash;
-    internal float animatorSpeed = 1f;
 
     internal ReadOnlySpan<char> Text => buffer.AsSpan(0, textLength);
 
     public void ShowEffectNumber(int effectType, bool positive, int units, long effectNumber, int fieldNum)
     {
         isPause = false;
-        animatorSpeed = 1f;
+        SetAnimatorSpeed(1f);
         putbackTime = Life;
         this.fieldNum = fieldNum;
         textLength = BattleNumberText.WriteEffectNumber(buffer, positive, units, effectNumber);
+        if (effectText != null) effectText.SetCharArray(buffer, 0, textLength);
         stateHash = StateHashFor(effectType);
+        if (animator != null) animator.Play(stateHash, -1, 0f);
+    }
+
+    internal float AnimatorSpeed => animator != null ? animator.Speed : isPause ? 0f : 1f;
+
+    void SetAnimatorSpeed(float speed)
+    {
+        if (animator != null) animator.Speed = speed;
     }
 
     // Effect types 2 to 8 have a state each; every other type plays the plain damage state.
@@ -58,17 +69,21 @@ public class BattleEffectNumber : Behaviour
     public void SetPause()
     {
         isPause = true;
-        animatorSpeed = 0f;
+        SetAnimatorSpeed(0f);
     }
 
     public void SetResume()
     {
         isPause = false;
-        animatorSpeed = 1f;
+        SetAnimatorSpeed(1f);
     }
 
     // A disabled number gets no per-frame call.
-    public void SetEnabled(bool enabled) => Enabled = enabled;
+    public void SetEnabled(bool enabled)
+    {
+        if (animator != null) animator.Enabled = enabled;
+        Enabled = enabled;
+    }
 
     public override void Update()
     {

@@ -4,9 +4,14 @@ namespace TQ;
 // materials stay as they are.
 public partial class BattleManager
 {
-    // The effect component gives its renderer array to this once the engine has particle effects: for each
-    // renderer, each shared material with "_tex_color" lends its colour, and the renderer's block gets that
-    // colour with the new alpha (the last such material of a renderer wins).
+    // For each renderer of the effect, each shared material with "_tex_color" lends its colour, and the
+    // renderer's block gets that colour with the new alpha (the last such material of a renderer wins).
+    public void SetEffectAlpha(EffectHelper effectHelper, float alpha)
+    {
+        if (effectHelper == null) return;
+        SetRenderersAlpha(effectHelper.effects, alpha);
+    }
+
     internal void SetRenderersAlpha(Renderer[] effects, float alpha)
     {
         if (effects == null || effects.Length == 0) return;

@@ -3,8 +3,8 @@ namespace TQ;
 // The HUD templates and the floating numbers on show, at most BattleEffectNumberMaxCount of each colour.
 public partial class BattleManager
 {
-    public void SetEffectText(Prefab effectText, Prefab effectTextRed, Prefab effectTextGreen, SceneObject numberRoot,
-        Prefab battleHp, Prefab battleLevel, Prefab skillCD)
+    public void SetEffectText(EngineObject effectText, EngineObject effectTextRed, EngineObject effectTextGreen,
+        SceneObject numberRoot, EngineObject battleHp, EngineObject battleLevel, EngineObject skillCD)
     {
         this.numberRoot = numberRoot;
         PoolHelper.SetEffectText(effectText, effectTextRed, effectTextGreen, numberRoot == null ? null : numberRoot.Transform,

@@ -3,16 +3,17 @@ namespace TQ;
 // Copies of the HUD templates kept for reuse (floating numbers of three colours, skill cooldown bars, HP
 // bars, level labels) and the fixed-path nodes. A copy is made only when no free one is left; a returned one
 // is hidden by scale zero; everything made is destroyed when the battle is cleared. The free lists are
-// stacks: the copy handed back last is handed out first.
+// stacks: the copy handed back last is handed out first. A template is a prefab or a live object (one a
+// script built, best kept inactive so that it neither shows nor runs); copies of a live one are made active.
 public class BattlePool
 {
     internal bool isClear;
-    internal Prefab cacheEffectText;
-    internal Prefab cacheEffectTextRed;
-    internal Prefab cacheEffectTextGreen;
-    internal Prefab cacheBattleHp;
-    internal Prefab cacheBattleLevel;
-    internal Prefab cacheSkillCD;
+    internal EngineObject cacheEffectText;
+    internal EngineObject cacheEffectTextRed;
+    internal EngineObject cacheEffectTextGreen;
+    internal EngineObject cacheBattleHp;
+    internal EngineObject cacheBattleLevel;
+    internal EngineObject cacheSkillCD;
     internal Transform numberRoot;
     internal List<BattleEffectNumber> effectNumberList;
     internal List<BattleEffectNumber> effectNumberRedList;
@@ -43,8 +44,8 @@ public class BattlePool
         fixPathInfoList ??= new List<PathInfo>();
     }
 
-    public void SetEffectText(Prefab effectText, Prefab effectTextRed, Prefab effectTextGreen, Transform numberRoot,
-        Prefab battleHp, Prefab battleLevel, Prefab skillCD)
+    public void SetEffectText(EngineObject effectText, EngineObject effectTextRed, EngineObject effectTextGreen,
+        Transform numberRoot, EngineObject battleHp, EngineObject battleLevel, EngineObject skillCD)
     {
         cacheEffectText = effectText;
         cacheEffectTextRed = effectTextRed;
@@ -55,7 +56,7 @@ public class BattlePool
         cacheSkillCD = skillCD;
     }
 
-    public void SetSkillCD(Prefab skillCdObj) => cacheSkillCD = skillCdObj;
+    public void SetSkillCD(EngineObject skillCdObj) => cacheSkillCD = skillCdObj;
 
     public BattleEffectNumber GetEffectText(int colorType)
     {
@@ -67,7 +68,7 @@ public class BattlePool
             reused.SetEnabled(true);
             return reused;
         }
-        Prefab template = colorType == BattleConst.EFFECT_NUMBER_COLOR_TYPE_GREEN ? cacheEffectTextGreen
+        EngineObject template = colorType == BattleConst.EFFECT_NUMBER_COLOR_TYPE_GREEN ? cacheEffectTextGreen
             : colorType == BattleConst.EFFECT_NUMBER_COLOR_TYPE_RED ? cacheEffectTextRed
             : cacheEffectText;
         BattleEffectNumber made = Copy<BattleEffectNumber>(template, "floating number");
@@ -146,7 +147,7 @@ public class BattlePool
         : colorType == BattleConst.EFFECT_NUMBER_COLOR_TYPE_RED ? effectNumberRedList
         : effectNumberList;
 
-    T Get<T>(Prefab template, List<T> free, List<T> all, string kind) where T : Behaviour
+    T Get<T>(EngineObject template, List<T> free, List<T> all, string kind) where T : Behaviour
     {
         if (isClear) return null;
         if (free.Count == 0)
@@ -174,11 +175,17 @@ public class BattlePool
     }
 
     // The copy keeps the template's placement relative to the number root.
-    T Copy<T>(Prefab template, string kind) where T : Behaviour
+    T Copy<T>(EngineObject template, string kind) where T : Behaviour
     {
         if (template == null)
             throw new InvalidOperationException("[BattlePool] no " + kind + " template: hand the templates in with SetEffectText");
-        SceneObject copy = template.Instantiate(numberRoot);
+        SceneObject copy = template switch
+        {
+            Prefab prefab => prefab.Instantiate(numberRoot),
+            SceneObject live => Activated(ObjectCloner.Clone(live, numberRoot)),
+            _ => throw new InvalidOperationException("[BattlePool] the " + kind + " template '" + template.Name +
+                                                     "' is neither a prefab nor an object"),
+        };
         T widget = copy == null ? null : copy.GetComponent<T>();
         if (widget == null)
         {
@@ -187,6 +194,12 @@ public class BattlePool
                                                 typeof(T).Name);
         }
         return widget;
+    }
+
+    static SceneObject Activated(SceneObject copy)
+    {
+        if (!copy.ActiveSelf) copy.SetActive(true);
+        return copy;
     }
 
     static T Pop<T>(List<T> free)

@@ -134,7 +134,8 @@ public class CharacterSpineHelper : PositionCacheBehaviour
 
     public void TrySetSkeletonAnimationFixedTimestep()
     {
-        if (skeletonAnimationFixedTimestep is not null) return;
+        // A character without its skeleton object has nothing to step.
+        if (skeletonAnimationFixedTimestep is not null || SpineObject is null) return;
         skeletonAnimationFixedTimestep = SpineObject.GetComponent<CharacterSpineFixedTimeStep>() ?? SpineObject.AddComponent<CharacterSpineFixedTimeStep>();
         skeletonAnimationFixedTimestep.frameDeltaTime = 0.016f;
     }
