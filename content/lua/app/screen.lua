@@ -20,7 +20,7 @@ function screen.Show(title)
     cam.BackgroundColor = Engine.Values.Color(0.07, 0.09, 0.13, 1)
 
     local prefab = ResMgr:LoadSync(LOGO_PREFAB, typeof(Engine.Content.Prefab))
-    if prefab then prefab:Instantiate() end
+    if prefab then screen.logo = prefab:Instantiate() end
     ResMgr:LoadAsync(LOGO, typeof(Engine.Rendering.Sprite), function(path, sprite)
         if sprite == nil then
             TQ.TQLog.LogError("[screen] no sprite at " .. path)
@@ -35,6 +35,7 @@ function screen.Show(title)
     end)
 
     local caption = Engine.Core.SceneObject("Caption")
+    screen.caption = caption
     caption.Transform.LocalPosition = Engine.Values.Vector3(0, 4.3, 0)
     local text = caption:AddComponent(typeof(Engine.Rendering.TextLabel))
     text.Text = title
@@ -42,7 +43,16 @@ function screen.Show(title)
     text.Color = Engine.Values.Color(0.8, 0.85, 0.95, 1)
 end
 
+-- Takes the logo, the spinner and the caption away, for a scene that covers the whole screen (the battle).
+function screen.Hide()
+    screen.hidden = true
+    for _, go in ipairs({ screen.logo, screen.spinner, screen.caption }) do
+        if go then go:SetActive(false) end
+    end
+end
+
 function screen.Update()
+    if screen.hidden and screen.spinner and screen.spinner.ActiveSelf then screen.spinner:SetActive(false) end
     if screen.spinner then
         screen.spinner.Transform.LocalRotation = Engine.Values.Quaternion.Euler(0, 0, Engine.Core.Time.GameTime * 90)
     end

@@ -21,9 +21,10 @@ local KINDS = {
 }
 local BURSTS = { hit = { fx = "assets/battle/fx_hit.prefab", count = 10 }, blast = { fx = "assets/battle/fx_blast.prefab", count = 3 } }
 
-local function clearTrails(go)
-    local trails = go:GetComponentsInChildren(typeof(P.TrailRenderer), true)
-    for i = 0, trails.Length - 1 do trails[i]:Clear() end
+-- A reused bullet starts its trail afresh rather than drawing it from where the last one ended.
+local function clearTrail(go)
+    local trail = go:GetComponent(typeof(P.TrailRenderer))
+    if trail then trail:Clear() end
 end
 
 local function newSlot(B, kindName, index)
@@ -117,7 +118,7 @@ local function launch(B, slot)
     B.skillUses[slot.use] = slot
     slot.go:SetActive(true)
     slot.bullet:InitBullet(slot.use, 0)
-    clearTrails(slot.fx)
+    clearTrail(slot.fx)
     slot.bullet:SetFxObj(slot.fx)
 end
 

@@ -1,5 +1,5 @@
 -- The battle's HUD on a screen canvas: the number root the battle's floating numbers, HP bars and level
--- labels live under (templates from the content), the top bar (wave, kills, the wall's health) and the end
+-- labels live under (copies of the templates), the top bar (wave, kills, the wall's health) and the end
 -- screens.
 local TQ = CS.TQ
 local Engine = CS.Engine
@@ -8,14 +8,10 @@ local typeof = typeof or function(t) return t end
 local rules = require("battle/rules")
 local assets = require("battle/assets")
 local ui = require("battle/ui")
+local templates = require("battle/templates")
 
 local hud = {}
 
-local TEMPLATES = {
-    white = "assets/battle/number_white.prefab", red = "assets/battle/number_red.prefab",
-    green = "assets/battle/number_green.prefab", hp = "assets/battle/hp_bar.prefab",
-    level = "assets/battle/level.prefab", skillCd = "assets/battle/skill_cd.prefab",
-}
 
 function hud.Build(B)
     local H = { ready = false }
@@ -32,16 +28,15 @@ function hud.Build(B)
     H.canvas = canvasObject
     H.numberRoot = ui.Fill("NumberRoot", canvasObject.Transform)
 
-    local function template(name)
-        local ok, p = pcall(assets.Prefab, TEMPLATES[name])
-        if ok then return p end
-        TQ.TQLog.LogWarning("[battle] no HUD template " .. TEMPLATES[name])
-        return nil
+    local ok, skillCd = pcall(assets.Prefab, "assets/battle/skill_cd.prefab")
+    if not ok then
+        TQ.TQLog.LogWarning("[battle] no skill bar template: " .. tostring(skillCd))
+        skillCd = nil
     end
-    local white, red, green = template("white"), template("red"), template("green")
-    local hp, level, skillCd = template("hp"), template("level"), template("skillCd")
-    B.mgr:SetEffectText(white, red, green, H.numberRoot, hp, level, skillCd)
-    H.ready = white ~= nil and red ~= nil and green ~= nil and hp ~= nil and level ~= nil and skillCd ~= nil
+    local t = templates.Build(skillCd)
+    H.templates = t
+    B.mgr:SetEffectText(t.white, t.red, t.green, H.numberRoot, t.hp, t.level, t.skillCd)
+    H.ready = skillCd ~= nil
 
     -- The top bar.
     local bar = ui.Rect("TopBar", canvasObject.Transform, 0.5, 1, 0, -12, 690, 96)
@@ -89,7 +84,10 @@ function hud.ShowEnd(B, won)
 end
 
 function hud.Destroy(B)
-    if B.hud and B.hud.canvas then Engine.Core.EngineObject.Destroy(B.hud.canvas) end
+    if not B.hud then return end
+    local Destroy = Engine.Core.EngineObject.Destroy
+    if B.hud.canvas then Destroy(B.hud.canvas) end
+    if B.hud.templates then Destroy(B.hud.templates.holder) end
 end
 
 return hud

@@ -113,6 +113,7 @@ function battle.Start(options)
     units.MakeWall(B)
     if options.wallHp then B.wallHp, B.wallMaxHp = options.wallHp, options.wallHp end
     units.MakeHero(B)
+    B.hero:AddLuaOnHitTargetFunc(heroHit)
     units.MakeMonsters(B)
     bullets.Make(B)
     skills.Build(B)

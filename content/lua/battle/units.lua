@@ -205,7 +205,7 @@ function units.Damage(B, slot, damage, crit)
     slot.attr.Hp = slot.attr.Hp - damage
     local p = m:GetCenterPos()
     if units.Hud(B) then
-        B.mgr:ShowEffectNumber(crit and 2 or 0, crit and 2 or 1, 0, 0, damage, p.x / rules.FACTOR, p.y / rules.FACTOR + 0.5,
+        B.mgr:ShowEffectNumber(crit and 1 or 0, crit and 2 or 1, 0, 0, damage, p.x / rules.FACTOR, p.y / rules.FACTOR + 0.5,
                                0, 0, slot.field)
     end
     if slot.attr.Hp <= 0 then

@@ -13,6 +13,8 @@ screen.Show("content " .. root.GameLaunchMgr:GetCurrentVersion() .. " - updated"
 local news = root.ResMgr:LoadSync("assets/notes/news.txt", typeof(Engine.Content.TextAsset))
 if news then TQ.TQLog.Log("[main] news: {0}", news.Text) end
 
+-- The battle covers the whole screen: the first screen's pictures step aside (its camera stays under it).
+screen.Hide()
 local battle = require("battle/sample")
 local Config = Engine.Platform.AppConfig
 local autoplay = nil
