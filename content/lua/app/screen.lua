@@ -46,9 +46,10 @@ end
 -- Takes the logo, the spinner and the caption away, for a scene that covers the whole screen (the battle).
 function screen.Hide()
     screen.hidden = true
-    for _, go in ipairs({ screen.logo, screen.spinner, screen.caption }) do
-        if go then go:SetActive(false) end
-    end
+    -- The spinner may still be loading; Update hides it once it comes.
+    if screen.logo then screen.logo:SetActive(false) end
+    if screen.spinner then screen.spinner:SetActive(false) end
+    if screen.caption then screen.caption:SetActive(false) end
 end
 
 function screen.Update()
