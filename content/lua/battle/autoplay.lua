@@ -13,7 +13,11 @@ local skills = require("battle/skills")
 local autoplay = {}
 
 local FINGER = 0
-local SHOT_FRAMES = { 150, 420, 690 }   -- battle frames of the three shots of the battle
+-- The three moments: the first Volley while its fan is dragged, the second gate a while after it shows, and
+-- a late frame back on the first gate.
+local DRAG_SHOT_AT = 18                 -- frames into the first Volley gesture
+local GATE_SHOT_AFTER = 90              -- frames after the second gate shows
+local LATE_SHOT = 900
 local END_SHOT_AFTER = 40               -- frames between the end screen and its shot
 
 local A = nil
@@ -68,6 +72,7 @@ local function decide(B)
         for i = 1, 8 do g[#g + 1] = { 1 + i * 2, "move", bx + (tx - bx) * i / 8, by + (ty - by) * i / 8 } end
         g[#g + 1] = { 24, "up" }
         play(g)
+        A.volleys = A.volleys + 1
     elseif S.ready[2] == 0 then
         local bx, by = skills.ButtonScreenPoint(B, 2)
         play({ { 0, "down", bx, by }, { 3, "up" } })
@@ -75,6 +80,8 @@ local function decide(B)
 end
 
 local function shoot(name)
+    if A.shot[name] or not A.dir then return end
+    A.shot[name] = true
     local path = A.dir .. "/" .. name .. ".png"
     Engine.Rendering.ScreenCapture.CaptureScreenshot(path, function(ok)
         TQ.TQLog.Log("[autoplay] shot {0}: {1}", name, ok and "written" or "failed")
@@ -82,7 +89,7 @@ local function shoot(name)
 end
 
 function autoplay.Start(dir)
-    A = { frame = 0, dir = dir, gateAt = 0, shots = 1, endFrame = nil }
+    A = { frame = 0, dir = dir, gateAt = 0, shot = {}, endFrame = nil, volleys = 0 }
     TQ.TQLog.Log("[autoplay] playing, shots to {0}", dir or "nowhere")
 end
 
@@ -91,13 +98,13 @@ function autoplay.Update(B)
     if not A or not B then return end
     A.frame = A.frame + 1
     if A.gesture then playGesture() else decide(B) end
-    if A.dir and SHOT_FRAMES[A.shots] == A.frame then
-        shoot("battle" .. A.shots)
-        A.shots = A.shots + 1
-    end
+    if A.volleys == 1 and A.gesture and A.frame - A.gestureStart == DRAG_SHOT_AT then shoot("battle1") end
+    if B.field == 2 and not A.gateShownAt then A.gateShownAt = A.frame end
+    if A.gateShownAt and A.frame == A.gateShownAt + GATE_SHOT_AFTER then shoot("battle2") end
+    if A.frame == LATE_SHOT then shoot("battle3") end
     if B.hud.endScreen and not A.endFrame then A.endFrame = A.frame end
     if A.endFrame and A.frame == A.endFrame + END_SHOT_AFTER then
-        if A.dir then shoot("end") end
+        shoot("end")
         TQ.TQLog.Log("[autoplay] the battle ended: {0}", B.over)
     end
     if A.endFrame and A.frame == A.endFrame + END_SHOT_AFTER + 5 then Engine.Platform.Application.Quit() end

@@ -13,16 +13,19 @@ rules.WALL_HP = 1600
 rules.HERO_POS = { x = -7000, y = 11500 }
 
 rules.MONSTER_SLOTS, rules.BULLET_SLOTS = 18, 80
+rules.HP_PER_BAR = 500
+rules.WAVE_CLEAR_HEAL = 120     -- the wall mends this much when a wave is beaten
 
 -- Kinds of monster: walking speed, collision radius, hit points, stop distance in front of the wall, shot
--- period, damage to the wall, walking direction, look (figure, size, tint) and level.
+-- period, damage to the wall, walking direction, look (figure, size, tint), level, and whether its hit
+-- points ride over its head as a text. Every HP_PER_BAR hit points are one HP bar.
 rules.KINDS = {
     { name = "grunt", speed = 9000, radius = 2600, hp = 180, atk = 6000, fireEvery = 20, damage = 16,
       dir = { -1, 0 }, figure = "monster", scale = 0.42, tint = { 1, 1, 1 }, level = 3 },
     { name = "runner", speed = 17000, radius = 2000, hp = 100, atk = 6000, fireEvery = 16, damage = 10,
       dir = { -3, 1 }, figure = "monster", scale = 0.34, tint = { 1, 0.85, 0.5 }, level = 2 },
-    { name = "brute", speed = 5500, radius = 3600, hp = 620, atk = 8000, fireEvery = 24, damage = 36,
-      dir = { -1, 0 }, figure = "monster", scale = 0.58, tint = { 0.8, 0.6, 1 }, level = 7 },
+    { name = "brute", speed = 5500, radius = 3600, hp = 1250, atk = 8000, fireEvery = 24, damage = 36,
+      dir = { -1, 0 }, figure = "monster", scale = 0.58, tint = { 0.8, 0.6, 1 }, level = 7, hpText = true },
 }
 
 -- Each wave: the step it arrives at, its kinds (one per lane), the field it comes in on. Waves on field 2

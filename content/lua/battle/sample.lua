@@ -55,6 +55,18 @@ local function spawnWave(wave)
     TQ.TQLog.Log("[battle] wave {0} on gate {1}", B.wave, wave.field)
 end
 
+-- A beaten wave mends the wall a little (the green number).
+local function waveBeaten()
+    B.beaten = B.wave
+    if B.wallHp <= 0 then return end
+    B.wallHp = math.min(B.wallMaxHp, B.wallHp + rules.WAVE_CLEAR_HEAL)
+    B.wall:SetShowAttr(B.wallMaxHp, B.wallHp)
+    if units.Hud(B) then
+        local p = B.wall:GetCenterPos()
+        B.mgr:ShowEffectNumber(2, 1, 1, 0, rules.WAVE_CLEAR_HEAL, p.x / rules.FACTOR + 0.6, p.y / rules.FACTOR, 0, 0, 1)
+    end
+end
+
 local function finish(won)
     B.over = won and "won" or "lost"
     B.endAt = B.tick + END_DELAY
@@ -68,6 +80,7 @@ local function step()
     if not B.over and wave and B.tick >= wave.at then spawnWave(wave) end
 
     units.MonsterStep(B, function(slot) bullets.Spit(B, slot) end)
+    if B.wave > B.beaten and B.tick > rules.WAVES[B.wave].at + 20 and units.LiveCount(B) == 0 then waveBeaten() end
     units.HeroStep(B)
     skills.Step(B)
 
@@ -96,7 +109,7 @@ function battle.Start(options)
     if options.loader then assets.SetLoader(options.loader) end
     B = {
         mgr = TQ.TQMain.Instance.BattleMgr, tick = 0, wave = 0, seed = 20261227, acc = 0, nextSkillUse = 1,
-        nextMonsterId = 100, monsters = {}, freeMonsters = {}, liveMonsters = {}, skillUses = {},
+        nextMonsterId = 100, beaten = 0, monsters = {}, freeMonsters = {}, liveMonsters = {}, skillUses = {},
         random = random, over = nil, frames = 0, fixedFrame = options.fixedFrame,
         stats = { spawned = 0, kills = 0, heroShots = 0, monsterShots = 0, bulletHits = 0, wallHits = 0, casts = 0,
                   fanShows = 0 },

@@ -151,13 +151,37 @@ function units.MakeMonsters(B)
     for i, p in ipairs(rules.PATH) do pool:AddFixedPath(p[1], p[2], 0, 0, 0) end
 end
 
+-- The hit points over a monster's head, riding its skeleton's HP bone.
+local function hpText(slot)
+    if not slot.hpText then
+        local go = Engine.Core.SceneObject("HpText")
+        go.Transform:SetParent(slot.helper.SpineObject.Transform, false)
+        local t = go:AddComponent(typeof(TQ.BattleUnitHPText))
+        t.text = go:AddComponent(typeof(Engine.Text.SdfTextRenderer))
+        t.text.SortingOrder = 35
+        t.text.Size = Engine.Values.Vector2(3, 1)
+        t.text.Alignment = Engine.UI.TextAnchor.MiddleCenter
+        t.boneFollower = go:AddComponent(typeof(Engine.Skeleton.BoneFollower))
+        t:SetFollowRotate(false)
+        slot.hpText = t
+    end
+    return slot.hpText
+end
+
 local function showHud(B, slot)
+    if slot.kind.hpText then slot.hpText:SetText(math.max(0, slot.attr.Hp)) end
     if not units.Hud(B) then return end
     local m = slot.monster
-    m:ShowHp(true, 1, math.max(0, slot.attr.Hp / slot.attr.MaxHp), HP_OFFSET * slot.kind.scale / 0.42)
+    -- Several bars for the strong: the count shows how many are left, the value how full the top one is.
+    local hp = math.max(0, slot.attr.Hp)
+    local bars = math.max(1, math.ceil(hp / rules.HP_PER_BAR))
+    local top = (hp - (bars - 1) * rules.HP_PER_BAR) / math.min(rules.HP_PER_BAR, slot.attr.MaxHp)
+    -- A monster with its HP text over its head carries its bar a little higher.
+    local offset = HP_OFFSET * slot.kind.scale / 0.42 + (slot.kind.hpText and 3000 or 0)
+    m:ShowHp(true, bars, top, offset)
     if not slot.levelShown then
         slot.levelShown = true
-        m:ShowLevel(true, "Lv." .. slot.kind.level, LEVEL_OFFSET + 0.9 * slot.kind.scale / 0.42, "", 0)
+        m:ShowLevel(true, "Lv." .. slot.kind.level, LEVEL_OFFSET + 0.9 * slot.kind.scale / 0.42 + (slot.kind.hpText and 0.3 or 0), "", 0)
     end
 end
 
@@ -173,7 +197,12 @@ function units.Spawn(B, kindIndex, lane, field)
     local m = slot.monster
     slot.go:SetActive(true)
     slot.go.Transform.LocalScale = V3(kind.scale, kind.scale, 1)
-    slot.look.Transform.LocalScale = V3(-1, 1, 1)  -- the figures face +x; monsters walk toward -x
+    -- The figures face +x. Monsters walk toward -x: their skeletons are mirrored (not their objects, so the
+    -- HP text on the bone reads the right way round); on the fixed path the battle turns them by leg.
+    slot.look.Transform.LocalScale = V3(1, 1, 1)
+    local flip = field == 2 and 1 or -1
+    slot.helper:GetSkeletonAnimation().Skeleton.ScaleX = flip
+    if slot.helper.OutLineSkeletonAnimation then slot.helper.OutLineSkeletonAnimation.Skeleton.ScaleX = flip end
     m:InitMonster(id, 2, kind.speed, V(x, y, 0), V(kind.radius, 0, 1), kind.atk, 0, 0, field, TQ.BattleUnitType.NORMAL)
     m:AddLuaOnUnitDead(slot.unitDead)
     m:AddLuaOnHitTargetFunc(slot.hitTarget)
@@ -187,11 +216,21 @@ function units.Spawn(B, kindIndex, lane, field)
     if field == 2 then m:SetFixedFollowPath() end
     bind(m, slot.helper)
     slot.helper:SetSkeletonAnimationColor(kind.tint[1], kind.tint[2], kind.tint[3], 1)
+    -- A slot's last monster died in it: its pose goes back to the setup one before it walks again.
+    slot.helper:SetToSetupPose()
     slot.helper:PlayAnimation("walk", true, true, true)
     slot.attr.MaxHp, slot.attr.Hp = kind.hp, kind.hp
     slot.inUse, slot.kind, slot.field, slot.dying, slot.atWall, slot.atGate = true, kind, field, 0, false, false
     slot.levelShown = false
     slot.fireAt = B.tick + kind.fireEvery + B.random(kind.fireEvery)
+    if kind.hpText then
+        local t = hpText(slot)
+        t.SceneObject:SetActive(true)
+        t:FollowUnit(slot.helper:GetSkeletonAnimation(), 2, -0.1)
+    elseif slot.hpText then
+        slot.hpText:Clear()
+        slot.hpText.SceneObject:SetActive(false)
+    end
     B.liveMonsters[id] = slot
     B.stats.spawned = B.stats.spawned + 1
     showHud(B, slot)
@@ -210,6 +249,10 @@ function units.Damage(B, slot, damage, crit)
     end
     if slot.attr.Hp <= 0 then
         m:OnDead()
+        if slot.hpText then
+            slot.hpText:Clear()
+            slot.hpText.SceneObject:SetActive(false)
+        end
         slot.helper:PlayAnimation("death", false, true, true)
         slot.dying = DEATH_STEPS
         B.stats.kills = B.stats.kills + 1
