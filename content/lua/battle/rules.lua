@@ -9,12 +9,12 @@ rules.MAX_STEPS_PER_FRAME = 3
 rules.WALL_ID, rules.HERO_ID = 1, 2
 rules.WALL_POS = { x = 0, y = 11500 }
 rules.WALL_SIZE = { x = 6000, y = 113000 }
-rules.WALL_HP = 1600
+rules.WALL_HP = 700
 rules.HERO_POS = { x = -7000, y = 11500 }
 
 rules.MONSTER_SLOTS, rules.BULLET_SLOTS = 18, 80
 rules.HP_PER_BAR = 500
-rules.WAVE_CLEAR_HEAL = 120     -- the wall mends this much when a wave is beaten
+rules.WAVE_CLEAR_HEAL = 60     -- the wall mends this much when a wave is beaten
 
 -- Kinds of monster: walking speed, collision radius, hit points, stop distance in front of the wall, shot
 -- period, damage to the wall, walking direction, look (figure, size, tint), level, and whether its hit

@@ -1,0 +1,75 @@
+using Engine;
+using TQ;
+using Xunit;
+
+namespace Sample.Battle.Tests;
+
+// The sample battle played to its end: by the scripted player's fingers on the skill bar (through the input,
+// the event system and the buttons' touch components), and by nobody.
+public class SampleBattleTests
+{
+    const int MaxFrames = 3000;
+
+    sealed class Seen
+    {
+        public int HpBars, LevelLabels, Numbers, RedNumbers, GreenNumbers, Field2Frames;
+        public readonly HashSet<string> HpTexts = new();
+    }
+
+    static Seen PlayToTheEnd(SampleBattle battle)
+    {
+        var seen = new Seen();
+        for (int f = 0; f < MaxFrames && !battle.EndScreenShown; f++)
+        {
+            Runtime.Step(SampleBattle.Frame);
+            List<BattleControlMonster> monsters = battle.Monsters;
+            seen.HpBars = Math.Max(seen.HpBars, monsters.Count(m => m.battleHp != null));
+            seen.LevelLabels = Math.Max(seen.LevelLabels, monsters.Count(m => m.battleLevel != null));
+            foreach (var (colour, shown) in battle.Manager.GetAllActiveEffectNumber())
+            {
+                seen.Numbers = Math.Max(seen.Numbers, shown.Count);
+                if (colour == 1 && shown.Count > 0) seen.RedNumbers++;
+                if (colour == 2 && shown.Count > 0) seen.GreenNumbers++;
+            }
+            if (battle.Manager.GetCurBattleFieldNum() == 2) seen.Field2Frames++;
+            if (battle.Eval("(function() for _, s in ipairs(battle.state.monsters) do " +
+                            "if s.inUse and s.hpText and s.dying == 0 then return s.hpText end end end)()") is BattleUnitHPText t)
+                seen.HpTexts.Add(t.text.Model.Characters.ToString());
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void Scripted_fingers_on_the_skill_bar_win_the_battle_with_the_whole_presentation_on_show()
+    {
+        using var battle = new SampleBattle(autoplay: true);
+        Seen seen = PlayToTheEnd(battle);
+
+        Assert.True(battle.EndScreenShown, "the battle did not end within " + MaxFrames + " frames");
+        Assert.Empty(battle.Faults());
+        Assert.True("won" == battle.Outcome, $"{battle.Outcome}: wall {battle.Eval("battle.state.wallHp")}, kills {battle.Stat("kills")}, frames {battle.Eval("battle.state.frames")}");
+        // The fingers aimed with the fan and cast both skills more than once; every monster of every wave fell.
+        Assert.True(battle.Stat("casts") >= 4, "casts: " + battle.Stat("casts"));
+        Assert.True(battle.Stat("fanShows") >= 2, "fan shows: " + battle.Stat("fanShows"));
+        Assert.Equal(battle.Stat("spawned"), battle.Stat("kills"));
+        Assert.True(seen.Field2Frames > 30, "the second gate was shown for " + seen.Field2Frames + " frames");
+        // The HUD followed the units: bars and labels on several at once, numbers in all three colours, and the
+        // strong monsters' hit points over their heads, rounded as the battle rounds them (1250 is "1.3K").
+        Assert.True(seen.HpBars >= 3 && seen.LevelLabels >= 3, $"bars {seen.HpBars}, labels {seen.LevelLabels}");
+        Assert.True(seen.Numbers >= 3 && seen.RedNumbers > 0 && seen.GreenNumbers > 0,
+            $"numbers {seen.Numbers}, red {seen.RedNumbers}, green {seen.GreenNumbers}");
+        Assert.Contains("1.3K", seen.HpTexts);
+    }
+
+    [Fact]
+    public void Left_alone_the_hero_alone_cannot_hold_the_gate()
+    {
+        using var battle = new SampleBattle(autoplay: false);
+        PlayToTheEnd(battle);
+
+        Assert.True(battle.EndScreenShown, "the battle did not end within " + MaxFrames + " frames");
+        Assert.Empty(battle.Faults());
+        Assert.Equal(0, battle.Stat("casts"));
+        Assert.True("lost" == battle.Outcome, $"{battle.Outcome}: wall {battle.Eval("battle.state.wallHp")}, kills {battle.Stat("kills")}, frames {battle.Eval("battle.state.frames")}");
+    }
+}
