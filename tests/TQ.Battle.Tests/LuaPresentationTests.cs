@@ -123,12 +123,13 @@ public class LuaPresentationTests
             number.effectText = text:AddComponent(Engine.UI.SdfTextGraphic)
             number.animator = template:AddComponent(Engine.Animation.Animator)
             local controller = Engine.Animation.AnimatorController()
-            controller:AddState("crit", Engine.Animation.AnimationClip(), TQ.BattleConst.ANIMATOR_HASH_NAME_NUMBER_6)
+            controller:AddState("crit", Engine.Animation.AnimationClip(), 888040094)
             number.animator.Controller = controller
             mgr:SetEffectText(template, template, template, root, nil, nil, nil)
             mgr:ShowEffectNumber(0, 6, 0, 1, 42, 0.0, 0.0, 0.0, 0.0, 1)
             local shown = mgr:GetAllActiveEffectNumber()[0][0]
             check(shown.effectText.Model.Text == "-42k", "number text")
+            check(shown.animator.CurrentStateName == "crit", "crit state")
 
             local unit = Engine.Core.SceneObject("lua hero unit"):AddComponent(TQ.BattleControlHero)
             unit:InitHero(3, 1, 0, TQ.BattleIntVector3(0, 0, 0), TQ.BattleIntVector3(1000, 0, 1), 0, 1, 3)

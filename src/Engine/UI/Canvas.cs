@@ -129,10 +129,13 @@ public sealed class Canvas : UIBehaviour, IDrawSource
     /// <summary>How many times this root canvas has walked its tree for the draw order (it does so only after the hierarchy changed).</summary>
     public int OrderWalkCount => Batch.WalkCount;
 
+    // A root canvas takes its size and place at once, so that points converted into it before its first
+    // update (a HUD placed while its scene builds) land where they will be drawn.
     public override void OnEnable()
     {
         if (!enabled.Contains(this)) enabled.Add(this);
         Transform.HierarchyChanged();
+        if (IsRootCanvas) DriveRootRect();
     }
 
     public override void OnDisable()
