@@ -55,6 +55,7 @@ local function newSlot(B, kindName, index)
     end)
     bullet:AddLuaOnTargetDead(function(x, y, dx, dy, angle, unitId)
         if slot.kind ~= "shot" then return end
+        -- Required here: the units' module is loaded by the time a shot flies, and needs none of this one.
         local next = require("battle/units").Nearest(B, x, y, slot.field)
         if next and next.monster.uniqueId ~= unitId then slot.bullet:SetTarget(next.monster) end
     end)

@@ -3,7 +3,8 @@
 -- the skill bar with its fan, two fields to switch between, and a victory or defeat screen at the end.
 --
 --   local battle = require 'battle/sample'
---   battle.Start()        -- once; builds the battle (options: { wallHp = n, autoplay = true, shots = dir })
+--   battle.Start()        -- once; builds the battle (options: { wallHp = n, fixedFrame = seconds per frame,
+--                         --   loader = function(path, type) for the assets, in place of the resource manager })
 --   battle.Update()       -- every frame, from luaUpdate
 --   battle.Stop()         -- takes it all down again
 local TQ = CS.TQ
