@@ -72,4 +72,26 @@ public class SampleBattleTests
         Assert.Equal(0, battle.Stat("casts"));
         Assert.True("lost" == battle.Outcome, $"{battle.Outcome}: wall {battle.Eval("battle.state.wallHp")}, kills {battle.Stat("kills")}, frames {battle.Eval("battle.state.frames")}");
     }
+
+    // Stopping takes everything the battle made down with it; a new start plays a fresh battle from its first wave.
+    [Fact]
+    public void A_stopped_battle_leaves_nothing_behind_and_starts_again_from_its_first_wave()
+    {
+        using var battle = new SampleBattle(autoplay: false);
+        for (int f = 0; f < 200; f++) Runtime.Step(SampleBattle.Frame);
+        Assert.True(battle.Stat("spawned") > 0);
+        battle.Env.DoString("battle.Stop()", "stop");
+        Runtime.Step(SampleBattle.Frame);
+        foreach (string name in new[] { "Battle", "BattleCamera", "BattleHud", "HudTemplates" })
+            Assert.True(SceneObject.Find(name) == null, name + " is still there");
+        Assert.Empty(battle.Manager.GetUnitsListBySide(1));
+        Assert.Empty(battle.Manager.GetUnitsListBySide(2));
+
+        battle.Env.DoString("battle.Start({ fixedFrame = 1 / 30, loader = function(path, kind) return load_asset(path, kind) end })", "start");
+        Assert.Equal(0L, battle.Stat("spawned"));
+        for (int f = 0; f < 200; f++) Runtime.Step(SampleBattle.Frame);
+        Assert.True(battle.Stat("spawned") > 0);
+        Assert.Equal(2, battle.Manager.GetUnitsListBySide(1).Count); // one wall and one hero, not two of each
+        Assert.Empty(battle.Faults());
+    }
 }
