@@ -56,7 +56,7 @@ public partial class BattleControlUnit
 
     // One frame of the hurt flash: the delay, a rise to the peak in 0.06 s, a fall in 0.12 s, then the rest
     // colour, in whole frames of scaled time.
-    public void UpdateEffectAnimation()
+    internal void UpdateEffectAnimation()
     {
         float dt = Time.DeltaTime;
         bool paints = renders != null && renders.Count > 0;
