@@ -59,6 +59,7 @@ public class SampleBattleTests
         Assert.True(seen.Numbers >= 3 && seen.RedNumbers > 0 && seen.GreenNumbers > 0,
             $"numbers {seen.Numbers}, red {seen.RedNumbers}, green {seen.GreenNumbers}");
         Assert.Contains("1.3K", seen.HpTexts);
+        Assert.Equal("VICTORY", battle.Eval("battle.state.hud.endTitle.Text"));
     }
 
     [Fact]
@@ -70,6 +71,7 @@ public class SampleBattleTests
         Assert.True(battle.EndScreenShown, "the battle did not end within " + MaxFrames + " frames");
         Assert.Empty(battle.Faults());
         Assert.Equal(0, battle.Stat("casts"));
+        Assert.Equal("DEFEAT", battle.Eval("battle.state.hud.endTitle.Text"));
         Assert.True("lost" == battle.Outcome, $"{battle.Outcome}: wall {battle.Eval("battle.state.wallHp")}, kills {battle.Stat("kills")}, frames {battle.Eval("battle.state.frames")}");
     }
 
@@ -93,5 +95,32 @@ public class SampleBattleTests
         Assert.True(battle.Stat("spawned") > 0);
         Assert.Equal(2, battle.Manager.GetUnitsListBySide(1).Count); // one wall and one hero, not two of each
         Assert.Empty(battle.Faults());
+    }
+
+    // Content that does not hold (here the wall's character is missing) stops the battle's start with one line;
+    // nothing of it is left behind, the frames go on, and a start with the whole content plays.
+    [Fact]
+    public void A_battle_whose_content_is_missing_a_piece_does_not_start_and_leaves_nothing_behind()
+    {
+        using var battle = new SampleBattle(autoplay: false);
+        battle.Env.DoString("battle.Stop()", "stop");
+        Runtime.Step(SampleBattle.Frame);
+        object[] started = battle.Env.DoString(
+            "return battle.Start({ fixedFrame = 1 / 30, loader = function(path, kind) " +
+            "if path == 'assets/characters/wall.prefab' then return nil end return load_asset(path, kind) end })", "broken start");
+        Assert.Equal(false, started[0]);
+        for (int f = 0; f < 10; f++) Runtime.Step(SampleBattle.Frame);
+        Assert.Contains(battle.Log.Lines, l => l.Message.Contains("[battle] could not start") && l.Message.Contains("wall.prefab"));
+        foreach (string name in new[] { "Battle", "BattleCamera", "BattleHud", "HudTemplates" })
+            Assert.True(SceneObject.Find(name) == null, name + " is still there");
+
+        List<string> faults = battle.Faults();
+        Assert.Single(faults);
+        object[] again = battle.Env.DoString(
+            "return battle.Start({ fixedFrame = 1 / 30, loader = function(path, kind) return load_asset(path, kind) end })", "start");
+        Assert.Equal(true, again[0]);
+        for (int f = 0; f < 200; f++) Runtime.Step(SampleBattle.Frame);
+        Assert.True(battle.Stat("spawned") > 0);
+        Assert.Equal(faults, battle.Faults());
     }
 }

@@ -123,13 +123,20 @@ local function launch(B, slot)
     slot.bullet:SetFxObj(slot.fx)
 end
 
+-- A bullet that flies by itself: its speed, life, collision radius and how many it goes through; started.
+local function fly(B, kindName, owner, field, speed, life, radius, penetrate)
+    local slot, d = take(B, kindName, owner, field)
+    if not slot then return nil end
+    d.MoveSpeed, d.LiveTime, d.BulletPenetrate = speed, life, penetrate
+    d:SetCollision(radius, 0, 1)
+    launch(B, slot)
+    return slot
+end
+
 -- The hero's homing shot at a monster.
 function bullets.Shot(B, target)
-    local slot, d = take(B, "shot", B.hero, target.field)
+    local slot = fly(B, "shot", B.hero, target.field, 70000, 30000, 1200, 1)
     if not slot then return end
-    d.MoveSpeed, d.LiveTime = 70000, 30000
-    d:SetCollision(1200, 0, 1)
-    launch(B, slot)
     slot.bullet:SetTarget(target.monster)
     B.stats.heroShots = B.stats.heroShots + 1
 end
@@ -137,11 +144,8 @@ end
 -- Bolts fanning out around a heading (degrees from +x toward +y), each through up to three monsters.
 function bullets.Volley(B, degree, field, count, spread)
     for i = 1, count do
-        local slot, d = take(B, "volley", B.hero, field)
+        local slot = fly(B, "volley", B.hero, field, 55000, 25000, 1500, 3)
         if not slot then return end
-        d.MoveSpeed, d.LiveTime, d.BulletPenetrate = 55000, 25000, 3
-        d:SetCollision(1500, 0, 1)
-        launch(B, slot)
         local a = math.rad(degree + (i - (count + 1) / 2) * spread)
         slot.bullet:SetDirection(math.floor(math.cos(a) * 1000), math.floor(math.sin(a) * 1000), 0)
         B.stats.heroShots = B.stats.heroShots + 1
@@ -168,11 +172,8 @@ end
 
 -- A monster's spit at the wall.
 function bullets.Spit(B, monsterSlot)
-    local slot, d = take(B, "spit", monsterSlot.monster, monsterSlot.field)
+    local slot = fly(B, "spit", monsterSlot.monster, monsterSlot.field, 40000, 30000, 800, 1)
     if not slot then return end
-    d.MoveSpeed, d.LiveTime = 40000, 30000
-    d:SetCollision(800, 0, 1)
-    launch(B, slot)
     slot.bullet:SetDirection(-1, 0, 0)
     B.stats.monsterShots = B.stats.monsterShots + 1
 end

@@ -104,10 +104,8 @@ local function step()
     B.mgr:Tick(rules.DT, 1)
 end
 
-function battle.Start(options)
-    if B then battle.Stop() end
-    options = options or {}
-    if options.loader then assets.SetLoader(options.loader) end
+local function start(options)
+    assets.SetLoader(options.loader)
     B = {
         mgr = TQ.TQMain.Instance.BattleMgr, tick = 0, wave = 0, seed = 20261227, acc = 0, nextSkillUse = 1,
         nextMonsterId = 100, beaten = 0, monsters = {}, freeMonsters = {}, liveMonsters = {}, skillUses = {},
@@ -133,6 +131,19 @@ function battle.Start(options)
     skills.Build(B)
     hud.Refresh(B)
     TQ.TQLog.Log("[battle] battle up")
+end
+
+-- Builds the battle. Content that does not hold (a missing asset, say) stops it with one log line and takes
+-- down what was built; the game around it goes on. Returns whether the battle is up.
+function battle.Start(options)
+    if B then battle.Stop() end
+    options = options or {}
+    local ok, err = pcall(start, options)
+    if ok then return true end
+    TQ.TQLog.LogError("[battle] could not start: " .. tostring(err))
+    pcall(battle.Stop)
+    B, battle.state = nil, nil
+    return false
 end
 
 local function frame()
