@@ -66,4 +66,28 @@ public class SampleCharacterTests : IDisposable
         Assert.Equal(shuzi.WorldY, at.Y, 4);
         Assert.Equal(0, helper.skeletonAnimation.SkeletonData.SkippedClippingCount);
     }
+
+    [Fact]
+    public void The_twin_keeps_the_bodys_pose_at_the_battles_coarse_step()
+    {
+        Packer.Pack(new PackOptions { SourceDir = Content, OutputDir = packed });
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(packed, "characters", "figures.ab"));
+        world.Set("bundle", bundle);
+        world.Run("""
+            local hero = bundle:LoadAsset('assets/characters/hero.prefab', CS.Engine.Content.Prefab):Instantiate()
+            h = hero:GetComponent(CS.TQ.CharacterSpineHelper)
+            h:TrySetSkeletonAnimationFixedTimestep()
+            h:SetSkeletonAnimationFixedTimestepTime(0.1)
+            h:PlayAnimation('attack01', true, true, true)
+            """);
+        var helper = (CharacterSpineHelper)world.Run("return h")[0];
+        for (int frame = 0; frame < 40; frame++)
+        {
+            RenderWorld.Frames(1);
+            var body = helper.skeletonAnimation.Skeleton.FindBone("hand");
+            var twin = helper.OutLineSkeletonAnimation.Skeleton.FindBone("hand");
+            Assert.Equal(body.WorldX, twin.WorldX, 4);
+            Assert.Equal(body.WorldY, twin.WorldY, 4);
+        }
+    }
 }

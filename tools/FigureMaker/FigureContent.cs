@@ -63,16 +63,18 @@ public static class FigureContent
             w.WriteEndObject();
             w.WriteEndArray();
             w.WriteStartArray("children");
-            // The twin stands a little behind and a little larger; its renderer gets the white glow.
-            if (outline) Skeleton(w, "outline", skeleton, new[] { 0f, 0f, 0.01f }, 1.06f);
-            Skeleton(w, "spine", skeleton, new[] { 0f, 0f, 0f }, 1f);
+            // The twin stands a little behind and a little larger; its renderer gets the white glow. A twin is
+            // stepped in fixed steps only when it carries its own stepper, so body and twin both carry one and
+            // keep the same pose at any battle speed.
+            if (outline) Skeleton(w, "outline", skeleton, new[] { 0f, 0f, 0.01f }, 1.06f, fixedStep: true);
+            Skeleton(w, "spine", skeleton, new[] { 0f, 0f, 0f }, 1f, fixedStep: outline);
             w.WriteEndArray();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(ms.ToArray()) + "\n");
     }
 
-    static void Skeleton(Utf8JsonWriter w, string node, string skeleton, float[] position, float scale)
+    static void Skeleton(Utf8JsonWriter w, string node, string skeleton, float[] position, float scale, bool fixedStep)
     {
         w.WriteStartObject();
         w.WriteString("name", node);
@@ -91,6 +93,13 @@ public static class FigureContent
         w.WriteString("animation", "idle");
         w.WriteBoolean("loop", true);
         w.WriteEndObject();
+        if (fixedStep)
+        {
+            w.WriteStartObject();
+            w.WriteString("type", nameof(CharacterSpineFixedTimeStep));
+            w.WriteNumber("frameDeltaTime", CharacterSpineFixedTimeStep.DefaultStep);
+            w.WriteEndObject();
+        }
         w.WriteEndArray();
         w.WriteEndObject();
     }
