@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Security.Cryptography;
 using System.Text.Json;
 
 namespace KcpVersus;
@@ -66,38 +65,7 @@ sealed class GoEnd : IDisposable
 
     static readonly Lazy<string> Binary = new(Build);
 
-    static string Build()
-    {
-        string source = Path.Combine(AppContext.BaseDirectory, "peers", "kcp_end.go");
-        string hash = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(source)))[..16];
-        string folder = Path.Combine(Path.GetTempPath(), "tq-kcp-versus", hash);
-        string binary = Path.Combine(folder, "kcp_end");
-        if (File.Exists(binary)) return binary;
-        Directory.CreateDirectory(folder);
-        string go = File.Exists("/usr/bin/go") ? "/usr/bin/go" : "go";
-        var info = new ProcessStartInfo(go)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(source)!,
-        };
-        foreach (var a in new[] { "build", "-o", binary + ".tmp", source }) info.ArgumentList.Add(a);
-        info.Environment["GO111MODULE"] = "off";
-        info.Environment["GOPATH"] = "/usr/share/gocode";
-        info.Environment["GOCACHE"] = Path.Combine(folder, "gocache");
-        info.Environment["GOFLAGS"] = "";
-        using var build = Process.Start(info) ?? throw new InvalidOperationException("go did not start (is golang-go installed?)");
-        string err = build.StandardError.ReadToEnd();
-        if (!build.WaitForExit(120_000))
-        {
-            build.Kill();
-            throw new InvalidOperationException("go build took too long");
-        }
-        if (build.ExitCode != 0) throw new InvalidOperationException("go build failed: " + err);
-        File.Move(binary + ".tmp", binary, overwrite: true);
-        return binary;
-    }
+    static string Build() => GoPeers.GoProgram.Build(Path.Combine(AppContext.BaseDirectory, "peers", "kcp_end.go"), "tq-kcp-versus");
 
     public void Dispose()
     {
