@@ -14,15 +14,15 @@ public sealed class Gpu : IDisposable
     readonly HiddenWindow window = new();
 
     /// <summary>A fresh engine drawing through the GL backend (frames are drawn only when a test asks).</summary>
-    public void Start()
+    public void Start(int width = 64, int height = 64)
     {
         Log.ConsoleOutput = false;
         Runtime.Start(new RuntimeOptions
         {
             Clock = new ManualClock(),
             PersistentDataPath = Path.Combine(Path.GetTempPath(), "tq-render-tests", Guid.NewGuid().ToString("N")),
-            ScreenWidth = 64,
-            ScreenHeight = 64,
+            ScreenWidth = width,
+            ScreenHeight = height,
         });
         RenderPipeline.Install(window.Backend, drawEachFrame: false);
     }

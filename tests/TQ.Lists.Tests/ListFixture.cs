@@ -1,4 +1,3 @@
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
 
 namespace TQ.Lists.Tests;
 

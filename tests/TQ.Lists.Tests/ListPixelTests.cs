@@ -1,17 +1,7 @@
-using Engine.Desktop;
+using Engine.Render.Tests;
 using Xunit;
 
 namespace TQ.Lists.Tests;
-
-/// <summary>One hidden window with a real GL context for the pixel tests (on a virtual display when there is none).</summary>
-public sealed class Gpu : IDisposable
-{
-    public readonly HiddenWindow Window = new();
-    public void Dispose() => Window.Dispose();
-}
-
-[CollectionDefinition("gpu")]
-public sealed class GpuCollection : ICollectionFixture<Gpu> { }
 
 /// <summary>Lists drawn by the real pipeline and read back: the cells a person sees, where they belong, clipped by the viewport.</summary>
 [Collection("gpu")]
@@ -23,8 +13,7 @@ public sealed class ListPixelTests : LoopFixture
 
     public ListPixelTests(Gpu gpu)
     {
-        Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), ScreenWidth = Size, ScreenHeight = Size, PersistentDataPath = Path.GetTempPath() });
-        RenderPipeline.Install(gpu.Window.Backend, drawEachFrame: false);
+        gpu.Start(Size, Size);
         var cam = new SceneObject("camera").AddComponent<Camera>();
         cam.BackgroundColor = Color.Black;
     }

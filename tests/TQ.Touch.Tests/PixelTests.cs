@@ -1,31 +1,7 @@
-using Engine.Desktop;
+using Engine.Render.Tests;
 using Xunit;
 
 namespace TQ.Touch.Tests;
-
-/// <summary>One hidden window with a real GL context for the pixel tests (on a virtual display when there is none).</summary>
-public sealed class Gpu : IDisposable
-{
-    readonly HiddenWindow window = new();
-
-    public void Start()
-    {
-        Log.ConsoleOutput = false;
-        Runtime.Start(new RuntimeOptions
-        {
-            Clock = new ManualClock(),
-            PersistentDataPath = Path.Combine(Path.GetTempPath(), "tq-touch-pixels", Guid.NewGuid().ToString("N")),
-            ScreenWidth = 64,
-            ScreenHeight = 64,
-        });
-        RenderPipeline.Install(window.Backend, drawEachFrame: false);
-    }
-
-    public void Dispose() => window.Dispose();
-}
-
-[CollectionDefinition("gpu")]
-public sealed class GpuCollection : ICollectionFixture<Gpu> { }
 
 /// <summary>The slider and the raw image grid drawn by the real pipeline on a 64 x 64 screen, read back as pixels.</summary>
 [Collection("gpu")]

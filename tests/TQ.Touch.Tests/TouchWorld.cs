@@ -1,6 +1,6 @@
 using Xunit;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run one at a time (the engine is one per process): the linked GPU fixture says so for the assembly.
 
 namespace TQ.Touch.Tests;
 

@@ -99,16 +99,20 @@ public static class Graphics
     public static void DrawMeshNow(Mesh mesh, Matrix4x4 matrix, Material material, int pass = -1, int subMesh = 0)
     {
         if (mesh is null || material is null || !mesh.Alive || !material.Alive) return;
-        RenderPipeline.Backend.Draw(new DrawItem
-        {
-            Mesh = mesh,
-            SubMesh = Math.Clamp(subMesh, 0, mesh.SubMeshCount - 1),
-            Material = material,
-            Pass = pass,
-            Matrix = matrix,
-            RenderQueue = material.RenderQueue,
-        });
+        RenderPipeline.Backend.Draw(MeshItem(mesh, subMesh, material, pass, null, matrix));
     }
+
+    // A submesh (clamped to the mesh's) drawn with a material in its own queue.
+    static DrawItem MeshItem(Mesh mesh, int subMesh, Material material, int pass, MaterialPropertyBlock block, Matrix4x4 matrix) => new()
+    {
+        Mesh = mesh,
+        SubMesh = Math.Clamp(subMesh, 0, mesh.SubMeshCount - 1),
+        Material = material,
+        Pass = pass,
+        Block = block,
+        Matrix = matrix,
+        RenderQueue = material.RenderQueue,
+    };
 
     /// <summary>
     /// Draws a submesh in this frame's cameras (all that see <paramref name="layer"/>, or only <paramref name="camera"/>),
@@ -121,16 +125,7 @@ public static class Graphics
         {
             Layer = layer,
             Camera = camera,
-            Item = new DrawItem
-            {
-                Mesh = mesh,
-                SubMesh = Math.Clamp(subMesh, 0, mesh.SubMeshCount - 1),
-                Material = material,
-                Pass = -1,
-                Block = CopyBlock(block),
-                Matrix = matrix,
-                RenderQueue = material.RenderQueue,
-            },
+            Item = MeshItem(mesh, subMesh, material, -1, CopyBlock(block), matrix),
         });
     }
 
@@ -164,23 +159,10 @@ public static class Graphics
             int n = Math.Min(MaxInstancesPerDraw, count - start);
             var store = InstanceStore(n);
             matrices.Slice(start, n).CopyTo(store);
-            queued.Add(new Queued
-            {
-                Layer = layer,
-                Camera = camera,
-                Item = new DrawItem
-                {
-                    Mesh = mesh,
-                    SubMesh = Math.Clamp(subMesh, 0, mesh.SubMeshCount - 1),
-                    Material = material,
-                    Pass = -1,
-                    Block = copy,
-                    Matrix = Matrix4x4.Identity,
-                    RenderQueue = material.RenderQueue,
-                    Instances = store,
-                    InstanceCount = n,
-                },
-            });
+            var item = MeshItem(mesh, subMesh, material, -1, copy, Matrix4x4.Identity);
+            item.Instances = store;
+            item.InstanceCount = n;
+            queued.Add(new Queued { Layer = layer, Camera = camera, Item = item });
         }
     }
 
