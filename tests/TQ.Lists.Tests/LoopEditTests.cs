@@ -61,6 +61,63 @@ public class LoopEditTests : LoopFixture
         Assert.Equal(2, Window()[0]);
     }
 
+    [Theory]
+    [InlineData(10, 15, new[] { 0, 1, 2, 3, 4 })]
+    [InlineData(10, 12, new[] { 0, 1, 2, 3, 4 })]
+    [InlineData(10, 10, new[] { 0, 1, 2, 3, 4 })]
+    [InlineData(10, -5, new[] { 5, 6, 7, 8, 9 })]
+    [InlineData(3, 7, new[] { 0, 1, 2 })]
+    [InlineData(0, 3, new int[0])]
+    [InlineData(-3, 0, new int[0])]
+    public void An_end_aligned_refill_never_refreshes_an_index_outside_the_list(int total, int offset, int[] shown)
+    {
+        Vertical(total);
+        refreshed.Clear();
+        loop.RefillCellsFromEnd(offset);
+        Assert.Equal(shown, Window());
+        Assert.Equal(shown.Length, loop.CellEndIndex - loop.CellStartIndex);
+        // The immediate scroll counting from the end and the frame-by-frame refill land on the same window.
+        loop.ScrollToCellImmediately(offset, false);
+        Assert.Equal(shown, Window());
+        loop.RefiilCellsFromEndForFrame(1, offset);
+        Frames(12);
+        Assert.Equal(shown, Window());
+        // Dragged and flung both ways, the list still shows only its own items.
+        loop.OnBeginDrag(Pointer(400, 300));
+        for (int i = 1; i <= 10; i++) { loop.OnDrag(Pointer(400, 300 + 80 * i)); Frames(1); }
+        loop.OnEndDrag(Pointer(400, 1100));
+        loop.velocity = new Vector2(0, -3000);
+        Frames(120);
+        Assert.All(refreshed, r => Assert.InRange(r.data, 0, total - 1));
+        Assert.Equal(loop.CellEndIndex - loop.CellStartIndex, content.ChildCount);
+    }
+
+    [Fact]
+    public void A_refill_past_the_count_is_a_refill_at_the_last_item()
+    {
+        Vertical(10);
+        loop.RefillCells(10);
+        var atLast = Window();
+        Assert.Equal(new[] { 5, 6, 7, 8, 9 }, atLast);
+        loop.RefillCells(30);
+        Assert.Equal(atLast, Window());
+        Assert.Equal((5, 10), (loop.CellStartIndex, loop.CellEndIndex));
+        Assert.Equal(0f, content.AnchoredPosition.Y);
+        Frames(1);
+        AssertNear(-500f, BoxOf(9).Min.Y);
+
+        // Flung back to the top, the window follows with one cell per item.
+        loop.velocity = new Vector2(0, -4000);
+        Frames(180);
+        Assert.Equal(0, loop.CellStartIndex);
+        Assert.Equal(loop.CellEndIndex, content.ChildCount);
+        AssertNear(0f, BoxOf(0).Max.Y, 1f);
+
+        loop.RefillCellsForFrame(1, 30);
+        Frames(12);
+        Assert.Equal(atLast, Window());
+    }
+
     [Fact]
     public void The_frame_by_frame_refills_place_one_cell_or_one_line_per_interval()
     {
@@ -135,6 +192,56 @@ public class LoopEditTests : LoopFixture
         float y = content.AnchoredPosition.Y;
         Frames(5);
         Assert.Equal(y, content.AnchoredPosition.Y, 3);
+    }
+
+    /// <summary>Where the glide ends: the far edge of the cell or of the list, on the view's matching edge.</summary>
+    public enum Edge { LastBottom, FirstTop, LastRight, FirstLeft }
+
+    [Theory]
+    [InlineData(false, 0, 29, true, ScrollRectBaseOld.MovementType.Elastic, Edge.LastBottom)]
+    [InlineData(false, 0, 27, true, ScrollRectBaseOld.MovementType.Elastic, Edge.LastBottom)]
+    [InlineData(false, 0, 29, true, ScrollRectBaseOld.MovementType.Clamped, Edge.LastBottom)]
+    [InlineData(false, 16, 0, false, ScrollRectBaseOld.MovementType.Elastic, Edge.FirstTop)]
+    [InlineData(false, 16, 2, false, ScrollRectBaseOld.MovementType.Clamped, Edge.FirstTop)]
+    [InlineData(true, 0, 29, true, ScrollRectBaseOld.MovementType.Elastic, Edge.LastRight)]
+    [InlineData(true, 0, 28, true, ScrollRectBaseOld.MovementType.Clamped, Edge.LastRight)]
+    [InlineData(true, 20, 0, false, ScrollRectBaseOld.MovementType.Elastic, Edge.FirstLeft)]
+    public void A_glide_to_a_cell_that_cannot_be_aligned_ends_at_the_list_s_edge_and_stays_ended(
+        bool horizontal, int from, int index, bool alignFlag, ScrollRectBaseOld.MovementType movement, Edge edge)
+    {
+        if (horizontal) Horizontal(30); else Vertical(30);
+        loop.movementType = movement;
+        loop.RefillCells(from + 1);
+        Frames(1);
+        loop.ScrollToCell(index, 1500, alignFlag);
+        Frames(300);
+        // The view is 500 high (y 0 to -500) or 300 wide (x 0 to 300).
+        switch (edge)
+        {
+            case Edge.LastBottom: AssertNear(-500f, BoxOf(29).Min.Y, 0.01f); break;
+            case Edge.FirstTop: AssertNear(0f, BoxOf(0).Max.Y, 0.01f); break;
+            case Edge.LastRight: AssertNear(300f, BoxOf(29).Max.X, 0.01f); break;
+            case Edge.FirstLeft: AssertNear(0f, BoxOf(0).Min.X, 0.01f); break;
+        }
+        Assert.Equal(Vector2.Zero, loop.velocity);
+        var rest = content.AnchoredPosition;
+        Frames(30);
+        Assert.Equal(rest, content.AnchoredPosition);
+
+        // Ended, it does not come back after a drag that takes the list away from that edge.
+        bool toEnd = edge is Edge.LastBottom or Edge.LastRight;
+        float sign = (horizontal ? -1 : 1) * (toEnd ? -1 : 1);
+        loop.OnBeginDrag(Pointer(400, 300));
+        for (int i = 1; i <= 20; i++)
+        {
+            float d = sign * 60 * i;
+            loop.OnDrag(horizontal ? Pointer(400 + d, 300) : Pointer(400, 300 + d));
+            Frames(1);
+        }
+        loop.OnEndDrag(Pointer(400, 300));
+        Frames(300);
+        if (toEnd) Assert.True(loop.CellEndIndex < 30, $"window {loop.CellStartIndex}-{loop.CellEndIndex}");
+        else Assert.True(loop.CellStartIndex > 0, $"window {loop.CellStartIndex}-{loop.CellEndIndex}");
     }
 
     [Fact]

@@ -11,9 +11,9 @@ public class LoopMotionTests : LoopFixture
     static void Second(int fps, float seconds = 1f) => Frames((int)MathF.Round(seconds * fps), 1.0 / fps);
 
     [Theory]
-    [InlineData(30)]
-    [InlineData(120)]
-    public void A_fling_keeps_0_135_of_its_speed_after_a_second_and_coasts_the_same_way_at_any_frame_rate(int fps)
+    [InlineData(30, 417.7f)]
+    [InlineData(120, 428.4f)]
+    public void A_fling_keeps_0_135_of_its_speed_after_a_second_at_any_frame_rate_and_coasts_a_little_further_at_more_frames(int fps, float coasted)
     {
         Vertical(1000);
         loop.RefillCells(500);
@@ -22,9 +22,9 @@ public class LoopMotionTests : LoopFixture
         loop.velocity = new Vector2(0, 1000);
         Second(fps);
         AssertNear(135f, loop.velocity.Y, 0.5f);
-        // The integral of 1000 x 0.135^t over a second is 432; the frames sum it from the right.
-        float integral = 1000f * (0.135f - 1f) / MathF.Log(0.135f);
-        Assert.InRange(Scrolled() - start, integral * (fps == 30 ? 0.96f : 0.99f), integral + 0.01f);
+        // Each frame decays the speed, then moves by it: a sum of 1000 x 0.135^t from the right, short of the
+        // integral (432.4) by a share that shrinks with the frame time.
+        AssertNear(coasted, Scrolled() - start, 0.1f);
         // The cells followed: the window still covers the view, with a few lines made in all.
         Assert.InRange(loop.ObjectCount, 5, 9);
         Assert.True(BoxOf(loop.CellStartIndex).Max.Y >= 0 && BoxOf(loop.CellEndIndex - 1).Min.Y <= -500);
@@ -74,6 +74,44 @@ public class LoopMotionTests : LoopFixture
         loop.OnEndDrag(Pointer(400, -50));
         Second(fps);
         Assert.InRange(content.AnchoredPosition.Y, -1f, 0f);
+    }
+
+    [Theory]
+    [InlineData(new[] { 40f, 80f, 120f, 160f, 240f })]
+    [InlineData(new[] { 137f, 274f, 411f })]
+    [InlineData(new[] { 250f, 900f, 1300f, 1250f })]
+    public void Inside_the_list_the_content_follows_the_pointer_exactly_even_where_a_step_passes_the_window_s_edge(float[] pointer)
+    {
+        Vertical(50);
+        loop.RefillCells(0);
+        Frames(1);
+        loop.OnBeginDrag(Pointer(400, 100));
+        foreach (float d in pointer)
+        {
+            loop.OnDrag(Pointer(400, 100 + d));
+            AssertNear(d, Scrolled(), 0.01f);
+            Frames(1);
+            AssertNear(d, Scrolled(), 0.01f);
+        }
+        // The window covers the view with whole cells wherever the drag left it.
+        Assert.True(BoxOf(loop.CellStartIndex).Max.Y >= 0 && BoxOf(loop.CellEndIndex - 1).Min.Y <= -500);
+        loop.OnEndDrag(Pointer(400, 100 + pointer[^1]));
+    }
+
+    [Fact]
+    public void Past_the_list_s_end_a_drag_step_that_also_grows_the_window_is_rubber_banded_from_the_end()
+    {
+        Vertical(10);
+        loop.RefillCells(0);
+        Frames(1);
+        loop.OnBeginDrag(Pointer(400, 100));
+        // One step from the top to 1000 past it: the list can scroll 500, so 500 of the step lie past its end.
+        loop.OnDrag(Pointer(400, 1100));
+        AssertNear(500f + (1 - 1 / (500 * 0.55f / 500 + 1)) * 500, Scrolled(), 0.01f);
+        Assert.Equal(10, loop.CellEndIndex);
+        loop.OnEndDrag(Pointer(400, 1100));
+        Frames(120);
+        AssertNear(500f, Scrolled(), 1f);
     }
 
     [Theory]
@@ -131,10 +169,16 @@ public class LoopMotionTests : LoopFixture
         var input = InputSystem.Scripted;
         input.TouchDown(0, 400, 200);
         Frames(1);
-        for (int i = 1; i <= 10; i++) { input.TouchMove(0, 400, 200 + 30 * i); Frames(1); }
+        // The drag starts where the finger passes the 10-pixel threshold (245) and follows it exactly, also in the
+        // frames whose step passes the window's far edge (at 100, 200, 300 and 400 scrolled).
+        for (int i = 1; i <= 10; i++)
+        {
+            input.TouchMove(0, 400, 200 + 45 * i);
+            Frames(1);
+            AssertNear(45 * (i - 1), Scrolled(), 0.01f);
+        }
         Assert.True(loop.Dragging);
         float dragged = Scrolled();
-        Assert.InRange(dragged, 250f, 301f);
         input.TouchUp(0);
         Frames(1);
         Assert.False(loop.Dragging);

@@ -1,6 +1,7 @@
 -- The loop scroll rect: a self-contained list whose content's own column layout places a window of recycled
 -- cells; it drags, coasts and springs back by itself and drives its scrollbar. Buttons refill it, glide to an
--- item, add one and remove the selected one (click a row to select it).
+-- item, add one and remove the selected one (click a row to select it). After the flick the script glides to the
+-- last item aligned to the top, which the list cannot show: the glide stops with the last item on the bottom edge.
 local L = require 'listkit'
 local K = L.K
 local page = { rows = {}, total = 200 }
@@ -9,7 +10,7 @@ local function rowLabel(i) return "item " .. i end
 
 return {
     Title = "loop scroll rect",
-    Caption = "200 items in a window of about ten cells. The script refills at item 50 and flings the list; drag it, wheel it, or use the buttons. Click a row to select it (orange). The scrollbar's handle is the window's share of the list; it hides and gives its room back when nothing needs scrolling.",
+    Caption = "200 items in a window of about ten cells. The script refills at item 50, flings the list, then glides to item 199 aligned to the top: it stops with item 199 on the bottom edge, no gap below. Drag it, wheel it, or use the buttons. Click a row to select it (orange). The scrollbar's handle is the window's share of the list; it hides and gives its room back when nothing needs scrolling.",
     Start = function()
         K.background()
         local canvas = K.canvas()
@@ -77,8 +78,9 @@ return {
         L.button(canvas, "from end", x, 146, 200, 44, function() loop:RefillCellsFromEnd(0) end)
         L.button(canvas, "glide to 80, top", x, 92, 200, 44, function() loop:ScrollToCell(80, 1500, true) end)
         L.button(canvas, "glide to 80, bottom", x, 38, 200, 44, function() loop:ScrollToCell(80, 1500, false) end)
-        L.button(canvas, "add one", x, -16, 200, 44, function() loop:AddCell() end)
-        L.button(canvas, "remove selected", x, -70, 200, 44, function() loop:RemoveCell(loop:GetSelectedIndex(), false) end)
+        L.button(canvas, "glide to last, top", x, -16, 200, 44, function() loop:ScrollToCell(loop:GetTotalCount() - 1, 3000, true) end)
+        L.button(canvas, "add one", x, -70, 200, 44, function() loop:AddCell() end)
+        L.button(canvas, "remove selected", x, -124, 200, 44, function() loop:RemoveCell(loop:GetSelectedIndex(), false) end)
         page.counts = L.counts(canvas, 295)
     end,
     Update = function(frame)
@@ -87,5 +89,6 @@ return {
             l.CellStartIndex, l.CellEndIndex - 1, l:GetTotalCount(), l.CachedCellCount, l.ObjectCount, l.AllCells.Count, l:GetSelectedIndex())
         if frame == 3 then l:RefillCells(51) end
         L.flick(frame, 6, 270, 250, 0, 35, 5)
+        if frame == 24 then l:ScrollToCell(l:GetTotalCount() - 1, 20000, true) end
     end,
 }

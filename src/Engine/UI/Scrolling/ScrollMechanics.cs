@@ -6,8 +6,11 @@ public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
 /// The motion of a scrolled content against its view, shared by every scroll view: the offset that would bring
 /// a moved content back around the view, the rubber band of a drag past an edge, the content box padded to the
 /// view, the velocity a drag leaves, and the step after a drag: an elastic return by a critically damped spring
-/// (smoothing time = elasticity), or inertia whose velocity keeps rate^dt of itself (so a second of 30 frames
-/// and one of 120 end alike). Speeds below 1 unit a second stop. Times are real seconds.
+/// (smoothing time = elasticity), or inertia whose velocity keeps rate^dt of itself, then moves the content by the
+/// decayed velocity × dt. A second of 30 frames and one of 120 end at the same speed, but the distance is a sum
+/// from the right of the decay and grows a little with the frame rate (1000 units/s at rate 0.135 coasts 417.7
+/// in a second at 30 frames, 428.4 at 120; the integral is 432.4). Speeds below 1 unit a second stop. Times are
+/// real seconds.
 /// </summary>
 public static class ScrollMechanics
 {

@@ -46,13 +46,25 @@ public abstract partial class ScrollRectBaseOld
         return r != 0 ? n - r : n - count;
     }
 
+    /// <summary>
+    /// The first data index of a start-aligned refill for item number n, an item past the count taken as the last:
+    /// a window started past the count could place nothing at its end and nothing before it.
+    /// </summary>
+    int RefillStart(int n) => StartOf(Math.Min(n, Math.Max(0, totalCount)));
+
+    /// <summary>
+    /// Where an end-aligned refill <paramref name="offset"/> from the end starts filling backwards: kept within the
+    /// list, so an offset past the count fills from item 0 and a negative one from the end.
+    /// </summary>
+    int RefillEnd(int offset) => Math.Clamp(totalCount - offset, 0, Math.Max(0, totalCount));
+
     /// <summary>Rebuilds the window so that the line holding data index <paramref name="itemNumber"/> − 1 starts the view.</summary>
     public void RefillCells(int itemNumber = 0)
     {
         if (content is null || !content.Alive) return;
         StopMovement();
         ParkWindow();
-        cellStartIndex = cellEndIndex = StartOf(itemNumber);
+        cellStartIndex = cellEndIndex = RefillStart(itemNumber);
         curTopIndex = curBottomIndex = 0;
         float sizeToFill = AxisExtent, filled = 0;
         if (sizeToFill > 0)
@@ -82,7 +94,7 @@ public abstract partial class ScrollRectBaseOld
         if (content is null || !content.Alive) return;
         StopMovement();
         ParkWindow();
-        cellStartIndex = cellEndIndex = totalCount - offset;
+        cellStartIndex = cellEndIndex = RefillEnd(offset);
         curTopIndex = curBottomIndex = 0;
         if (totalCount >= 0 && ContentConstraintCount != 1) Log.Warning("FromEnd ContentConstraintCount should be 1");
         float sizeToFill = AxisExtent, filled = 0;
@@ -119,7 +131,7 @@ public abstract partial class ScrollRectBaseOld
         if (!SceneObject.ActiveInHierarchy || content is null || !content.Alive) return;
         StopMovement();
         ParkWindow();
-        cellStartIndex = cellEndIndex = StartOf(itemNumber);
+        cellStartIndex = cellEndIndex = RefillStart(itemNumber);
         curTopIndex = curBottomIndex = 0;
         SetAxisPosition(0);
         if (startRefill is not null) StopCoroutine(startRefill);
@@ -132,7 +144,7 @@ public abstract partial class ScrollRectBaseOld
         if (!SceneObject.ActiveInHierarchy || content is null || !content.Alive) return;
         StopMovement();
         ParkWindow();
-        cellStartIndex = cellEndIndex = totalCount - offset;
+        cellStartIndex = cellEndIndex = RefillEnd(offset);
         curTopIndex = curBottomIndex = 0;
         if (totalCount >= 0 && ContentConstraintCount != 1) Log.Warning("RefillFromEnd ContentConstraintCount should be 1");
         if (endRefill is not null) StopCoroutine(endRefill);
@@ -176,9 +188,9 @@ public abstract partial class ScrollRectBaseOld
                 float size = 0;
                 for (int i = 0; i < count; i++)
                 {
-                    cellStartIndex--;
-                    var cell = InstantiateNextItem(cellStartIndex);
+                    var cell = InstantiateNextItem(cellStartIndex - 1);
                     if (cell is null) yield break;
+                    cellStartIndex--;
                     cell.SetAsFirstSibling();
                     size = GetSize(cell);
                     yield return Wait(interval);
@@ -230,7 +242,8 @@ public abstract partial class ScrollRectBaseOld
     /// <summary>
     /// Glides the content at <paramref name="speed"/> units a second (game time) until the cell of data index
     /// <paramref name="index"/> is aligned: its leading edge with the view's (alignFlag) or its trailing edge with
-    /// the view's. The window follows each move, so a target outside it is reached; a drag pauses the glide.
+    /// the view's. The window follows each move, so a target outside it is reached; a drag pauses the glide. A cell
+    /// too near an end of the list to be aligned so is glided to as far as the list goes (not when unrestricted).
     /// </summary>
     public void ScrollToCell(int index, float speed, bool alignFlag)
     {
@@ -257,7 +270,7 @@ public abstract partial class ScrollRectBaseOld
             else if (index >= cellEndIndex) move = step;
             else
             {
-                viewBounds = ViewportBox();
+                UpdateBounds(false);
                 var item = GetBounds4Item(index);
                 float d = directionSign switch
                 {
@@ -265,19 +278,7 @@ public abstract partial class ScrollRectBaseOld
                     -1 => alignFlag ? viewBounds.Max.Y - item.Max.Y : viewBounds.Min.Y - item.Min.Y,
                     _ => 0,
                 };
-                if (totalCount >= 0)
-                {
-                    if (d > 0 && cellEndIndex == totalCount && !alignFlag)
-                    {
-                        var lastItem = GetBounds4Item(totalCount - 1);
-                        if (directionSign == -1 ? lastItem.Min.Y > viewBounds.Min.Y : lastItem.Max.X < viewBounds.Max.X) break;
-                    }
-                    else if (d < 0 && cellStartIndex == 0 && alignFlag)
-                    {
-                        var firstItem = GetBounds4Item(0);
-                        if (directionSign == -1 ? firstItem.Max.Y < viewBounds.Max.Y : firstItem.Min.X > viewBounds.Min.X) break;
-                    }
-                }
+                if (totalCount >= 0 && movementType != MovementType.Unrestricted) d = Reachable(d);
                 if (MathF.Abs(d) < step)
                 {
                     move = d;
@@ -298,6 +299,21 @@ public abstract partial class ScrollRectBaseOld
         }
         StopMovement();
         UpdatePrevData();
+    }
+
+    /// <summary>
+    /// The part of a glide's move <paramref name="d"/> (toward the list's end when positive) that keeps the list's
+    /// end or start at or past the view's edge. A cell near an end cannot be aligned: gliding on would open a gap
+    /// that the elastic edge pulls back against the glide for ever, or that a clamped list is never to show. So the
+    /// glide ends with the list's edge on the view's, and comes back to it if it overshot.
+    /// </summary>
+    float Reachable(float d)
+    {
+        if (d > 0 && cellEndIndex >= totalCount)
+            return MathF.Min(d, directionSign == -1 ? viewBounds.Min.Y - contentBounds.Min.Y : contentBounds.Max.X - viewBounds.Max.X);
+        if (d < 0 && cellStartIndex <= 0)
+            return MathF.Max(d, directionSign == -1 ? viewBounds.Max.Y - contentBounds.Max.Y : contentBounds.Min.X - viewBounds.Min.X);
+        return d;
     }
 
     /// <summary>One more data item at the end; cells are placed while the last line or the view has room.</summary>

@@ -68,12 +68,21 @@ public abstract partial class ScrollRectBaseOld
         if (eventData.Button != InputButton.Left || !IsActive()) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out var local)) return;
         UpdateBounds(false);
+        var pointerDelta = local - pointerStartLocalCursor;
         if (movementType == MovementType.Clamped)
         {
-            MoveClamped(contentStartPosition + (local - pointerStartLocalCursor));
+            MoveClamped(contentStartPosition + pointerDelta);
             return;
         }
-        var position = ScrollMechanics.DragPosition(contentStartPosition, local - pointerStartLocalCursor, content.AnchoredPosition,
+        if (movementType == MovementType.Elastic)
+        {
+            // Follow the pointer first, so the window grows to where the drag reaches: an edge of the window that
+            // is not an end of the list is no edge to stretch against. Measured before the window grew, a step
+            // past it would be rubber-banded for that frame and the content would lag the finger.
+            SetContentAnchoredPosition(contentStartPosition + pointerDelta);
+            UpdateBounds(false);
+        }
+        var position = ScrollMechanics.DragPosition(contentStartPosition, pointerDelta, content.AnchoredPosition,
                                                     viewBounds, contentBounds, horizontal, vertical, Mechanics, rubberScale);
         SetContentAnchoredPosition(position);
     }

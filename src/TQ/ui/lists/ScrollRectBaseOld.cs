@@ -126,11 +126,11 @@ public abstract partial class ScrollRectBaseOld : UIBehaviour, IInitializePotent
 
     /// <summary>
     /// Places a cell for <paramref name="dataIndex"/> as the content's last child, reusing the last parked one or
-    /// cloning the template; none past the count.
+    /// cloning the template; none for an index outside the list.
     /// </summary>
     protected internal RectTransform InstantiateNextItem(int dataIndex)
     {
-        if (totalCount < dataIndex + 1) return null;
+        if (dataIndex < 0 || totalCount < dataIndex + 1) return null;
         var record = parked.TakeInto(content);
         if (record is null)
         {
@@ -210,9 +210,10 @@ public abstract partial class ScrollRectBaseOld : UIBehaviour, IInitializePotent
         float size = 0;
         for (int i = 0; i < count; i++)
         {
-            cellStartIndex--;
-            var cell = InstantiateNextItem(cellStartIndex);
+            // The window grows only by a cell actually placed, or it would claim a cell the content lacks.
+            var cell = InstantiateNextItem(cellStartIndex - 1);
             if (cell is null) return 0;
+            cellStartIndex--;
             cell.SetAsFirstSibling();
             size = GetSize(cell);
         }
