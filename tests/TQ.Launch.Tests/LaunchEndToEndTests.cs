@@ -100,4 +100,49 @@ public class LaunchEndToEndTests
         Assert.False(Directory.Exists(temp));
         Assert.True(h.Log.Contains("[main] news: The update brought a battle."));
     }
+
+    public enum Damage { Truncate, Garbage, Delete }
+
+    [Theory]
+    [InlineData("lua/battle.ab", Damage.Truncate)]
+    [InlineData("lua/battle.ab", Damage.Garbage)]
+    [InlineData("lua/battle.ab", Damage.Delete)]
+    [InlineData("lua/main.ab", Damage.Truncate)]
+    [InlineData("lua/main.ab", Damage.Garbage)]
+    [InlineData("asset_bundle_manifest.ab", Damage.Garbage)]
+    public void ADamagedInstalledBundleIsDownloadedAgainAndTheGameComesUp(string bundle, Damage damage)
+    {
+        using var cdn = new NginxCdn(LaunchHarness.Cdn);
+        WriteVersionAnswer(LaunchHarness.Cdn, cdn.BaseUrl);
+        using var h = new LaunchHarness();
+        h.Start(cdn.BaseUrl + "/version.json");
+        Assert.True(LaunchHarness.RunUntil(() => h.GameUp));
+
+        var file = Path.Combine(h.UpdateDir, bundle);
+        var good = File.ReadAllBytes(file);
+        switch (damage)
+        {
+            case Damage.Truncate:
+                File.WriteAllBytes(file, good[..(good.Length / 2)]);
+                break;
+            case Damage.Garbage:
+                // Same size, so only opening it tells.
+                var junk = new byte[good.Length];
+                new Random(7).NextBytes(junk);
+                File.WriteAllBytes(file, junk);
+                break;
+            case Damage.Delete:
+                File.Delete(file);
+                break;
+        }
+
+        h.Start(cdn.BaseUrl + "/version.json");
+        Assert.True(LaunchHarness.RunUntil(() => h.GameUp), "the launch after the damage did not come up:\n" + string.Join("\n", h.Log.Lines.Select(l => l.Message)));
+        Assert.Equal(good, File.ReadAllBytes(file));
+        Assert.True(h.Log.Contains("[main] news: The update brought a battle."));
+        Assert.False(h.Log.Contains("failed"));
+        var repair = Assert.Single(LaunchHarness.Events(), e => e.Name == "client_update_success").Props;
+        Assert.Equal(1, repair["client_repair"]);
+        Assert.Equal(1, repair["client_total_files"]);
+    }
 }
