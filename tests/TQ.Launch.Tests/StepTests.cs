@@ -85,6 +85,23 @@ public class StepTests : IDisposable
     }
 
     [Fact]
+    public void WhenATransferEndsTheNextStartsWithoutWaitingForAFrame()
+    {
+        using var server = new FaultServer { DelayMs = 50 };
+        var (lr, entries) = Downloads(server, 20, 3000);
+        new DownloadUpdateProcessor(next).Process(lr);
+        // No frame runs: the slots are handed on by the transfers themselves, still eight at a time.
+        Assert.True(SpinWait.SpinUntil(() => entries.All(e => File.Exists(Path.Combine(lr.curVersionTempDir, e.md5 + ".temp"))
+            && new FileInfo(Path.Combine(lr.curVersionTempDir, e.md5 + ".temp")).Length == 3000), 20_000),
+            $"{server.Requests.Count} of 20 requests were made while the frame loop stood still");
+        Assert.Equal(8, server.PeakInFlight);
+        Assert.Equal(0, next.Calls);
+        // What the scripts see still comes on the main thread, in frames.
+        Assert.True(LaunchHarness.RunUntil(() => next.Calls == 1));
+        Assert.True(AllSaved(lr, entries));
+    }
+
+    [Fact]
     public void ABodyGoesToItsPartFileOffTheMainThreadWithinABoundedMemory()
     {
         using var server = new FaultServer();

@@ -6,8 +6,9 @@ namespace TQ;
 /// <summary>
 /// Downloads the bundles the difference named, up to eight at once, resuming part files and checking each
 /// by its catalogued size and MD5; failures get three automatic passes, then a dialog. Then installs the
-/// target catalogue. Bodies are written and hashed off the main thread (<see cref="PartFileSink"/>): the
-/// main thread only starts requests, follows progress and renames finished files.
+/// target catalogue. Bodies are written and hashed off the main thread (<see cref="PartFileSink"/>), and a
+/// transfer that ends starts the next one there too: the main thread only hands the requests over, follows
+/// progress and renames finished files.
 /// </summary>
 public class DownloadUpdateProcessor : GameLaunchProcessorBase
 {
@@ -36,7 +37,9 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
     int autoRetryFailTimes;
     int failTimes;
     readonly List<Download> waitDownloadList = new();
+    // Sent and not yet heard of: running, or waiting in the transfer queue for one of its eight slots.
     readonly List<Download> downloadingList = new(MAX_TASK_COUNT);
+    readonly HttpRequestQueue transfers = new(MAX_TASK_COUNT);
     readonly List<AssetBundleConfig> failedList = new();
 
     public DownloadUpdateProcessor(GameLaunchProcessorBase next) : base(next) { }
@@ -110,18 +113,18 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
         return entry.rawSize - offset;
     }
 
+    /// <summary>
+    /// Hands every waiting request to the transfer queue, which runs eight at a time and starts the next one
+    /// the moment a transfer ends, without waiting for a frame.
+    /// </summary>
     void StartDownloads()
     {
-        int n = Math.Min(waitDownloadList.Count, MAX_TASK_COUNT - downloadingList.Count);
-        for (int i = 0; i < n; i++) SendFirstWaiting();
-    }
-
-    void SendFirstWaiting()
-    {
-        var d = waitDownloadList[0];
-        waitDownloadList.RemoveAt(0);
-        downloadingList.Add(d);
-        d.Request.Send();
+        foreach (var d in waitDownloadList)
+        {
+            downloadingList.Add(d);
+            d.Request.Send(transfers);
+        }
+        waitDownloadList.Clear();
     }
 
     void OnProgress(Download d, long received)
@@ -193,7 +196,6 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
 
     void Next(Download finished)
     {
-        if (waitDownloadList.Count > 0) { SendFirstWaiting(); return; }
         if (downloadingList.Count > 0) return;
         if (failedList.Count > 0)
         {
