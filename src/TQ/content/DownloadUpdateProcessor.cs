@@ -18,6 +18,10 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
     /// <summary>Setting: seconds without a byte after which a download ends as timed out.</summary>
     public const string IdleTimeoutKey = "launch.download_idle_timeout_seconds";
 
+    /// <summary>Setting: the largest catalogued size a bundle may have; a larger one is refused unrequested.</summary>
+    public const string MaxBundleBytesKey = "launch.max_bundle_bytes";
+    public const long DefaultMaxBundleBytes = 1L << 30;
+
     sealed class Download
     {
         public AssetBundleConfig Entry;
@@ -72,11 +76,22 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
         };
         startUpdateTime = Engine.Core.Time.RealtimeSinceStartup;
         totalCount = lr.downloadList.Count;
+        // Every entry refused before its request: the pass is over already.
+        if (downloadingList.Count == 0) Next(lr.firstChoiceCDN);
     }
 
     /// <summary>Queues a request for the entry; returns the bytes it still needs.</summary>
     long SetUp(AssetBundleConfig entry, string cdn)
     {
+        long most = AppConfig.GetLong(MaxBundleBytesKey, DefaultMaxBundleBytes);
+        if (entry.rawSize < 0 || entry.rawSize > most)
+        {
+            // A catalogue that lies about a size must not set the progress total; the entry fails unrequested.
+            TQLog.LogError("[GameLaunch] {0}: the catalogue gives it {1} bytes, more than a bundle may have ({2}, setting {3}); it is not downloaded",
+                entry.assetBundlePath, entry.rawSize, most, MaxBundleBytesKey);
+            failedList.Add(entry);
+            return 0;
+        }
         var d = new Download
         {
             Entry = entry,
@@ -157,7 +172,12 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
                 }
                 catch (IOException e) { TQLog.LogError("[GameLaunch] {0} could not be kept: {1}", d.SavePath, e.Message); }
             }
-            else discard = true;
+            else
+            {
+                TQLog.LogError("[GameLaunch] {0} (file {1}) arrived with MD5 {2}, the catalogue says {3}; it is downloaded again",
+                    d.Entry.assetBundlePath, Path.GetFileName(d.SavePath), sink.Md5, d.Entry.md5);
+                discard = true;
+            }
         }
         else if (req.Exception is HttpBodyTooLongException tooLong)
         {
@@ -174,7 +194,7 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
             catch (IOException e) { TQLog.LogError("[GameLaunch] part file {0}: {1}", d.PartPath, e.Message); }
         }
         if (!ok) Failed(d, req, resp);
-        Next(d);
+        Next(d.Cdn);
     }
 
     void Failed(Download d, HttpRequest req, HttpResponse resp)
@@ -194,12 +214,13 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
         });
     }
 
-    void Next(Download finished)
+    /// <summary>After a download ended (or a pass refused every entry) with the CDN address it used.</summary>
+    void Next(string usedCdn)
     {
         if (downloadingList.Count > 0) return;
         if (failedList.Count > 0)
         {
-            Retry(finished.Cdn == lr.firstChoiceCDN ? lr.backupCDN : lr.firstChoiceCDN);
+            Retry(usedCdn == lr.firstChoiceCDN ? lr.backupCDN : lr.firstChoiceCDN);
             return;
         }
         InstallCatalogue();
@@ -243,6 +264,7 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
         failedList.Clear();
         foreach (var e in entries) SetUp(e, cdn);
         StartDownloads();
+        if (downloadingList.Count == 0) Next(cdn);
     }
 
     void InstallCatalogue()
