@@ -66,11 +66,23 @@ public class DataFolderLockTests : IDisposable
             first.WaitForExit(30_000);
         }
 
-        // Killed, the first player holds nothing: the next one gets past the lock (and stops for want of a window).
+        // Killed, the first player holds nothing once its process is gone (xvfb-run may end before it does):
+        // the next one gets past the lock (and stops for want of a window).
+        Assert.True(SpinWait.SpinUntil(LockIsFree, 30_000), "the killed player's lock was not let go");
         var (after, afterText) = RunToEnd(Player(data, false, "--frames", "5"));
         Assert.DoesNotContain("in use by another player", afterText);
         Assert.Contains("Player starting", afterText);
         Assert.Equal(2, after);
+    }
+
+    bool LockIsFree()
+    {
+        try
+        {
+            using var probe = new FileStream(Path.Combine(data, "player.lock"), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (IOException) { return false; }
     }
 
     public void Dispose()

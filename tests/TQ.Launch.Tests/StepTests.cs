@@ -87,7 +87,7 @@ public class StepTests : IDisposable
     [Fact]
     public void WhenATransferEndsTheNextStartsWithoutWaitingForAFrame()
     {
-        using var server = new FaultServer { DelayMs = 50 };
+        using var server = new FaultServer { DelayMs = 100 };
         var (lr, entries) = Downloads(server, 20, 3000);
         new DownloadUpdateProcessor(next).Process(lr);
         // No frame runs: the slots are handed on by the transfers themselves, still eight at a time.
