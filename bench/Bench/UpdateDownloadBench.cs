@@ -11,7 +11,8 @@ namespace Bench;
 /// <summary>
 /// The hot update's download: 200 MB in 41 bundles from a local nginx, 8 at a time, through the launch
 /// chain's download step (part files, incremental MD5, renames, the frame loop stepping meanwhile), against a
-/// plain parallel HTTP fetch of the same files to disk in the same run; and the MD5 check against md5sum.
+/// plain parallel HTTP fetch of the same files to disk, and one that also hashes as it streams, in the same
+/// run; and the MD5 check against md5sum.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15)]
@@ -25,7 +26,15 @@ public class UpdateDownloadBench
     TQ.Launch.Tests.NginxCdn cdn;
     readonly List<AssetBundleConfig> entries = new();
     HttpClient client;
-    readonly List<double> frameMs = new();
+    readonly List<double> fastFrameMs = new(), pacedFrameMs = new();
+
+    static void Report(string what, List<double> frameMs)
+    {
+        if (frameMs.Count == 0) return;
+        frameMs.Sort();
+        Console.WriteLine($"// launch chain frames during downloads, {what}: {frameMs.Count}, median {frameMs[frameMs.Count / 2]:0.000} ms, " +
+            $"99th {frameMs[(int)(frameMs.Count * 0.99)]:0.000} ms, longest {frameMs[^1]:0.000} ms");
+    }
 
     sealed class End : GameLaunchProcessorBase
     {
@@ -70,12 +79,8 @@ public class UpdateDownloadBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (frameMs.Count > 0)
-        {
-            frameMs.Sort();
-            Console.WriteLine($"// launch chain frames during downloads: {frameMs.Count}, median {frameMs[frameMs.Count / 2]:0.000} ms, " +
-                $"99th {frameMs[(int)(frameMs.Count * 0.99)]:0.000} ms, longest {frameMs[^1]:0.000} ms");
-        }
+        Report("as fast as it can", fastFrameMs);
+        Report("at 60 fps", pacedFrameMs);
         cdn?.Dispose();
         client?.Dispose();
         try { Directory.Delete(root, true); } catch (IOException) { }
@@ -111,6 +116,41 @@ public class UpdateDownloadBench
         return total;
     }
 
+    /// <summary>
+    /// The plain fetch that also checks: 8 GETs at a time, each body streamed to its file and hashed with MD5
+    /// as it arrives, then compared with the catalogue. The launch chain does this much work per file.
+    /// </summary>
+    [Benchmark]
+    public long PlainParallelFetchWithMd5()
+    {
+        using var slots = new SemaphoreSlim(8);
+        long total = 0;
+        var tasks = entries.Select(async e =>
+        {
+            await slots.WaitAsync();
+            try
+            {
+                using var response = await client.GetAsync($"{cdn.BaseUrl}/{Version}/{e.md5}", HttpCompletionOption.ResponseHeadersRead);
+                response.EnsureSuccessStatusCode();
+                await using var body = await response.Content.ReadAsStreamAsync();
+                await using var file = new FileStream(Path.Combine(fetchDir, e.md5), FileMode.Create, FileAccess.Write, FileShare.None, 1, true);
+                using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                var buffer = new byte[64 * 1024];
+                int n;
+                while ((n = await body.ReadAsync(buffer)) > 0)
+                {
+                    md5.AppendData(buffer, 0, n);
+                    await file.WriteAsync(buffer.AsMemory(0, n));
+                }
+                if (Convert.ToHexStringLower(md5.GetHashAndReset()) != e.md5) throw new InvalidOperationException("an MD5 differs");
+                Interlocked.Add(ref total, file.Length);
+            }
+            finally { slots.Release(); }
+        }).ToArray();
+        System.Threading.Tasks.Task.WaitAll(tasks);
+        return total;
+    }
+
     /// <summary>curl fetching the same files, 8 at a time, into files.</summary>
     [Benchmark]
     public int CurlParallelFetch()
@@ -131,7 +171,13 @@ public class UpdateDownloadBench
 
     /// <summary>The launch chain's download step, the frame loop stepping as fast as it can meanwhile.</summary>
     [Benchmark]
-    public int LaunchChainDownload()
+    public int LaunchChainDownload() => RunDownloadStep(0, fastFrameMs);
+
+    /// <summary>The same with the frame loop paced at 60 frames a second, as the player runs it.</summary>
+    [Benchmark]
+    public int LaunchChainDownloadAt60Fps() => RunDownloadStep(60, pacedFrameMs);
+
+    int RunDownloadStep(int fps, List<double> frameMs)
     {
         var lr = new LaunchRequester
         {
@@ -145,6 +191,7 @@ public class UpdateDownloadBench
         var end = new End();
         new DownloadUpdateProcessor(end).Process(lr);
         var clock = Stopwatch.StartNew();
+        double period = fps > 0 ? 1000.0 / fps : 0;
         int frames = 0;
         while (!end.Reached)
         {
@@ -152,6 +199,13 @@ public class UpdateDownloadBench
             Runtime.Step(1.0 / 60);
             frameMs.Add(clock.Elapsed.TotalMilliseconds - start);
             frames++;
+            if (period > 0)
+            {
+                // Wait for the next frame's turn, as a player at its target rate does.
+                var due = frames * period;
+                var wait = due - clock.Elapsed.TotalMilliseconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+            }
             if (clock.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("the download step did not finish");
         }
         if (Directory.GetFiles(lr.curVersionTempDir).Length != Files) throw new InvalidOperationException("not every bundle arrived verified");

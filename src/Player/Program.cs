@@ -14,6 +14,8 @@ Runtime.Start(new RuntimeOptions
     ScreenHeight = parsed.Desktop.Height,
 });
 if (parsed.LogFile != null) Log.OpenFile(parsed.LogFile);
+using var dataFolder = DataFolderLock.Take(Application.PersistentDataPath);
+if (dataFolder == null) return DataFolderLock.InUseExitCode;
 Log.Info($"Player starting: identifier {Application.Identifier}, data {Application.PersistentDataPath}");
 RaylibAudioBackend.Install();
 BootScene.Register();

@@ -76,16 +76,19 @@ public sealed class FaultServer : IDisposable
             inFlight++;
             PeakInFlight = Math.Max(PeakInFlight, inFlight);
         }
+        bool counted = true;
+        // Out of the count before the last bytes go: the client cannot send its next request any earlier.
+        void Ended() { lock (gate) if (counted) { counted = false; inFlight--; } }
         try
         {
             if (DelayMs > 0) await System.Threading.Tasks.Task.Delay(DelayMs);
-            await Answer(stream, path, range);
+            await Answer(stream, path, range, Ended);
         }
         catch (IOException) { }
-        finally { lock (gate) inFlight--; }
+        finally { Ended(); }
     }
 
-    async System.Threading.Tasks.Task Answer(NetworkStream stream, string path, string range)
+    async System.Threading.Tasks.Task Answer(NetworkStream stream, string path, string range, Action ended)
     {
         byte[] body;
         lock (gate) files.TryGetValue(path, out body);
@@ -136,6 +139,7 @@ public sealed class FaultServer : IDisposable
                 await System.Threading.Tasks.Task.Delay(30_000, stop.Token).ContinueWith(_ => { });
                 return;
             default:
+                ended();
                 await stream.WriteAsync(part);
                 return;
         }

@@ -1,3 +1,4 @@
+using Engine;
 using System.Security.Cryptography;
 using Xunit;
 
@@ -99,5 +100,84 @@ public class LaunchEndToEndTests
         Assert.Equal(good, File.ReadAllBytes(main));
         Assert.False(Directory.Exists(temp));
         Assert.True(h.Log.Contains("[main] news: The update brought a battle."));
+    }
+
+    public enum Damage { Truncate, Garbage, Delete, OneEntry }
+
+    /// <summary>Flips bytes inside the stored data of one asset, leaving the directory and the index whole.</summary>
+    static void DamageEntry(byte[] zip, string assetPath)
+    {
+        string entry;
+        using (var archive = new System.IO.Compression.ZipArchive(new MemoryStream(zip)))
+        using (var index = System.Text.Json.JsonDocument.Parse(archive.GetEntry("bundle.json")!.Open()))
+            entry = index.RootElement.GetProperty("assets").EnumerateArray()
+                .First(a => a.GetProperty("path").GetString() == assetPath).GetProperty("entry").GetString();
+        for (int at = 0; at + 30 <= zip.Length && BitConverter.ToUInt32(zip, at) == 0x04034b50;)
+        {
+            int size = BitConverter.ToInt32(zip, at + 18), nameLength = BitConverter.ToUInt16(zip, at + 26), extra = BitConverter.ToUInt16(zip, at + 28);
+            var name = System.Text.Encoding.UTF8.GetString(zip, at + 30, nameLength);
+            int data = at + 30 + nameLength + extra;
+            if (name == entry)
+            {
+                for (int i = data + size / 3; i < data + size / 3 + 8; i++) zip[i] ^= 0xff;
+                return;
+            }
+            at = data + size;
+        }
+        throw new InvalidOperationException("no entry " + entry);
+    }
+
+    [Theory]
+    [InlineData("lua/battle.ab", Damage.Truncate)]
+    [InlineData("lua/battle.ab", Damage.Garbage)]
+    [InlineData("lua/battle.ab", Damage.Delete)]
+    [InlineData("lua/main.ab", Damage.Truncate)]
+    [InlineData("lua/main.ab", Damage.Garbage)]
+    [InlineData("asset_bundle_manifest.ab", Damage.Garbage)]
+    [InlineData("lua/battle.ab", Damage.OneEntry)]
+    [InlineData("lua/main.ab", Damage.OneEntry)]
+    public void ADamagedInstalledBundleIsDownloadedAgainAndTheGameComesUp(string bundle, Damage damage)
+    {
+        using var cdn = new NginxCdn(LaunchHarness.Cdn);
+        WriteVersionAnswer(LaunchHarness.Cdn, cdn.BaseUrl);
+        using var h = new LaunchHarness();
+        h.Start(cdn.BaseUrl + "/version.json");
+        Assert.True(LaunchHarness.RunUntil(() => h.GameUp));
+
+        var file = Path.Combine(h.UpdateDir, bundle);
+        var good = File.ReadAllBytes(file);
+        switch (damage)
+        {
+            case Damage.Truncate:
+                File.WriteAllBytes(file, good[..(good.Length / 2)]);
+                break;
+            case Damage.Garbage:
+                // Same size, so only opening it tells.
+                var junk = new byte[good.Length];
+                new Random(7).NextBytes(junk);
+                File.WriteAllBytes(file, junk);
+                break;
+            case Damage.Delete:
+                File.Delete(file);
+                break;
+            case Damage.OneEntry:
+                // It still opens and has its size: only reading the script tells.
+                var damaged = good.ToArray();
+                DamageEntry(damaged, bundle == "lua/main.ab" ? "assets/lua/main.lua.bytes" : "assets/lua/battle/sample.lua.bytes");
+                File.WriteAllBytes(file, damaged);
+                break;
+        }
+
+        h.Start(cdn.BaseUrl + "/version.json");
+        Assert.True(LaunchHarness.RunUntil(() => h.GameUp), "the launch after the damage did not come up:\n" + string.Join("\n", h.Log.Lines.Select(l => l.Message)));
+        Assert.Equal(good, File.ReadAllBytes(file));
+        Assert.True(h.Log.Contains("[main] news: The update brought a battle."));
+        if (damage == Damage.OneEntry)
+            Assert.True(h.Log.Contains("launching again to repair it", LogType.Warning));   // the first try of "main" met it
+        else
+            Assert.False(h.Log.Contains("failed"));                                            // the pre-check met it
+        var repair = Assert.Single(LaunchHarness.Events(), e => e.Name == "client_update_success").Props;
+        Assert.Equal(1, repair["client_repair"]);
+        Assert.Equal(1, repair["client_total_files"]);
     }
 }

@@ -85,6 +85,23 @@ public class StepTests : IDisposable
     }
 
     [Fact]
+    public void WhenATransferEndsTheNextStartsWithoutWaitingForAFrame()
+    {
+        using var server = new FaultServer { DelayMs = 100 };
+        var (lr, entries) = Downloads(server, 20, 3000);
+        new DownloadUpdateProcessor(next).Process(lr);
+        // No frame runs: the slots are handed on by the transfers themselves, still eight at a time.
+        Assert.True(SpinWait.SpinUntil(() => entries.All(e => File.Exists(Path.Combine(lr.curVersionTempDir, e.md5 + ".temp"))
+            && new FileInfo(Path.Combine(lr.curVersionTempDir, e.md5 + ".temp")).Length == 3000), 20_000),
+            $"{server.Requests.Count} of 20 requests were made while the frame loop stood still");
+        Assert.Equal(8, server.PeakInFlight);
+        Assert.Equal(0, next.Calls);
+        // What the scripts see still comes on the main thread, in frames.
+        Assert.True(LaunchHarness.RunUntil(() => next.Calls == 1));
+        Assert.True(AllSaved(lr, entries));
+    }
+
+    [Fact]
     public void ABodyGoesToItsPartFileOffTheMainThreadWithinABoundedMemory()
     {
         using var server = new FaultServer();
@@ -184,6 +201,33 @@ public class StepTests : IDisposable
         Assert.True(AllSaved(lr, entries));
         Assert.Equal("bytes=0-", server.Requests[^1].Range);
         Assert.Contains(LaunchHarness.Events(), e => e.Name == "client_cdn_failed" && (string)e.Props["client_res_type"] == "res");
+        if (mode == FaultServer.Mode.WrongBytes)
+        {
+            // The refusal names the bundle, its file and both hashes.
+            var sent = Payload(1000, 0).Select(b => (byte)(b ^ 0x5a)).ToArray();
+            var md5 = entries[0].md5;
+            Assert.True(h.Log.Contains($"b/0.ab (file {md5}) arrived with MD5 {Convert.ToHexStringLower(MD5.HashData(sent))}, the catalogue says {md5}", LogType.Error),
+                string.Join("\n", h.Log.Lines.Select(l => l.Message)));
+        }
+    }
+
+    [Fact]
+    public void AnAbsurdCataloguedSizeIsRefusedBeforeItReachesTheProgressTotal()
+    {
+        using var server = new FaultServer();
+        var (lr, entries) = Downloads(server, 2, 1000);
+        entries[1].rawSize = 1L << 40;
+        long total = -1;
+        lr.SetGetTotalLengthCallback(n => total = n);
+        new DownloadUpdateProcessor(next).Process(lr);
+        Assert.Equal(1000, total);
+        Assert.True(LaunchHarness.RunUntil(() => dialogs.Count == 1));
+        Assert.Equal(5, dialogs[0].Code);
+        Assert.True(File.Exists(Path.Combine(lr.curVersionTempDir, entries[0].md5)));
+        Assert.DoesNotContain(server.Requests, r => r.Path.EndsWith(entries[1].md5));
+        Assert.True(h.Log.Contains("b/1.ab: the catalogue gives it 1099511627776 bytes, more than a bundle may have", LogType.Error));
+        var failed = LaunchHarness.Events().Last(e => e.Name == "client_update_failed").Props;
+        Assert.Equal(1, failed["client_download_files"]);
     }
 
     [Fact]

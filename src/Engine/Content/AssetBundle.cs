@@ -34,6 +34,17 @@ public sealed class AssetBundle : EngineObject
         return FromData(d);
     }
 
+    /// <summary>
+    /// Whether a file opens as a bundle (its directory and index read and checked, nothing kept): none when it
+    /// does, else why not. Safe on any thread.
+    /// </summary>
+    public static string CheckFile(string path)
+    {
+        var d = BundleData.Read(path);
+        d.Close();
+        return d.Error;
+    }
+
     /// <summary>Opens a bundle file on a worker; the request completes at a later frame, or at once when its bundle is read.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path) => new(path);
 

@@ -151,6 +151,27 @@ namespace Engine.Http
             return this;
         }
 
+        /// <summary>
+        /// Sends the request through a queue: it counts as sent at once (abort works while it waits), and its
+        /// transfer starts when the queue has a free slot. A request is sent once, later calls do nothing.
+        /// </summary>
+        public HttpRequest Send(HttpRequestQueue queue)
+        {
+            if (queue == null) return Send();
+            if (State != HttpRequestState.Initial) return this;
+            State = HttpRequestState.Processing;
+            abortSource = new CancellationTokenSource();
+            Queue = queue;
+            var token = abortSource.Token;
+            queue.Add(this, () => HttpTransport.Start(this, token));
+            return this;
+        }
+
+        /// <summary>The queue the request was sent through; its slot is handed on when the transfer ends.</summary>
+        internal HttpRequestQueue Queue { get; private set; }
+
+        internal Action QueuedStart { get; set; }
+
         /// <summary>Stops a request in flight; its completion then comes with the state Aborted and no response.</summary>
         public void Abort()
         {

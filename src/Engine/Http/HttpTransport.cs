@@ -45,6 +45,7 @@ namespace Engine.Http
             }
             catch (Exception e)
             {
+                request.Queue?.TransferEnded();
                 MainThread.Post(() => request.Deliver(HttpRequestState.Error, null, e));
                 return;
             }
@@ -269,6 +270,9 @@ namespace Engine.Http
                 finally
                 {
                     message.Dispose();
+                    // The response is let go by now, so its connection serves the next transfer, which
+                    // starts here rather than when the main thread hears of this one.
+                    request.Queue?.TransferEnded();
                 }
             }
 

@@ -153,6 +153,7 @@ public class AssetBundleObject : AssetObjectBase
 
     public void Complete(AssetBundle bundle)
     {
+        if (!bundle && failure == null) InstalledBundleCheck.AfterFailedOpen(AssetBundleConfig, GetFullPath());
         Assetbundle = bundle;
         request = null;
         LoadStatus = bundle ? EAssetLoadStatus.Complete : EAssetLoadStatus.Error;

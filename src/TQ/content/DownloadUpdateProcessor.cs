@@ -6,8 +6,9 @@ namespace TQ;
 /// <summary>
 /// Downloads the bundles the difference named, up to eight at once, resuming part files and checking each
 /// by its catalogued size and MD5; failures get three automatic passes, then a dialog. Then installs the
-/// target catalogue. Bodies are written and hashed off the main thread (<see cref="PartFileSink"/>): the
-/// main thread only starts requests, follows progress and renames finished files.
+/// target catalogue. Bodies are written and hashed off the main thread (<see cref="PartFileSink"/>), and a
+/// transfer that ends starts the next one there too: the main thread only hands the requests over, follows
+/// progress and renames finished files.
 /// </summary>
 public class DownloadUpdateProcessor : GameLaunchProcessorBase
 {
@@ -16,6 +17,10 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
 
     /// <summary>Setting: seconds without a byte after which a download ends as timed out.</summary>
     public const string IdleTimeoutKey = "launch.download_idle_timeout_seconds";
+
+    /// <summary>Setting: the largest catalogued size a bundle may have; a larger one is refused unrequested.</summary>
+    public const string MaxBundleBytesKey = "launch.max_bundle_bytes";
+    public const long DefaultMaxBundleBytes = 1L << 30;
 
     sealed class Download
     {
@@ -36,7 +41,9 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
     int autoRetryFailTimes;
     int failTimes;
     readonly List<Download> waitDownloadList = new();
+    // Sent and not yet heard of: running, or waiting in the transfer queue for one of its eight slots.
     readonly List<Download> downloadingList = new(MAX_TASK_COUNT);
+    readonly HttpRequestQueue transfers = new(MAX_TASK_COUNT);
     readonly List<AssetBundleConfig> failedList = new();
 
     public DownloadUpdateProcessor(GameLaunchProcessorBase next) : base(next) { }
@@ -69,11 +76,22 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
         };
         startUpdateTime = Engine.Core.Time.RealtimeSinceStartup;
         totalCount = lr.downloadList.Count;
+        // Every entry refused before its request: the pass is over already.
+        if (downloadingList.Count == 0) Next(lr.firstChoiceCDN);
     }
 
     /// <summary>Queues a request for the entry; returns the bytes it still needs.</summary>
     long SetUp(AssetBundleConfig entry, string cdn)
     {
+        long most = AppConfig.GetLong(MaxBundleBytesKey, DefaultMaxBundleBytes);
+        if (entry.rawSize < 0 || entry.rawSize > most)
+        {
+            // A catalogue that lies about a size must not set the progress total; the entry fails unrequested.
+            TQLog.LogError("[GameLaunch] {0}: the catalogue gives it {1} bytes, more than a bundle may have ({2}, setting {3}); it is not downloaded",
+                entry.assetBundlePath, entry.rawSize, most, MaxBundleBytesKey);
+            failedList.Add(entry);
+            return 0;
+        }
         var d = new Download
         {
             Entry = entry,
@@ -110,18 +128,18 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
         return entry.rawSize - offset;
     }
 
+    /// <summary>
+    /// Hands every waiting request to the transfer queue, which runs eight at a time and starts the next one
+    /// the moment a transfer ends, without waiting for a frame.
+    /// </summary>
     void StartDownloads()
     {
-        int n = Math.Min(waitDownloadList.Count, MAX_TASK_COUNT - downloadingList.Count);
-        for (int i = 0; i < n; i++) SendFirstWaiting();
-    }
-
-    void SendFirstWaiting()
-    {
-        var d = waitDownloadList[0];
-        waitDownloadList.RemoveAt(0);
-        downloadingList.Add(d);
-        d.Request.Send();
+        foreach (var d in waitDownloadList)
+        {
+            downloadingList.Add(d);
+            d.Request.Send(transfers);
+        }
+        waitDownloadList.Clear();
     }
 
     void OnProgress(Download d, long received)
@@ -154,7 +172,12 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
                 }
                 catch (IOException e) { TQLog.LogError("[GameLaunch] {0} could not be kept: {1}", d.SavePath, e.Message); }
             }
-            else discard = true;
+            else
+            {
+                TQLog.LogError("[GameLaunch] {0} (file {1}) arrived with MD5 {2}, the catalogue says {3}; it is downloaded again",
+                    d.Entry.assetBundlePath, Path.GetFileName(d.SavePath), sink.Md5, d.Entry.md5);
+                discard = true;
+            }
         }
         else if (req.Exception is HttpBodyTooLongException tooLong)
         {
@@ -171,7 +194,7 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
             catch (IOException e) { TQLog.LogError("[GameLaunch] part file {0}: {1}", d.PartPath, e.Message); }
         }
         if (!ok) Failed(d, req, resp);
-        Next(d);
+        Next(d.Cdn);
     }
 
     void Failed(Download d, HttpRequest req, HttpResponse resp)
@@ -191,13 +214,13 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
         });
     }
 
-    void Next(Download finished)
+    /// <summary>After a download ended (or a pass refused every entry) with the CDN address it used.</summary>
+    void Next(string usedCdn)
     {
-        if (waitDownloadList.Count > 0) { SendFirstWaiting(); return; }
         if (downloadingList.Count > 0) return;
         if (failedList.Count > 0)
         {
-            Retry(finished.Cdn == lr.firstChoiceCDN ? lr.backupCDN : lr.firstChoiceCDN);
+            Retry(usedCdn == lr.firstChoiceCDN ? lr.backupCDN : lr.firstChoiceCDN);
             return;
         }
         InstallCatalogue();
@@ -241,6 +264,7 @@ public class DownloadUpdateProcessor : GameLaunchProcessorBase
         failedList.Clear();
         foreach (var e in entries) SetUp(e, cdn);
         StartDownloads();
+        if (downloadingList.Count == 0) Next(cdn);
     }
 
     void InstallCatalogue()

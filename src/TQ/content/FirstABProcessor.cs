@@ -40,6 +40,10 @@ public class FirstABProcessor : GameLaunchProcessorBase
         {
             var md5 = GameLaunchUtils.GetFileMD5(updated);
             if (md5 != "" && lr.persistentAbcc?.GetConfigByMd5(md5) != null) return updated;
+            // Damaged or stale: the packaged copy serves now, and the pre-check finds the installed one missing.
+            var catalogued = lr.persistentAbcc?.GetConfigByBundlePath(ASSETS_FIRST_AB)?.md5;
+            TQLog.LogWarning("[GameLaunch] installed {0} has MD5 {1}, the catalogue says {2}; the packaged copy is used", ASSETS_FIRST_AB, md5, catalogued ?? "none");
+            PrepareProcessor.TryDelete(updated);
         }
         return Path.Combine(Engine.Platform.Application.PackagedContentPath, ASSETS_FIRST_AB);
     }

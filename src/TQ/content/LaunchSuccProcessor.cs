@@ -20,8 +20,20 @@ public class LaunchSuccProcessor : GameLaunchProcessorBase
         root.ResMgr.SetAbConfigCollection(lr.persistentAbcc);
         root.ResMgr.ReloadManifest();
         root.LuaMgr.ClearCache();
+        int damaged = InstalledBundleCheck.DamagedFound;
+        bool failed = false;
         try { root.LuaMgr.InitGame(lr.OnLaunchSucc); }
-        catch (Engine.Scripting.LuaException e) { TQLog.LogError("[GameLaunch] the main script failed: {0}", e.Message); }
+        catch (Engine.Scripting.LuaException e)
+        {
+            TQLog.LogError("[GameLaunch] the main script failed: {0}", e.Message);
+            failed = true;
+        }
         root.GameLaunchMgr.SetCurrentProcessor(null);
+        if (failed && InstalledBundleCheck.DamagedFound != damaged)
+        {
+            // The game could not start on damaged content, now removed: the chain runs again and repairs it.
+            TQLog.LogWarning("[GameLaunch] the game did not start on damaged content; launching again to repair it");
+            root.GameLaunchMgr.LaunchGame();
+        }
     }
 }

@@ -2,7 +2,7 @@ namespace TQ;
 
 /// <summary>
 /// Compares the catalogue in use with the packaged one and with the update folder on two worker threads,
-/// then waits for the scripts to go on.
+/// then waits for the scripts to go on. An installed bundle that is missing or damaged is to be repaired.
 /// </summary>
 public class PreCheckProcessor : GameLaunchProcessorBase
 {
@@ -47,7 +47,13 @@ public class PreCheckProcessor : GameLaunchProcessorBase
                 if (packaged == null || packaged.md5 != entry.md5)
                 {
                     entry.location = 1;
-                    if (!updateFilesDict.ContainsKey(entry.assetBundlePath)) lr.preCheckMissingList.Add(entry);
+                    if (!updateFilesDict.TryGetValue(entry.assetBundlePath, out var installed)) lr.preCheckMissingList.Add(entry);
+                    else if (InstalledBundleCheck.Fault(entry, installed) is { } fault)
+                    {
+                        // A damaged copy counts as missing: the repair downloads it again.
+                        TQLog.LogWarning("[GameLaunch] installed {0} is damaged, {1}; it is downloaded again", entry.assetBundlePath, fault);
+                        lr.preCheckMissingList.Add(entry);
+                    }
                 }
                 else
                 {

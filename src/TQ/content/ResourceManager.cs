@@ -49,6 +49,9 @@ public class ResourceManager : ManagerBase
         var updated = Path.Combine(updateFolder, AssetBundleManifest.BundleFileName);
         var packaged = Path.Combine(Application.PackagedContentPath, AssetBundleManifest.BundleFileName);
         var bundle = File.Exists(updated) ? AssetBundle.LoadFromFile(updated) : AssetBundle.LoadFromFile(packaged);
+        // A damaged installed manifest is removed for the launch chain to repair; the packaged one serves now.
+        if (bundle == null && InstalledBundleCheck.AfterFailedOpen(AbConfigCollection?.GetConfigByBundlePath(AssetBundleManifest.BundleFileName), updated))
+            bundle = AssetBundle.LoadFromFile(packaged);
         if (bundle == null)
         {
             TQLog.LogError("assetbundlemainfest is null! persistentpath : {0}, streamPath : {1}", updateFolder, Application.PackagedContentPath);

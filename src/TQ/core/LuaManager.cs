@@ -204,15 +204,22 @@ public class LuaManager : ManagerBase
         var file = ContentPaths.BundleFile(entry);
         if (file == null) return null;
         var bundle = AssetBundle.LoadFromFile(file);
-        if (bundle == null) return null;
-        try
+        byte[] bytes = null;
+        if (bundle != null)
         {
-            var text = bundle.LoadAsset<TextAsset>(assetPath);
-            if (text == null) return null;
-            var bytes = text.Bytes;
-            LuaChunkCipher.decryptLua(bytes, bytes.Length);
-            return bytes;
+            try
+            {
+                var text = bundle.LoadAsset<TextAsset>(assetPath);
+                if (text != null)
+                {
+                    bytes = text.Bytes;
+                    LuaChunkCipher.decryptLua(bytes, bytes.Length);
+                }
+            }
+            finally { bundle.Unload(true); }
         }
-        finally { bundle.Unload(true); }
+        // The catalogue says the bundle holds this chunk: not getting it may mean a damaged install.
+        if (bytes == null) InstalledBundleCheck.AfterFailedOpen(entry, file);
+        return bytes;
     }
 }

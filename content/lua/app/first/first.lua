@@ -87,13 +87,20 @@ function first.Show()
     ui.version = label("Version", canvasRect, "content " .. launch:GetCurrentVersion(), 24, Engine.Values.Color(0.6, 0.65, 0.75, 1), Engine.Values.Vector2(0, -560))
 end
 
+-- The chain may run again after the game's scripts hid the screen (a repair): it comes back for it.
+local function shown()
+    if not ui.canvas then first.Show() end
+end
+
 function first.SetProgress(stage, fraction)
+    shown()
     ui.stage = stage
     ui.bar.FillAmount = fraction
     ui.status.Text = STAGES[stage] or "Loading"
 end
 
 function first.ShowDialog(code, actions)
+    shown()
     first.HideDialog()
     local spec = DIALOGS[code] or { text = "Something went wrong (" .. code .. ")", buttons = { "OK" } }
     local canvasRect = ui.canvas.RectTransform
