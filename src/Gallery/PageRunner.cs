@@ -24,6 +24,7 @@ if GalleryPage.Start then GalleryPage.Start() end
     ScriptedInputSource scripted;
     LuaEnvironment lua;
     Action<int> update;
+    PageChecks checks;
     int index;
     int pageFrame;
 
@@ -48,6 +49,7 @@ if GalleryPage.Start then GalleryPage.Start() end
     {
         lua?.Dispose();
         update = null;
+        checks = null;
         pageFrame = 0;
         var name = catalog.Names[i];
         Chrome.PageName = name;
@@ -63,6 +65,7 @@ if GalleryPage.Start then GalleryPage.Start() end
             update = lua.GetGlobal<Action<int>>("GalleryUpdate");
             var input = lua.GetGlobal<Action<int, InputState>>("GalleryInput");
             if (scripted != null) scripted.Write = (frame, state) => input?.Invoke(pageFrame, state);
+            checks = PageChecks.Load(lua, name);
         }
         catch (Exception e)
         {
@@ -93,6 +96,7 @@ if GalleryPage.Start then GalleryPage.Start() end
             Log.Error($"Page '{catalog.Names[index]}' failed in its update: {e.Message}");
             update = null;
         }
+        checks?.Frame(pageFrame);
         lua?.Tick();
     }
 

@@ -12,7 +12,7 @@ public class ModelTests
     {
         var asset = ModelImporter.Load(SampleModel.Figure(), "figure");
         Assert.Equal(new[] { "idle", "attack" }, asset.Clips.Select(c => c.Name));
-        Assert.Equal(2, asset.Meshes.Count);
+        Assert.Equal(4, asset.Meshes.Count);   // body, arm, fist, weapon
         Assert.Equal(24, asset.Meshes[0].Mesh.VertexCount);
         Assert.Equal(36, asset.Meshes[0].Mesh.IndexSpan(0).Length);
         Assert.Equal(new Color(0.9f, 0.3f, 0.2f, 1), asset.Meshes[0].Colors[0]);

@@ -5,7 +5,8 @@ using N = System.Numerics;
 namespace Effects.Tests;
 
 /// <summary>
-/// A small glTF figure made with the glTF library's own writer: a "body" box with a "hand" node (holding a
+/// A small glTF figure made with the glTF library's own writer: a "body" box, an "arm" box from the shoulder to a
+/// "hand" node with a fist (the hand holding a
 /// "weapon" box unless left empty), and two animations ("idle" scales the body, "attack" swings the hand out to
 /// (0.9, 0.6, -0.2) at 0.5 s and turns it a quarter); and a separate sword to put in an empty hand.
 /// </summary>
@@ -30,6 +31,8 @@ internal static class SampleModel
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("main");
         var box = Box(model, "box", new N.Vector4(0.9f, 0.3f, 0.2f, 1));
+        var sleeve = Box(model, "sleeve", new N.Vector4(0.7f, 0.2f, 0.15f, 1));
+        var skin = Box(model, "skin", new N.Vector4(0.96f, 0.78f, 0.6f, 1));
         var blade = withWeapon ? Box(model, "blade", new N.Vector4(0.8f, 0.8f, 0.9f, 1)) : null;
 
         var figure = scene.CreateNode("figure");
@@ -38,6 +41,21 @@ internal static class SampleModel
         body.LocalTransform = new AffineTransform(new N.Vector3(0.6f, 1f, 0.4f), N.Quaternion.Identity, N.Vector3.Zero);
         var hand = figure.CreateNode("hand");
         hand.LocalTransform = new AffineTransform(N.Vector3.One, N.Quaternion.Identity, new N.Vector3(0.6f, 0.2f, 0.2f));
+        var fist = hand.CreateNode("fist");
+        fist.Mesh = skin;
+        fist.LocalTransform = new AffineTransform(new N.Vector3(0.17f), N.Quaternion.Identity, N.Vector3.Zero);
+        // The arm spans the shoulder to the hand at every key of the swing.
+        var arm = figure.CreateNode("arm");
+        arm.Mesh = sleeve;
+        var shoulder = new N.Vector3(0.25f, 0.38f, 0.2f);
+        AffineTransform Arm(N.Vector3 handAt)
+        {
+            var d = handAt - shoulder;
+            var turn = N.Quaternion.CreateFromAxisAngle(N.Vector3.UnitZ, MathF.Atan2(d.Y, d.X));
+            return new AffineTransform(new N.Vector3(d.Length(), 0.13f, 0.13f), turn, (shoulder + handAt) * 0.5f);
+        }
+        N.Vector3 rest = new(0.6f, 0.2f, 0.2f), out_ = new(0.9f, 0.6f, 0.2f);
+        arm.LocalTransform = Arm(rest);
         if (withWeapon)
         {
             var weapon = hand.CreateNode("weapon");
@@ -59,6 +77,11 @@ internal static class SampleModel
         {
             [0f] = N.Quaternion.Identity, [0.5f] = N.Quaternion.CreateFromAxisAngle(N.Vector3.UnitZ, -MathF.PI / 2), [1f] = N.Quaternion.Identity,
         }, true);
+        var armRest = Arm(rest);
+        var armOut = Arm(out_);
+        attack.CreateTranslationChannel(arm, new Dictionary<float, N.Vector3> { [0f] = armRest.Translation, [0.5f] = armOut.Translation, [1f] = armRest.Translation }, true);
+        attack.CreateRotationChannel(arm, new Dictionary<float, N.Quaternion> { [0f] = armRest.Rotation, [0.5f] = armOut.Rotation, [1f] = armRest.Rotation }, true);
+        attack.CreateScaleChannel(arm, new Dictionary<float, N.Vector3> { [0f] = armRest.Scale, [0.5f] = armOut.Scale, [1f] = armRest.Scale }, true);
         return model.WriteGLB().ToArray();
     }
 

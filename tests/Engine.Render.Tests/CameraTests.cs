@@ -40,6 +40,34 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(before.GetPixels32(), Frame().GetPixels32());
     }
 
+    sealed class PassThrough : Behaviour, IRenderImageHook
+    {
+        public void OnRenderImage(RenderTexture source, RenderTexture destination) => Graphics.Blit(source, destination);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_overlay_camera_draws_only_inside_its_base_cameras_viewport(bool imageHook)
+    {
+        var main = Cam(new Color(0.2f, 0.2f, 0.2f));
+        main.Rect = new Rect(0.5f, 0, 0.5f, 1);
+        main.CullingMask = ~(1 << Hero);
+        if (imageHook) main.SceneObject.AddComponent<PassThrough>();
+        var overlay = Cam(Color.Green, name: "Overlay");
+        overlay.RenderType = CameraRenderType.Overlay;
+        overlay.CullingMask = 1 << Hero;
+        // Wider than any view: whatever lies outside the base's viewport must stay as the screen was cleared.
+        Quad(Sprite, 0, 0, 8, 8, color: Color.Blue).SceneObject.Layer = Hero;
+        main.Stack.Add(overlay);
+
+        var image = Frame();
+        Near(C(0, 0, 255), At(image, 0.75f, 0));
+        for (int y = 0; y < image.Height; y += 4)
+        for (int x = 0; x < image.Width / 2; x++)
+            Assert.True(image.GetPixel32(x, y).B == 0, $"the overlay drew at ({x}, {y}), left of its base's viewport");
+    }
+
     sealed class Invert : Behaviour, IRenderImageHook
     {
         public Material Material;

@@ -1,3 +1,4 @@
+using Engine.Desktop.Text;
 using Xunit;
 using static Engine.Render.Tests.Scene;
 
@@ -7,7 +8,9 @@ namespace Engine.Render.Tests;
 [Collection("gpu")]
 public sealed class TextPixelTests : IDisposable
 {
-    public TextPixelTests(Gpu gpu) => gpu.Start();
+    readonly Gpu gpu;
+
+    public TextPixelTests(Gpu gpu) { this.gpu = gpu; gpu.Start(); }
 
     public void Dispose() => Assert.Equal(0, RenderTexture.OutstandingTemporaryCount);
 
@@ -82,6 +85,64 @@ public sealed class TextPixelTests : IDisposable
             }
         Assert.True(green > 40, $"{green} green pixels");
         Assert.Equal(0, outside);
+    }
+
+    /// <summary>A text in the canvas's rectangle from (x0, y0) to (x1, y1), as fractions of the screen.</summary>
+    static UIText TextIn(Transform canvas, Font font, string text, int size, float x0, float y0, float x1, float y1)
+    {
+        var go = new SceneObject("text", true);
+        go.Transform.SetParent(canvas, false);
+        var rt = go.RectTransform;
+        rt.AnchorMin = new Vector2(x0, y0);
+        rt.AnchorMax = new Vector2(x1, y1);
+        rt.SizeDelta = Vector2.Zero;
+        var t = go.AddComponent<UIText>();
+        t.Font = font;
+        t.FontSize = size;
+        t.Color = Color.White;
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        t.VerticalOverflow = VerticalWrapMode.Overflow;
+        t.Text = text;
+        return t;
+    }
+
+    public enum Others { None, BuiltBefore, BuiltInTheSamePassAfter }
+
+    /// <summary>
+    /// The big centred text's pixels (the upper part of a 256 x 192 screen), on its own font with a small atlas,
+    /// alone or with texts of other sizes and many more glyphs on the same font, so that the atlas grows.
+    /// </summary>
+    Color32[] BigText(Others others)
+    {
+        gpu.Start(256, 192);
+        var face = DesktopFonts.Sans?.Source ?? throw new InvalidOperationException("no DejaVu Sans");
+        var font = new Font("shared", face, new GlyphAtlas("shared glyphs", 64));
+        var canvas = new SceneObject("Canvas", true);
+        canvas.AddComponent<Canvas>();
+        void AddOthers()
+        {
+            TextIn(canvas.Transform, font, "the quick brown fox jumps over 0123456789", 12, 0, 0, 1, 0.1f);
+            TextIn(canvas.Transform, font, "WAVY jazz QUIRK", 20, 0, 0.1f, 1, 0.25f);
+        }
+        if (others == Others.BuiltBefore) { AddOthers(); Runtime.Step(1.0 / 60); }
+        TextIn(canvas.Transform, font, "Hg 8@", 90, 0, 0.3f, 1, 1);
+        // Built after the big one in the same pass, they are told of the atlas growing while its glyphs are packed.
+        if (others == Others.BuiltInTheSamePassAfter) AddOthers();
+        Runtime.Step(1.0 / 60);
+        var image = FrameCapture.RenderFrame(256, 192);
+        return image.GetPixels32().Skip(image.Width * (int)(0.3f * image.Height)).ToArray();
+    }
+
+    [Theory]
+    [InlineData(Others.BuiltBefore)]
+    [InlineData(Others.BuiltInTheSamePassAfter)]
+    public void A_texts_pixels_do_not_depend_on_other_texts_sharing_its_font_while_the_atlas_grows(Others others)
+    {
+        var alone = BigText(Others.None);
+        Assert.True(alone.Count(Lit) > 500, "the big text drew");
+        var beside = BigText(others);
+        int differ = alone.Zip(beside).Count(p => !p.First.Equals(p.Second));
+        Assert.True(differ == 0, $"{differ} pixels of the big text differ when other texts share its font");
     }
 
     /// <summary>An orthographic camera at one pixel per point of world text over a 256 x 256 image (world y 0 at the middle).</summary>

@@ -75,6 +75,31 @@ public class SampleBattleTests
         Assert.True("lost" == battle.Outcome, $"{battle.Outcome}: wall {battle.Eval("battle.state.wallHp")}, kills {battle.Stat("kills")}, frames {battle.Eval("battle.state.frames")}");
     }
 
+    // The end screen says how it went and offers the battle again: a finger on its button starts a fresh one.
+    [Fact]
+    public void The_end_screen_shows_the_result_and_its_button_plays_the_battle_again()
+    {
+        using var battle = new SampleBattle(autoplay: false);
+        // A wall of one hit point falls to the first blow.
+        battle.Env.DoString("battle.Start({ fixedFrame = 1 / 30, wallHp = 1, loader = function(path, kind) return load_asset(path, kind) end })", "start");
+        for (int f = 0; f < 3000 && !battle.EndScreenShown; f++) Runtime.Step(SampleBattle.Frame);
+        Assert.True(battle.EndScreenShown, "the battle did not end");
+        Assert.Equal("DEFEAT", battle.Eval("battle.state.hud.endTitle.Text"));
+        Assert.Equal("The gate has fallen after " + battle.Stat("kills") + " monsters.",
+            battle.Eval("battle.state.hud.endScreen.Transform:Find('Result/Text').SceneObject:GetComponent(CS.Engine.UI.UIText).Text"));
+
+        var at = (Vector3)battle.Eval("battle.state.hud.endScreen.Transform:Find('Again').Position");
+        InputSystem.Scripted.TouchDown(0, at.X, at.Y);
+        Runtime.Step(SampleBattle.Frame);
+        InputSystem.Scripted.TouchUp(0);
+        for (int f = 0; f < 3; f++) Runtime.Step(SampleBattle.Frame);
+        Assert.Null(battle.Outcome);
+        Assert.False(battle.EndScreenShown);
+        Assert.Equal(1L, Convert.ToInt64(battle.Eval("battle.state.wallHp")));
+        Assert.Equal(2, battle.Manager.GetUnitsListBySide(1).Count);
+        Assert.Empty(battle.Faults());
+    }
+
     // Stopping takes everything the battle made down with it; a new start plays a fresh battle from its first wave.
     [Fact]
     public void A_stopped_battle_leaves_nothing_behind_and_starts_again_from_its_first_wave()

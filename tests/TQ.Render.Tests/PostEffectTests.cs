@@ -142,6 +142,25 @@ public sealed class PostEffectTests : RenderRun
     }
 
     [Fact]
+    public void Effects_opened_while_a_scene_is_built_are_usable_at_once_and_run_once_it_has_loaded()
+    {
+        // A page's start runs while its scene is built, before the objects' creation hooks.
+        PostEffectVividBloom atOnce = null;
+        PostEffectBehaviour behaviour = null;
+        SceneManager.Register("Tests/bloom at start", () =>
+        {
+            behaviour = Manager.OpenPostEffect(PostEffectType.VividBloom, TwoSpots());
+            atOnce = behaviour.VividBloomEffect;
+            atOnce?.SetIntensity(4);
+        });
+        SceneManager.LoadScene("Tests/bloom at start");
+        Assert.NotNull(atOnce);
+        Assert.Same(atOnce, behaviour.VividBloomEffect);
+        Assert.Equal("VividBloom", Names(behaviour));
+        HaloBeyondBrightOnly(FrameCapture.RenderFrame(128, 128), 12);
+    }
+
+    [Fact]
     public void Script_driven_bloom_haloes_a_bright_spot_and_not_a_dim_one()
     {
         TwoSpots();

@@ -28,18 +28,18 @@ public static class FigureContent
             files[$"{Folder}/{name}.png"] = figure.Page.EncodeToPNG();
             files[$"{Folder}/{name}.atlas.json"] = Encoding.UTF8.GetBytes(SkeletonAtlasJson.Write(figure.Atlas, _ => asset + ".png"));
             files[$"{Folder}/{name}.skeleton.json"] = Encoding.UTF8.GetBytes(SkeletonJsonWriter.Write(figure.Data, asset + ".atlas"));
-            files[$"{Folder}/{name}.prefab.json"] = Prefab(name, asset + ".skeleton");
+            files[$"{Folder}/{name}.prefab.json"] = Prefab(name, asset + ".skeleton", style.Height);
         }
         var (wall, wallAtlas, wallPage) = WallFigure.Make();
         string wallAsset = $"assets/{Folder}/{WallFigure.Name}";
         files[$"{Folder}/{WallFigure.Name}.png"] = wallPage.EncodeToPNG();
         files[$"{Folder}/{WallFigure.Name}.atlas.json"] = Encoding.UTF8.GetBytes(SkeletonAtlasJson.Write(wallAtlas, _ => wallAsset + ".png"));
         files[$"{Folder}/{WallFigure.Name}.skeleton.json"] = Encoding.UTF8.GetBytes(SkeletonJsonWriter.Write(wall, wallAsset + ".atlas"));
-        files[$"{Folder}/{WallFigure.Name}.prefab.json"] = Prefab(WallFigure.Name, wallAsset + ".skeleton", outline: false);
+        files[$"{Folder}/{WallFigure.Name}.prefab.json"] = Prefab(WallFigure.Name, wallAsset + ".skeleton", 0, outline: false);
         return files;
     }
 
-    static byte[] Prefab(string name, string skeleton, bool outline = true)
+    static byte[] Prefab(string name, string skeleton, float height, bool outline = true)
     {
         string[] nodes = outline ? new[] { "outline", "spine" } : new[] { "spine" };
         using var ms = new MemoryStream();
@@ -65,8 +65,10 @@ public static class FigureContent
             w.WriteStartArray("children");
             // The twin stands a little behind and a little larger; its renderer gets the white glow. A twin is
             // stepped in fixed steps only when it carries its own stepper, so body and twin both carry one and
-            // keep the same pose at any battle speed.
-            if (outline) Skeleton(w, "outline", skeleton, new[] { 0f, 0f, 0.01f }, 1.06f, fixedStep: true);
+            // keep the same pose at any battle speed. The twin grows about the figure's middle, not its feet, so its
+            // rim is as wide over the head as under the feet.
+            const float twin = 1.06f;
+            if (outline) Skeleton(w, "outline", skeleton, new[] { 0f, -(twin - 1) * height / 2, 0.01f }, twin, fixedStep: true);
             Skeleton(w, "spine", skeleton, new[] { 0f, 0f, 0f }, 1f, fixedStep: outline);
             w.WriteEndArray();
             w.WriteEndObject();

@@ -69,17 +69,31 @@ function hud.Refresh(B)
     end
 end
 
--- The end screen: a dark veil, a banner and a line under it.
+-- The end screen: a dark veil, a panel with the title on its banner, the result, the numbers of the battle
+-- and a button that plays it again.
 function hud.ShowEnd(B, won)
     local H = B.hud
     local veil = ui.Fill("EndScreen", H.canvas.Transform)
-    ui.Box(veil, won and { 0.05, 0.08, 0.15, 0.55 } or { 0.15, 0.02, 0.02, 0.6 })
+    ui.Box(veil, won and { 0.02, 0.04, 0.08, 0.62 } or { 0.12, 0.02, 0.02, 0.66 })
+    local panel = ui.Rect("Panel", veil.Transform, 0.5, 0.5, 0, -30, 660, 470)
+    ui.Box(panel, { 0.09, 0.10, 0.15, 0.96 })
+    local rim = ui.Rect("Rim", panel.Transform, 0.5, 0.5, 0, 0, 648, 458)
+    ui.Box(rim, won and { 0.95, 0.75, 0.2, 0.35 } or { 0.7, 0.2, 0.2, 0.35 })
+    ui.Box(ui.Rect("Inside", rim.Transform, 0.5, 0.5, 0, 0, 640, 450), { 0.09, 0.10, 0.15, 1 })
     local banner = ui.Rect("Banner", veil.Transform, 0.5, 0.5, 0, 80, 620, 200)
-    ui.Box(banner, won and { 0.95, 0.75, 0.2, 0.95 } or { 0.55, 0.1, 0.1, 0.95 })
+    ui.Box(banner, won and { 0.95, 0.75, 0.2, 1 } or { 0.55, 0.1, 0.1, 1 })
     H.endTitle = ui.Text("Title", banner.Transform, won and "VICTORY" or "DEFEAT", 84, won and { 0.25, 0.12, 0.02 } or { 1, 0.85, 0.8 })
-    local line = ui.Rect("Line", veil.Transform, 0.5, 0.5, 0, -80, 620, 80)
-    ui.Text("Text", line.Transform, won and string.format("The gate holds. %d monsters beaten.", B.stats.kills)
-        or "The gate has fallen.", 34, { 1, 1, 1 })
+    local result = ui.Rect("Result", veil.Transform, 0.5, 0.5, 0, -62, 620, 60)
+    ui.Text("Text", result.Transform, won and string.format("The gate holds: %d monsters beaten.", B.stats.kills)
+        or string.format("The gate has fallen after %d monsters.", B.stats.kills), 34, { 1, 1, 1 })
+    local numbers = ui.Rect("Numbers", veil.Transform, 0.5, 0.5, 0, -116, 620, 44)
+    ui.Text("Text", numbers.Transform, string.format("Wave %d/%d    Wall %d/%d    Skills cast %d", math.min(B.wave, #rules.WAVES),
+        #rules.WAVES, math.max(0, B.wallHp), B.wallMaxHp, B.stats.casts), 24, { 0.75, 0.8, 0.9 })
+    local button = ui.Rect("Again", veil.Transform, 0.5, 0.5, 0, -200, 300, 84)
+    ui.Box(button, { 0.22, 0.5, 0.9, 1 })
+    ui.Text("Label", button.Transform, "Play again", 36, { 1, 1, 1 })
+    -- The battle starts again from its next update, not from inside the click that tears this screen down.
+    button:AddComponent(typeof(Engine.UI.ClickListener)).OnClick = function() B.playAgain = true end
     H.endScreen = veil
 end
 

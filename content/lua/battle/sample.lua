@@ -115,6 +115,7 @@ local function start(options)
         textures = { fan = fanTexture() },
         sprites = { crack = assets.Sprite("assets/battle/crack.png") },
     }
+    B.options = options
     battle.state = B
     battle.stats = B.stats
     B.mgr:Clear()
@@ -163,6 +164,7 @@ end
 
 -- An error stops the battle with one log line; the frame loop goes on.
 function battle.Update()
+    if B and B.playAgain then battle.Start(B.options) return end
     if not B or B.failed then return end
     local ok, err = pcall(frame)
     if not ok then

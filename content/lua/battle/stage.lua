@@ -8,9 +8,11 @@ local rules = require("battle/rules")
 
 local stage = {}
 
--- The strip in world units: x from -1.6 to 6.4 (monsters walk in from beyond its right edge), y from -5 to
--- 7.2, with room below it for the skill bar.
-local VIEW = { left = -1.6, right = 6.4, bottom = -6.7, top = 7.4 }
+-- The strip in world units: x from -1.6 to 7.2 (monsters walk in from beyond 6.2, their bars in view), y up
+-- to 8 (room over the top lane for a monster's bars), with room below it for the skill bar. The top bar of
+-- the HUD (its top HUD_TOP of the screen) lies above the strip, so nothing on the field passes under it.
+local VIEW = { left = -1.6, right = 7.2, bottom = -6.7, top = 8.0 }
+local HUD_TOP = 124 / 1280
 
 local GROUND = {
     { 0.16, 0.30, 0.18 },   -- field 1: the meadow in front of the wall
@@ -36,9 +38,10 @@ local function ground(B, field)
     local lay = layer("Field_" .. field)
     local g = Engine.Core.SceneObject("Ground" .. field)
     g.Transform:SetParent(B.root.Transform, false)
-    quad("Grass", g.Transform, 2.4, 0.6, 9.5, 14.5, c, -20)
-    for i = 0, 5 do
-        quad("Band" .. i, g.Transform, 2.4, -4.2 + i * 2.0, 9.5, 0.9, { c[1] * 1.15, c[2] * 1.15, c[3] * 1.15 }, -19)
+    -- Wider and taller than any screen shows the strip, so no edge of it is ever in view.
+    quad("Grass", g.Transform, 2.8, 1.4, 12, 17, c, -20)
+    for i = 0, 6 do
+        quad("Band" .. i, g.Transform, 2.8, -4.2 + i * 2.0, 12, 0.9, { c[1] * 1.15, c[2] * 1.15, c[3] * 1.15 }, -19)
     end
     if field == 2 then
         local p = rules.PATH
@@ -57,10 +60,12 @@ function stage.Build(B)
     local aspect = 9 / 16
     local sw, sh = Engine.Platform.Screen.Width, Engine.Platform.Screen.Height
     if sw > 0 and sh > 0 then aspect = sw / sh end
-    local w, h = VIEW.right - VIEW.left, VIEW.top - VIEW.bottom
-    go.Transform.LocalPosition = V3((VIEW.left + VIEW.right) / 2, (VIEW.bottom + VIEW.top) / 2, -10)
+    local w, h = VIEW.right - VIEW.left, (VIEW.top - VIEW.bottom) / (1 - HUD_TOP)
+    local size = math.max(h / 2, w / 2 / aspect)
+    -- The strip's bottom at the screen's bottom; whatever height is left over goes above it.
+    go.Transform.LocalPosition = V3((VIEW.left + VIEW.right) / 2, VIEW.bottom + size, -10)
     local cam = go:AddComponent(typeof(Engine.Rendering.Camera))
-    cam.OrthographicSize = math.max(h / 2, w / 2 / aspect)
+    cam.OrthographicSize = size
     cam.BackgroundColor = Color(0.08, 0.10, 0.09, 1)
     cam.Depth = 10
     B.cameraObject, B.camera = go, cam

@@ -14,6 +14,12 @@ local units = {}
 local HP_OFFSET = 9000        -- the HP bar above a monster's feet, in battle units
 local LEVEL_OFFSET = 0.35     -- the level label above the HP bar, in world units
 local DEATH_STEPS = 7         -- the death animation's length before the slot is free again
+local FIGURE = 1.7            -- how much larger than its kind's size a monster is drawn, to read against its bars
+local HERO_SCALE = 0.8
+-- Where a unit's next floating number goes from its centre (world units): in turn, so that numbers from
+-- hits close together stand apart.
+-- Beside the body, below its bars: right, left, higher right, higher left (in the figure's size).
+local NUMBER_PLACES = { { 0.6, 0.35 }, { -0.6, 0.6 }, { 0.65, 0.85 }, { -0.65, 0.1 } }
 
 local function layer(field) return Engine.Rendering.LayerMask.NameToLayer("Field_" .. field) end
 
@@ -91,7 +97,7 @@ end
 function units.MakeHero(B)
     local go = Engine.Core.SceneObject("BattleHero")
     go.Transform:SetParent(B.root.Transform, false)
-    go.Transform.LocalScale = V3(0.62, 0.62, 1)
+    go.Transform.LocalScale = V3(HERO_SCALE, HERO_SCALE, 1)
     local hero = go:AddComponent(typeof(TQ.BattleControlHero))
     -- Field 0 is every field: the hero stands on the Default layer and is seen from both gates.
     hero:InitHero(rules.HERO_ID, 1, 0, V(rules.HERO_POS.x, rules.HERO_POS.y, 0), V(3000, 0, 1), 0, 0, TQ.BattleUnitType.HERO)
@@ -160,7 +166,9 @@ local function hpText(slot)
         t.text = go:AddComponent(typeof(Engine.Text.SdfTextRenderer))
         t.text.SortingOrder = 35
         t.text.Size = Engine.Values.Vector2(3, 1)
-        t.text.Alignment = Engine.UI.TextAnchor.MiddleCenter
+        t.text.Alignment = Engine.UI.TextAnchor.LowerCenter
+        -- The text's rectangle stands on the HP bone, so the figure's head does not cover it.
+        t.text.Pivot = Engine.Values.Vector2(0.5, -0.15)
         t.boneFollower = go:AddComponent(typeof(Engine.Skeleton.BoneFollower))
         t:SetFollowRotate(false)
         slot.hpText = t
@@ -177,11 +185,12 @@ local function showHud(B, slot)
     local bars = math.max(1, math.ceil(hp / rules.HP_PER_BAR))
     local top = (hp - (bars - 1) * rules.HP_PER_BAR) / math.min(rules.HP_PER_BAR, slot.attr.MaxHp)
     -- A monster with its HP text over its head carries its bar a little higher.
-    local offset = HP_OFFSET * slot.kind.scale / 0.42 + (slot.kind.hpText and 3000 or 0)
+    local size = slot.kind.scale * FIGURE / 0.42
+    local offset = HP_OFFSET * size + (slot.kind.hpText and 4500 or 0)
     m:ShowHp(true, bars, top, offset)
     if not slot.levelShown then
         slot.levelShown = true
-        m:ShowLevel(true, "Lv." .. slot.kind.level, LEVEL_OFFSET + 0.9 * slot.kind.scale / 0.42 + (slot.kind.hpText and 0.3 or 0), "", 0)
+        m:ShowLevel(true, "Lv." .. slot.kind.level, LEVEL_OFFSET + 0.9 * size + (slot.kind.hpText and 0.45 or 0), "", 0)
     end
 end
 
@@ -196,7 +205,7 @@ function units.Spawn(B, kindIndex, lane, field)
     if y > 62000 then y = 62000 end
     local m = slot.monster
     slot.go:SetActive(true)
-    slot.go.Transform.LocalScale = V3(kind.scale, kind.scale, 1)
+    slot.go.Transform.LocalScale = V3(kind.scale * FIGURE, kind.scale * FIGURE, 1)
     -- The figures face +x. Monsters walk toward -x: their skeletons are mirrored (not their objects, so the
     -- HP text on the bone reads the right way round); on the fixed path the battle turns them by leg.
     slot.look.Transform.LocalScale = V3(1, 1, 1)
@@ -244,8 +253,11 @@ function units.Damage(B, slot, damage, crit)
     slot.attr.Hp = slot.attr.Hp - damage
     local p = m:GetCenterPos()
     if units.Hud(B) then
-        B.mgr:ShowEffectNumber(crit and 1 or 0, crit and 2 or 1, 0, 0, damage, p.x / rules.FACTOR, p.y / rules.FACTOR + 0.5,
-                               0, 0, slot.field)
+        slot.numbers = (slot.numbers or 0) % #NUMBER_PLACES + 1
+        local place = NUMBER_PLACES[slot.numbers]
+        local size = FIGURE * slot.kind.scale / 0.42
+        B.mgr:ShowEffectNumber(crit and 1 or 0, crit and 2 or 1, 0, 0, damage, p.x / rules.FACTOR + place[1] * size,
+                               p.y / rules.FACTOR + place[2] * size, 0, 0, slot.field)
     end
     if slot.attr.Hp <= 0 then
         m:OnDead()

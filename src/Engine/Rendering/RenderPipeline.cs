@@ -106,7 +106,7 @@ public static class RenderPipeline
                 var (tw, th) = SizeOf(target);
                 var vp = Viewport(cam, tw, th);
                 DrawCamera(cam, target, vp, clear);
-                if (withStack) DrawStack(cam, target, tw, th, false);
+                if (withStack) DrawStack(cam, target, vp);
                 return;
             }
 
@@ -118,7 +118,7 @@ public static class RenderPipeline
             // A camera that keeps what lies under it starts its copy transparent: the hooks see only what it drew.
             bool keeps = clear is CameraClearFlags.Depth or CameraClearFlags.Nothing;
             DrawCamera(cam, source, full, keeps ? CameraClearFlags.SolidColor : clear, keeps);
-            if (withStack) DrawStack(cam, source, source.Width, source.Height, true);
+            if (withStack) DrawStack(cam, source, full);
             for (int i = 0; i < hooks.Count; i++)
             {
                 var dest = RenderTexture.GetTemporary(source.Width, source.Height, 0);
@@ -133,14 +133,14 @@ public static class RenderPipeline
         finally { ReturnHooks(); }
     }
 
-    static void DrawStack(Camera baseCam, RenderTexture target, int tw, int th, bool fullViewport)
+    // Overlays share the base camera's viewport: the stack is one picture, whatever rect an overlay holds.
+    static void DrawStack(Camera baseCam, RenderTexture target, (int X, int Y, int W, int H) vp)
     {
         var stack = baseCam.Stack;
         for (int i = 0; i < stack.Count; i++)
         {
             var ov = stack[i];
             if (ov is null || !ov.Alive || !ov.IsActiveAndEnabled || ov == baseCam) continue;
-            var vp = fullViewport ? (0, 0, tw, th) : Viewport(ov, tw, th);
             DrawCamera(ov, target, vp, CameraClearFlags.Depth);
         }
     }

@@ -81,25 +81,31 @@ public sealed class Font : EngineObject
         var key = new GlyphKey(codepoint, pixelSize, style);
         if (glyphs.TryGetValue(key, out var g) && g.Generation == Atlas.Generation) return g;
 
-        bool bold = style is FontStyle.Bold or FontStyle.BoldAndItalic;
-        bool italic = style is FontStyle.Italic or FontStyle.BoldAndItalic;
-        var face = PickFace(codepoint, bold, italic, out bool thicken, out bool slant);
-        face.RenderGlyph(codepoint, pixelSize, scratch);
-        RasterisedCount++;
-        var image = scratch;
-        if (thicken && scratch.Width > 0) image = Thicken(scratch, Math.Max(1, pixelSize / 24));
-
-        var place = default(AtlasRect);
-        int w = image.Width, h = image.Height;
-        if (w > 0 && h > 0 && !Atlas.TryAdd(w, h, image.Coverage, out place))
+        // The glyph image lives in shared scratch space until it is packed and recorded.
+        Atlas.HoldRebuilt();
+        try
         {
-            Atlas.Clear();
-            glyphs.Clear();
-            if (!Atlas.TryAdd(w, h, image.Coverage, out place)) { w = h = 0; place = default; }
+            bool bold = style is FontStyle.Bold or FontStyle.BoldAndItalic;
+            bool italic = style is FontStyle.Italic or FontStyle.BoldAndItalic;
+            var face = PickFace(codepoint, bold, italic, out bool thicken, out bool slant);
+            face.RenderGlyph(codepoint, pixelSize, scratch);
+            RasterisedCount++;
+            var image = scratch;
+            if (thicken && scratch.Width > 0) image = Thicken(scratch, Math.Max(1, pixelSize / 24));
+
+            var place = default(AtlasRect);
+            int w = image.Width, h = image.Height;
+            if (w > 0 && h > 0 && !Atlas.TryAdd(w, h, image.Coverage, out place))
+            {
+                Atlas.Clear();
+                glyphs.Clear();
+                if (!Atlas.TryAdd(w, h, image.Coverage, out place)) { w = h = 0; place = default; }
+            }
+            g = new GlyphInfo(image.Advance, image.BearingX, image.BearingY, w, h, place, slant, Atlas.Generation);
+            glyphs[key] = g;
+            return g;
         }
-        g = new GlyphInfo(image.Advance, image.BearingX, image.BearingY, w, h, place, slant, Atlas.Generation);
-        glyphs[key] = g;
-        return g;
+        finally { Atlas.ReleaseRebuilt(); }
     }
 
     IFontSource PickFace(int codepoint, bool bold, bool italic, out bool thicken, out bool slant)

@@ -35,8 +35,30 @@ public sealed class GlyphAtlas
     /// <summary>How often the texture grew or was emptied.</summary>
     public int RebuildCount { get; private set; }
 
-    /// <summary>Raised after the texture grew or was emptied.</summary>
+    /// <summary>Raised after the texture grew or was emptied (while held, once the hold ends).</summary>
     public event Action Rebuilt;
+
+    int holds;
+    bool rebuiltPending;
+
+    /// <summary>
+    /// Keeps <see cref="Rebuilt"/> back until <see cref="ReleaseRebuilt"/>: the texts told would pack glyphs of
+    /// their own while the caller is still between rasterising a glyph and recording where it went.
+    /// </summary>
+    public void HoldRebuilt() => holds++;
+
+    public void ReleaseRebuilt()
+    {
+        if (holds == 0 || --holds > 0 || !rebuiltPending) return;
+        rebuiltPending = false;
+        Rebuilt?.Invoke();
+    }
+
+    void RaiseRebuilt()
+    {
+        if (holds > 0) rebuiltPending = true;
+        else Rebuilt?.Invoke();
+    }
 
     /// <summary>
     /// Copies a coverage (or distance) image into a free place, growing the texture when needed. False when
@@ -77,7 +99,8 @@ public sealed class GlyphAtlas
                 return true;
             }
         }
-        int top = shelves.Count == 0 ? 0 : shelves[^1].Y + shelves[^1].Height;
+        // The first shelf starts a padding up, so that every glyph has empty texels on all sides and samples alike wherever it is packed.
+        int top = shelves.Count == 0 ? padding : shelves[^1].Y + shelves[^1].Height;
         int startX = shelves.Count == 0 ? ReservedCorner + padding : padding;
         if (top + needH <= Height && startX + needW <= Width)
         {
@@ -99,7 +122,7 @@ public sealed class GlyphAtlas
         for (int y = 0; y < oldH; y++) old.AsSpan(y * oldW, oldW).CopyTo(pixels.Slice(y * newW, oldW));
         Texture.Apply(false);
         RebuildCount++;
-        Rebuilt?.Invoke();
+        RaiseRebuilt();
     }
 
     /// <summary>Empties the texture (keeping its size); every place handed out before is void.</summary>
@@ -110,7 +133,7 @@ public sealed class GlyphAtlas
         Texture.Apply(false);
         Generation++;
         RebuildCount++;
-        Rebuilt?.Invoke();
+        RaiseRebuilt();
     }
 
     /// <summary>Normalised texture coordinates of a place: (u min, v min, u max, v max), v = 0 at the bottom row.</summary>

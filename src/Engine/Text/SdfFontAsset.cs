@@ -91,38 +91,44 @@ public sealed class SdfFontAsset : EngineObject
     {
         if (CharacterLookupTable.TryGetValue(unicode, out character) && (character.Glyph is null || character.Glyph.AtlasGeneration == Atlas.Generation || character.Glyph.Rect.Width == 0))
             return true;
-        var face = Source;
-        if (!face.HasGlyph((int)unicode))
-            foreach (var f in Fallbacks)
-                if (f.HasGlyph((int)unicode)) { face = f; break; }
-        face.RenderGlyph((int)unicode, SamplingPointSize * Oversample, coverage);
-        generator.Generate(coverage, Oversample, Padding, field);
-        var glyph = new SdfGlyph
+        // The field lives in shared scratch space until it is packed and recorded.
+        Atlas.HoldRebuilt();
+        try
         {
-            Index = (uint)GlyphTable.Count,
-            Advance = field.Advance,
-            BearingX = field.BearingX + Padding,
-            BearingY = field.BearingY + Padding,
-            Width = Math.Max(0, field.Width - 2 * Padding),
-            Height = Math.Max(0, field.Height - 2 * Padding),
-        };
-        if (coverage.Width > 0 && coverage.Height > 0)
-        {
-            if (!Atlas.TryAdd(field.Width, field.Height, field.Coverage, out var place))
+            var face = Source;
+            if (!face.HasGlyph((int)unicode))
+                foreach (var f in Fallbacks)
+                    if (f.HasGlyph((int)unicode)) { face = f; break; }
+            face.RenderGlyph((int)unicode, SamplingPointSize * Oversample, coverage);
+            generator.Generate(coverage, Oversample, Padding, field);
+            var glyph = new SdfGlyph
             {
-                Atlas.Clear();
-                CharacterLookupTable.Clear();
-                GlyphTable.Clear();
-                glyph.Index = 0;
-                if (!Atlas.TryAdd(field.Width, field.Height, field.Coverage, out place)) { character = null; return false; }
+                Index = (uint)GlyphTable.Count,
+                Advance = field.Advance,
+                BearingX = field.BearingX + Padding,
+                BearingY = field.BearingY + Padding,
+                Width = Math.Max(0, field.Width - 2 * Padding),
+                Height = Math.Max(0, field.Height - 2 * Padding),
+            };
+            if (coverage.Width > 0 && coverage.Height > 0)
+            {
+                if (!Atlas.TryAdd(field.Width, field.Height, field.Coverage, out var place))
+                {
+                    Atlas.Clear();
+                    CharacterLookupTable.Clear();
+                    GlyphTable.Clear();
+                    glyph.Index = 0;
+                    if (!Atlas.TryAdd(field.Width, field.Height, field.Coverage, out place)) { character = null; return false; }
+                }
+                glyph.Rect = place;
             }
-            glyph.Rect = place;
+            else glyph.Width = glyph.Height = 0;
+            glyph.AtlasGeneration = Atlas.Generation;
+            GlyphTable.Add(glyph);
+            character = new SdfCharacter(unicode, glyph);
+            CharacterLookupTable[unicode] = character;
+            return true;
         }
-        else glyph.Width = glyph.Height = 0;
-        glyph.AtlasGeneration = Atlas.Generation;
-        GlyphTable.Add(glyph);
-        character = new SdfCharacter(unicode, glyph);
-        CharacterLookupTable[unicode] = character;
-        return true;
+        finally { Atlas.ReleaseRebuilt(); }
     }
 }

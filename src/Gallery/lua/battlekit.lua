@@ -14,7 +14,19 @@ local A, S, F = Engine.Animation, Engine.Skeleton, Engine.Skeleton.Figures
 local B = { TQ = TQ, G = G, K = K, A = A, S = S }
 
 local figures = {}
+
+-- The sample battle's wall from the content's files (copied next to the gallery).
+local function contentFigure(name)
+    local IO = CS.System.IO
+    local dir = IO.Path.Combine(CS.System.AppContext.BaseDirectory, "assets", "characters")
+    local function read(file) return IO.File.ReadAllBytes(IO.Path.Combine(dir, file)) end
+    local page = Engine.Rendering.Texture2D.FromPng(read(name .. ".png"), name)
+    local atlas = S.SkeletonAtlasJson.Read(read(name .. ".atlas.json"), function() return page end, name)
+    return S.SkeletonJson.Read(read(name .. ".skeleton.json"), atlas)
+end
+
 local function figure(kind)
+    if figures[kind] == nil and kind == "wall" then figures[kind] = contentFigure(kind) end
     if figures[kind] == nil then
         local style = kind == "monster" and F.FigureStyle.Monster() or F.FigureStyle.Hero()
         figures[kind] = F.FigureGenerator.Make(style).Data

@@ -60,6 +60,28 @@ function G.material(shader)
     return R.Material(shader)
 end
 
+-- A soft round spot for particles: white, its alpha falling from the centre to the rim; made once.
+local spotTexture
+function G.spot()
+    if spotTexture == nil then
+        spotTexture = R.Texture2D(32, 32)
+        for y = 0, 31 do for x = 0, 31 do
+            local dx, dy = (x - 15.5) / 15.5, (y - 15.5) / 15.5
+            local a = math.max(0, 1 - math.sqrt(dx * dx + dy * dy))
+            spotTexture:SetPixel(x, y, G.color(1, 1, 1, a * a))
+        end end
+        spotTexture:Apply()
+    end
+    return spotTexture
+end
+
+-- A material of a particle shader drawing the soft spot.
+function G.particleMaterial(shader)
+    local m = G.material(shader)
+    m.MainTexture = G.spot()
+    return m
+end
+
 -- A shader from the text of a shader file (see the README); registered under its name.
 function G.shader(text)
     local s = R.ShaderLibrary.LoadText(text, "page")

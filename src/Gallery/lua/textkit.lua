@@ -18,11 +18,14 @@ function T.faces(n, size)
         local fx, fy = (x % size) / size - 0.5, (y % size) / size - 0.5
         local r = math.sqrt(fx * fx + fy * fy)
         if r > 0.46 then return K.rgb(0, 0, 0, 0) end
+        -- The rim fades over a texel, so large faces keep a smooth edge.
+        local rim = math.min(1, (0.46 - r) * size)
         local eye = (math.abs(math.abs(fx) - 0.16) < 0.06 and math.abs(fy - 0.12) < 0.08)
         local smile = 0.12 * (col - 1.5) / 1.5
         local mouth = math.abs(fy + 0.18 - smile * (fx * fx * 20 - 0.25)) < 0.045 and math.abs(fx) < 0.22
         if eye or mouth then return K.rgb(0.15, 0.1, 0.1, 1) end
-        return palette[(col + row) % #palette + 1]
+        local c = palette[(col + row) % #palette + 1]
+        return K.rgb(c.R, c.G, c.B, c.A * rim)
     end)
 end
 

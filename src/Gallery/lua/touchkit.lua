@@ -38,9 +38,25 @@ function T.log(parent, x, y, w, h, lines)
     end
 end
 
--- A dot of `size` pixels, hidden at first.
-function T.dot(parent, size, colour)
+-- Round marks, drawn once at 64 pixels with soft edges: a filled disc, or a ring.
+local shapes = {}
+local function shape(kind)
+    if shapes[kind] == nil then
+        local n = 64
+        local tex = K.texture(n, n, function(x, y)
+            local d = math.sqrt((x + 0.5 - n / 2) ^ 2 + (y + 0.5 - n / 2) ^ 2)
+            local a = kind == "ring" and 4.5 - math.abs(d - 26) or n / 2 - 1.5 - d
+            return K.rgb(1, 1, 1, math.max(0, math.min(1, a)))
+        end)
+        shapes[kind] = K.sprite(tex)
+    end
+    return shapes[kind]
+end
+
+-- A dot of `size` pixels, hidden at first: square, or round with `kind` "disc" or "ring".
+function T.dot(parent, size, colour, kind)
     local img, rt = K.image(parent, "dot", 0, 0, size, size, colour)
+    if kind then img.Sprite = shape(kind) end
     img.RaycastTarget = false
     rt.SceneObject:SetActive(false)
     return rt

@@ -3,6 +3,8 @@
 local B = require 'battlekit'
 local G, TQ = B.G, B.TQ
 local page = {}
+-- The sample wall is 11.4 units high: under a fifth of that fits a field here.
+local WALL = 0.18
 
 -- An overlay under the root of its field, which stands where that field's wall would be: the wall keeps
 -- the overlays of the other fields at its offset within their roots.
@@ -11,10 +13,10 @@ local function overlay(name, x, y, field)
     root.Transform.LocalPosition = G.vec3(x, y, 0)
     local go = G.C.SceneObject(name)
     go.Transform:SetParent(root.Transform, false)
-    go.Transform.LocalScale = G.vec3(0.55, 0.55, 1)
+    go.Transform.LocalScale = G.vec3(WALL, WALL, 1)
     local over = go:AddComponent(TQ.BattleControlWallOver)
     over:SetLayer(B.mgr:GetFieldLayerByNum(field), true)
-    over:SetCharacterSpineHelper(B.character("hero", "idle", go))
+    over:SetCharacterSpineHelper(B.character("wall", "idle", go))
     return over
 end
 
@@ -31,14 +33,14 @@ return {
         -- Field 3 is drawn although it is not shown.
         B.camera.CullingMask = B.camera.CullingMask | (1 << B.mgr:GetFieldLayerByNum(3))
         local go = G.C.SceneObject("wall")
-        go.Transform.LocalScale = G.vec3(0.55, 0.55, 1)
+        go.Transform.LocalScale = G.vec3(WALL, WALL, 1)
         page.wall = go:AddComponent(TQ.BattleControlWall)
-        page.wall:InitHero(1, 1, 0, TQ.BattleIntVector3(-25000, -18000, 0), TQ.BattleIntVector3(6000, 113000, 0), 0, 1, 5)
-        page.wall:SetCharacterSpineHelper(B.character("hero", "idle", go))
+        page.wall:InitHero(1, 1, 0, TQ.BattleIntVector3(-25000, -14000, 0), TQ.BattleIntVector3(6000, 113000, 0), 0, 1, 5)
+        page.wall:SetCharacterSpineHelper(B.character("wall", "idle", go))
         page.wallOver = overlay("wall overlay", -2.5, 1.2, 1)
         page.wall:SetOverObj(page.wallOver)
-        page.field2 = overlay("field 2 overlay", 0, -1.8, 2)
-        page.field3 = overlay("field 3 overlay", 2.5, -1.8, 3)
+        page.field2 = overlay("field 2 overlay", 0, -1.4, 2)
+        page.field3 = overlay("field 3 overlay", 2.5, -1.4, 3)
         page.wall:AddOtherFiledObj(page.field2)
         page.wall:AddOtherFiledObj(page.field3)
     end,

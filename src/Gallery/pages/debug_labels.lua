@@ -10,6 +10,8 @@ return {
               "break so the two labels do not overlap). Every three seconds the text's function is removed for one.",
     Start = function()
         G.camera(3)
+        -- The debug labels own the top-left corner: the page's title goes below them.
+        CS.Gallery.Chrome.TitleDrop = 150
         local go = G.C.SceneObject("Debug")
         state.fps = go:AddComponent(TQ.ShowFPS)
         state.text = go:AddComponent(TQ.ShowDebugText)

@@ -4,25 +4,7 @@ local E, V = CS.Engine, G.V
 local P, A = E.Particles, E.Animation
 local state = {}
 
--- A soft round spot: white, its alpha falling from the centre to the rim.
-local function spot()
-    local tex = G.R.Texture2D(32, 32)
-    for y = 0, 31 do for x = 0, 31 do
-        local dx, dy = (x - 15.5) / 15.5, (y - 15.5) / 15.5
-        local a = math.max(0, 1 - math.sqrt(dx * dx + dy * dy))
-        tex:SetPixel(x, y, G.color(1, 1, 1, a * a))
-    end end
-    tex:Apply()
-    return tex
-end
-
-local texture
-local function material(shader)
-    local m = G.material(shader)
-    texture = texture or spot()
-    m.MainTexture = texture
-    return m
-end
+local material = G.particleMaterial
 
 return {
     Title = "particles: fountain, children, trail",

@@ -20,7 +20,7 @@ local function effect(x, colour, label)
     ps.Shape.Angle = 10
     ps.Shape.Radius = 0.3
     ps.Shape.Rotation = V.Vector3(-90, 0, 0)
-    o:AddComponent(P.ParticleSystemRenderer).SharedMaterial = G.material("TQ/Particles/AlphaBlended")
+    o:AddComponent(P.ParticleSystemRenderer).SharedMaterial = G.particleMaterial("TQ/Particles/AlphaBlended")
     local helper = o:AddComponent(TQ.EffectHelper)
     helper.RootParticle = ps
     G.label(label, x, -3.5, 0.3)

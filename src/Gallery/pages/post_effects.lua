@@ -1,8 +1,10 @@
 -- The post effects of cameras: one scene seen by six cameras, each with its own effects, switched on and off.
 local G = require 'gallery'
+local K = require 'checkkit'
+local UI = require 'uikit'
 local V = G.V
 local TQ = CS.TQ
-local state = { switches = {} }
+local state = { switches = {}, cams = {} }
 
 -- A bright white sun and a dim grey moon (below the bloom's threshold), a tilted square with stair-stepped
 -- edges, a small dot away from the centre, and coloured bars.
@@ -17,16 +19,18 @@ local function scene()
     G.quad(1.0, -1.0, 0.8, 0.16, G.color(0.2, 0.7, 1), 1)
 end
 
-local rm
+local rm, names
+-- The views lie between the page's title and its caption.
+local BOTTOM, HEIGHT = 0.17, 0.355
 local function view(col, row, name, open)
     local cam = G.camera(1.6, G.color(0.05, 0.05, 0.07), name)
-    cam.Rect = V.Rect(col / 3, (1 - row) * 0.43 + 0.14, 1 / 3, 0.43)
+    cam.Rect = V.Rect(col / 3, (1 - row) * HEIGHT + BOTTOM, 1 / 3, HEIGHT)
     cam.Depth = row * 3 + col
-    -- Each camera's name is on a layer of its own that only this camera sees.
-    local layer = 20 + row * 3 + col
-    cam.CullingMask = 1 | (1 << layer)
-    G.label(name, 0, 1.35, 0.2).SceneObject.Layer = layer
+    -- The names are on a screen canvas, drawn after the effects, so no effect smears them.
+    local w, h = 720, 720
+    UI.text(names, name, name, (col + 0.5) / 3 * w - w / 2, ((1 - row) * HEIGHT + BOTTOM + HEIGHT) * h - h / 2 - 14, 230, 24, 17)
     state.switches[#state.switches + 1] = { cam = cam, open = open }
+    state.cams[name] = cam
     return cam
 end
 
@@ -37,6 +41,7 @@ return {
               "in their fixed order, the colour grade. Every four seconds the effects go off for one.",
     Start = function()
         rm = TQ.TQMain.Instance.RenderMgr
+        names = UI.canvas("names", 10)
         scene()
         view(0, 0, "none", nil)
         view(1, 0, "VividBloom", function(cam)
@@ -62,6 +67,21 @@ return {
         grade:Init()
         state.grade = grade
     end,
+    -- At a hard threshold, the bloom's light lies in a ring around the white sun and nowhere around the grey moon.
+    Checks = {
+        { frame = 30, name = "bloom adds light only around the bright square", run = function(shot)
+            local function ring(cam, x, y, half)
+                local outer, inner = K.rect(cam, x - half - 0.12, y - half - 0.12, x + half + 0.12, y + half + 0.12), K.rect(cam, x - half - 0.02, y - half - 0.02, x + half + 0.02, y + half + 0.02)
+                return K.lit(shot, outer, 0.35) - K.lit(shot, inner, 0.35), outer.w * outer.h - inner.w * inner.h
+            end
+            local plain, bloom = state.cams["none"], state.cams["VividBloom"]
+            local sunPlain, area = ring(plain, -0.8, 0.75, 0.25)
+            local sunBloom = ring(bloom, -0.8, 0.75, 0.25)
+            local moonPlain, moonBloom = ring(plain, 0.8, 0.75, 0.225), ring(bloom, 0.8, 0.75, 0.225)
+            return sunPlain == 0 and sunBloom >= 30 and moonPlain == 0 and moonBloom == 0,
+                string.format("lit around the sun %d of %d (%d without bloom), around the moon %d (%d without)", sunBloom, area, sunPlain, moonBloom, moonPlain)
+        end },
+    },
     Update = function(frame)
         local on = frame % 240 < 180
         if frame ~= 1 and on == state.on then return end

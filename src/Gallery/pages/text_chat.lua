@@ -6,7 +6,7 @@ local page = {}
 local lines = {
     "Ana: anyone up for the raid tonight? [#emoji0_0#]",
     "Bo: me! [#emoji1_1#][#emoji1_1#] team code [0#emoji4096_1234#], see you there",
-    "Cy: <color=#ffcc55>legendary</color> drop from the boss, a long message that wraps onto the next line [#emoji2_3#] and keeps going",
+    "Cy: <color=#b36200>legendary</color> drop from the boss, a long message that wraps onto the next line [#emoji2_3#] and keeps going",
     "Dee: 大家好 [#emoji3_2#] よろしく, see you at eight",
     "Eli: check [0#emoji7_99#] and [0#emoji8_100#] <b>before</b> it starts [#emoji0_3#]",
 }
@@ -17,7 +17,8 @@ return {
     Start = function()
         K.background()
         local canvas = K.canvas()
-        local panel = K.image(canvas, "panel", 0, 10, 660, 520, K.rgb(0.12, 0.14, 0.2))
+        -- A light panel, so the links' pure blue reads as a link does.
+        local panel = K.image(canvas, "panel", 0, 22, 660, 496, K.rgb(0.93, 0.94, 0.97))
         page.sheet = T.faces(4, 32)
         page.chats = {}
         for i, line in ipairs(lines) do
@@ -25,6 +26,7 @@ return {
                 page.status.Text = "tapped the link of line " .. i .. ": value " .. value .. ", id " .. id
                 CS.TQ.TQLog.Log("[chat] link tapped: " .. value)
             end)
+            page.chats[i].Color = K.rgb(0.12, 0.13, 0.18)
         end
         page.status = K.text(canvas, "status", "no link tapped yet", 0, -255, 640, 30, 18, K.rgb(0.7, 1, 0.7), 4)
     end,

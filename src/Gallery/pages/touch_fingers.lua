@@ -66,9 +66,9 @@ return {
         K.text(target, "label", "target", 0, 0, 160, 30, 18)
         page.log = T.log(canvas, 190, 40, 320, 560, 28)
         for id = 0, 1 do
-            page.marks[id] = { start = T.dot(canvas, 14, K.rgb(1, 0.85, 0.3)), now = T.dot(canvas, 30, K.rgb(1, 1, 1, 0.8)) }
+            page.marks[id] = { start = T.dot(canvas, 14, K.rgb(1, 0.85, 0.3)), now = T.dot(canvas, 34, K.rgb(1, 1, 1, 0.9), "ring") }
             page.trails[id] = {}
-            for i = 1, 40 do page.trails[id][i] = T.dot(canvas, 6, id == 0 and K.rgb(0.95, 0.5, 0.3) or K.rgb(0.4, 0.9, 0.6)) end
+            for i = 1, 40 do page.trails[id][i] = T.dot(canvas, 7, id == 0 and K.rgb(0.95, 0.5, 0.3) or K.rgb(0.4, 0.9, 0.6), "disc") end
         end
     end,
     Update = function(frame)

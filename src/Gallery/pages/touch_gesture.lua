@@ -5,8 +5,9 @@ local input = K.Input
 local page = { scale = 1, angle = 0 }
 
 local function play(frame)
+    -- The fingers rest where they ended for a second before they lift, so their rings stay in view.
     if frame < 5 or frame > 48 then
-        if frame == 49 then input:TouchUp(0); input:TouchUp(1) end
+        if frame == 110 then input:TouchUp(0); input:TouchUp(1) end
         return
     end
     local t = (frame - 5) / 43
@@ -55,9 +56,9 @@ return {
         square.SceneObject:AddComponent(K.UI.RawImage).Texture = K.checker(4, 8, K.rgb(0.95, 0.55, 0.2), K.rgb(0.25, 0.5, 0.95))
         K.text(square, "label", "twist me", 0, 0, 120, 30, 18)
         page.square = square
-        page.centre = T.dot(canvas, 10, K.rgb(1, 0.9, 0.3))
+        page.centre = T.dot(canvas, 12, K.rgb(1, 0.9, 0.3), "disc")
         page.centre.SceneObject:SetActive(true)
-        page.rings = { T.dot(canvas, 28, K.rgb(1, 1, 1, 0.7)), T.dot(canvas, 28, K.rgb(1, 1, 1, 0.7)) }
+        page.rings = { T.dot(canvas, 34, K.rgb(1, 1, 1, 0.9), "ring"), T.dot(canvas, 34, K.rgb(1, 1, 1, 0.9), "ring") }
         page.readout = K.text(canvas, "readout", "", 0, -250, 640, 30, 18)
     end,
     Update = function(frame)

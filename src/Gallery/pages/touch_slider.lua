@@ -32,15 +32,19 @@ return {
         local plain = K.sprite(barTexture(48, 24, K.rgb(0.9, 1, 0.8), K.rgb(0.45, 0.8, 0.35)))
         local tall = K.sprite(barTexture(24, 48, K.rgb(1, 0.95, 0.7), K.rgb(0.9, 0.5, 0.3)), K.V.Vector4(6, 6, 6, 6))
         page.bars = {
-            slider(canvas, "right sliced", -90, 220, 380, 36, sliced, 0),
-            slider(canvas, "left sliced", -90, 170, 380, 36, sliced, 1),
-            slider(canvas, "right plain", -90, 120, 380, 36, plain, 0),
-            slider(canvas, "left plain", -90, 70, 380, 36, plain, 1),
+            slider(canvas, "right sliced", -20, 220, 300, 36, sliced, 0),
+            slider(canvas, "left sliced", -20, 170, 300, 36, sliced, 1),
+            slider(canvas, "right plain", -20, 120, 300, 36, plain, 0),
+            slider(canvas, "left plain", -20, 70, 300, 36, plain, 1),
             slider(canvas, "up", 200, 140, 40, 200, tall, 2),
             slider(canvas, "down", 270, 140, 40, 200, tall, 3),
         }
-        K.text(canvas, "labels", "right, sliced\nleft, sliced\nright, border-less\nleft, border-less", -90, -30, 380, 120, 15)
-        K.text(canvas, "vlabels", "up   down", 235, 20, 160, 24, 15)
+        -- Each bar's label beside it.
+        for i, name in ipairs({ "right, sliced", "left, sliced", "right, border-less", "left, border-less" }) do
+            K.text(canvas, "label " .. i, name, -265, 270 - 50 * i, 180, 30, 15, nil, 5)
+        end
+        K.text(canvas, "up label", "up", 200, 20, 60, 24, 15)
+        K.text(canvas, "down label", "down", 270, 20, 60, 24, 15)
 
         local white = K.sprite(K.texture(8, 8, function() return K.rgb(1, 1, 1) end), K.V.Vector4(2, 2, 2, 2))
         K.image(canvas, "hp frame", 0, -170, 424, 40, K.rgb(0.1, 0.1, 0.12))

@@ -9,16 +9,31 @@ local function button(canvas, label, x, y, onClick)
     return rt
 end
 
+-- A picture of `n` texels drawn from a shape over 32 x 32 units, four samples a texel, so its edges stay
+-- smooth when the image is larger than it.
+local function smooth(n, shape)
+    local k = 32 / n
+    return K.texture(n, n, function(x, y)
+        local r, g, b, a = 0, 0, 0, 0
+        for _, o in ipairs({ { 0.25, 0.25 }, { 0.75, 0.25 }, { 0.25, 0.75 }, { 0.75, 0.75 } }) do
+            local c = shape((x + o[1]) * k, (y + o[2]) * k)
+            if c then r, g, b, a = r + c.R * c.A, g + c.G * c.A, b + c.B * c.A, a + c.A end
+        end
+        if a == 0 then return K.rgb(0, 0, 0, 0) end
+        return K.rgb(r / a, g / a, b / a, a / 4)
+    end)
+end
+
 -- An arrow pointing right and up, so flips show.
 local function arrow()
-    return K.texture(32, 32, function(x, y)
+    return smooth(128, function(x, y)
         local shaft = y >= 12 and y < 20 and x < 22
         local head = x >= 18 and math.abs(y - 16) < (32 - x) * 0.9
         local flag = x < 6 and y >= 20 and y < 30
         if flag then return K.rgb(1, 0.3, 0.3, 1) end
         if shaft or head then return K.rgb(1, 1, 1, 1) end
-        return K.rgb(0, 0, 0, 0)
-    end, true)
+        return nil
+    end)
 end
 
 local function ghostImage(canvas)
@@ -45,8 +60,8 @@ return {
         page.bright = bright.SceneObject:AddComponent(CS.TQ.UIDynamicBrightEffect)
         page.bright:SetBright(1)
         page.brightLabel = K.text(canvas, "brightLabel", "", -230, 70, 200, 30, 16)
-        button(canvas, "brighter", -310, 30, function() page.bright:SetBright(page.bright.brightness + 0.4) end)
-        button(canvas, "darker", -150, 30, function() page.bright:SetBright(page.bright.brightness - 0.4) end)
+        button(canvas, "brighter", -250, 30, function() page.bright:SetBright(page.bright.brightness + 0.4) end)
+        button(canvas, "darker", -95, 30, function() page.bright:SetBright(page.bright.brightness - 0.4) end)
 
         local badge = K.image(canvas, "badge", 0, 150, 140, 120, K.rgb(0.85, 0.62, 0.15))
         local shine = badge.SceneObject:AddComponent(CS.TQ.UIDynamicShinyEffect)
@@ -70,13 +85,13 @@ return {
         end
 
         -- The mirror draws the panel from the sprite's left-bottom part: a quarter of a frame becomes the whole.
-        local corner = K.texture(32, 32, function(x, y)
+        local corner = smooth(64, function(x, y)
             if x < 6 or y < 6 then return K.rgb(1, 0.85, 0.3, 1) end
             if (x - 32) ^ 2 + (y - 32) ^ 2 < 160 then return K.rgb(0.9, 0.3, 0.3, 1) end
             return K.rgb(0.2, 0.25, 0.4, 1)
-        end, true)
+        end)
         local panel = K.image(canvas, "mirrored", 200, -150, 160, 120)
-        panel.Sprite = K.sprite(corner, K.V.Vector4(6, 6, 0, 0))
+        panel.Sprite = K.sprite(corner, K.V.Vector4(12, 12, 0, 0))
         panel.Type = 1
         page.mirror = panel.SceneObject:AddComponent(CS.TQ.Mirror)
         page.mirror.mirrorType = 2
@@ -85,7 +100,7 @@ return {
     end,
     Update = function(frame)
         -- A scripted finger presses "brighter" twice, then "mirror type" once.
-        local presses = { [6] = { 360 - 310, 360 + 30 }, [12] = { 360 - 310, 360 + 30 }, [18] = { 360 + 200, 360 - 60 } }
+        local presses = { [6] = { 360 - 250, 360 + 30 }, [12] = { 360 - 250, 360 + 30 }, [18] = { 360 + 200, 360 - 60 } }
         local p = presses[frame]
         if p then K.Input:TouchDown(0, p[1], p[2]) end
         if presses[frame - 2] then K.Input:TouchUp(0) end

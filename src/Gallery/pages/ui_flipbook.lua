@@ -11,15 +11,16 @@ return {
         K.background()
         local canvas = K.canvas()
         -- A row of four faces: the frames.
-        local sheet = T.faces(4, 32)
+        -- Cells of 96 texels: the largest quad shows one at 150 pixels.
+        local sheet = T.faces(4, 96)
         local ref = K.node(canvas, "sheet", -200, 0, 128, 128)
         ref.SceneObject:AddComponent(K.UI.RawImage).Texture = sheet
-        local player = K.node(canvas, "player", 120, 0, 10, 10)
+        local player = K.node(canvas, "player", 70, 0, 10, 10)
         local anim = player.SceneObject:AddComponent(CS.TQ.UVAnimationGraphic)
         anim.CellAmount = 4
         anim.Speed = 4
         anim.MainSprite = K.sprite(sheet)
-        local quads = K.node(canvas, "quads", 120, 0, 10, 10)
+        local quads = K.node(canvas, "quads", 70, 0, 10, 10)
         local emoji = quads.SceneObject:AddComponent(CS.TQ.EmojiGraphic)
         emoji.Material = anim.material
         emoji.MainTexture = sheet
@@ -31,7 +32,7 @@ return {
         local points = CS.System.Collections.Generic['List`1'](K.V.Vector3)()
         local uvs = {}
         for i = 0, 2 do
-            local x, y, s = 360 + 120 + (i - 1) * 130, 360 + (i - 1) * 90, 50 + i * 25
+            local x, y, s = 360 + 70 + (i - 1) * 130, 360 + (i - 1) * 90, 50 + i * 25
             points:Add(K.V.Vector3(x - s, y + s, 0)); points:Add(K.V.Vector3(x + s, y + s, 0))
             points:Add(K.V.Vector3(x + s, y - s, 0)); points:Add(K.V.Vector3(x - s, y - s, 0))
             for _, f in ipairs(T.faceUVs(4, 0, i)) do uvs[#uvs + 1] = f end

@@ -1,5 +1,6 @@
 -- Coloured and textured graphics clipped by a rect mask: everything inside the frame is cut at its edges.
 local K = require 'uikit'
+local CK = require 'checkkit'
 local page = {}
 
 return {
@@ -26,7 +27,23 @@ return {
         raw.UvRect = K.V.Rect(0, 0, 2.5, 1)
         local turned = select(2, K.image(viewRt, "turned", 120, -20, 90, 90, K.rgb(1, 0.6, 0.15)))
         page.bars, page.ghosts, page.picture, page.turned = bars, ghosts, picture, turned
+        page.colours = { colours[1], colours[2], colours[3], K.rgb(1, 0.6, 0.15), K.rgb(1, 0.85, 0.2), K.rgb(0.55, 0.2, 0.75) }
     end,
+    -- The masked graphics reach past the frame at this moment; in full strength they show only inside the view.
+    Checks = {
+        { frame = 20, name = "a rect mask leaves nothing outside", run = function(shot)
+            -- The view is 320 x 240 at (0, 20) from the window's centre.
+            local cx, cy = shot.Width // 2, shot.Height // 2 + 20
+            local band = { CK.pixels(0, cy - 135, cx - 164, 270), CK.pixels(cx + 164, cy - 135, shot.Width - cx - 164, 270),
+                           CK.pixels(cx - 164, cy + 124, 328, 20), CK.pixels(cx - 164, cy - 144, 328, 20) }
+            local inside, outside = 0, 0
+            for _, c in ipairs(page.colours) do
+                inside = inside + CK.near(shot, CK.pixels(cx - 160, cy - 120, 320, 240), c, 0.06)
+                for _, r in ipairs(band) do outside = outside + CK.near(shot, r, c, 0.06) end
+            end
+            return outside == 0 and inside > 5000, inside .. " masked pixels inside the view, " .. outside .. " outside"
+        end },
+    },
     Update = function(frame)
         local t = frame / 60
         for i, b in ipairs(page.bars) do

@@ -1,6 +1,25 @@
 -- A 9-sliced panel resizing: its corners and edges keep their size, only the middle stretches.
 local K = require 'uikit'
+local CK = require 'checkkit'
 local page = {}
+local FRAME = K.rgb(0.92, 0.82, 0.45)
+
+-- The light frame's width on the sliced panel's left side and its height at the bottom, through its middle.
+local function frameSize(shot)
+    local cx, cy = shot.Width // 2 - 170, shot.Height // 2 + 20
+    return CK.near(shot, CK.pixels(0, cy, cx, 1), FRAME, 0.05), CK.near(shot, CK.pixels(cx, 0, 1, cy), FRAME, 0.05)
+end
+
+local function frameCheck(shot)
+    local w, h = frameSize(shot)
+    local size = page.sliced.SizeDelta
+    if page.first then
+        local ok = w == page.first[1] and h == page.first[2] and w == 6 and h == 6
+        return ok, string.format("frame %d x %d px at %.0f x %.0f, %d x %d before", w, h, size.X, size.Y, page.first[1], page.first[2])
+    end
+    page.first = { w, h }
+    return w == 6 and h == 6, string.format("frame %d x %d px at %.0f x %.0f", w, h, size.X, size.Y)
+end
 
 -- A 32 x 32 panel picture: a light 8 pixel frame with a darker rim, a blue middle.
 local function panelTexture()
@@ -28,6 +47,11 @@ return {
         K.text(canvas, "right label", "simple", 170, -200, 300, 30, 22)
         page.sliced, page.simple = slicedRt, simpleRt
     end,
+    -- The frame is six light pixels inside a two-pixel rim, at every size of the panel.
+    Checks = {
+        { frame = 10, name = "9-slice corners keep their pixel size", run = frameCheck },
+        { frame = 50, name = "and keep it as the panel resizes", run = frameCheck },
+    },
     Update = function(frame)
         local t = frame / 60
         local size = K.vec2(180 + math.sin(t * 1.7) * 120, 120 + math.cos(t * 1.1) * 90)

@@ -66,8 +66,10 @@ public class PostEffectBehaviour : Behaviour, IRenderImageHook
 
     void SetDirty()
     {
-        if (!support) return;
+        // The effects exist from the first switch, so what a script opens before the creation hook (a scene
+        // still being built) can be set up at once; the chain follows once the component is created.
         if (!inited) Init();
+        if (!support) return;
         curActiveEffects.Clear();
         hasEffect = effectType != PostEffectType.None;
         Enabled = hasEffect;
