@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using KeraLua;
 using LuaState = KeraLua.Lua;
@@ -141,7 +142,9 @@ return M
     static void WriteTable(LuaState L, JsonTextWriter w, int idx, int depth, EncodeOptions o)
     {
         if (depth >= o.MaxDepth) throw new LuaBindingException($"rapidjson.encode: nested deeper than {o.MaxDepth} (a cycle?)");
-        L.CheckStack(6);
+        // A max_depth above what this thread's stack can take ends at the stack's own limit, with the same error.
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack() || !L.CheckStack(6))
+            throw new LuaBindingException($"rapidjson.encode: nested deeper than {depth}, as deep as this stack can go (a cycle?)");
         string kind = null;
         if (L.GetMetaField(idx, "__jsontype") == LuaType.String)
         {
@@ -282,7 +285,8 @@ return M
 
     static void Read(LuaState L, ref Utf8JsonReader r, int objectMt, int arrayMt)
     {
-        L.CheckStack(4);
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack() || !L.CheckStack(4))
+            throw new LuaBindingException($"rapidjson.decode: nested deeper than this stack can go (offset {r.TokenStartIndex})");
         switch (r.TokenType)
         {
             case JsonTokenType.StartObject:

@@ -1,0 +1,65 @@
+using Xunit;
+
+namespace Engine.Scripting.Tests;
+
+/// <summary>Scripts that pass what they should not: each gets a Lua error it can catch, and the process goes on.</summary>
+public class HostileScriptTests : IDisposable
+{
+    readonly LuaTestEnvironment lua = new();
+
+    public void Dispose() => lua.Dispose();
+
+    [Theory]
+    [InlineData("local t = {} t.self = t json.encode(t, {max_depth = 1e9})")]
+    [InlineData("local t = {} t[1] = t json.encode(t, {max_depth = math.huge})")]
+    [InlineData("local t = {} for i = 1, 200000 do t = {t} end json.encode(t, {max_depth = 300000})")]
+    public void Json_encode_refuses_what_the_stack_cannot_take(string code)
+    {
+        lua.Run("json = require('rapidjson')");
+        Assert.Contains("rapidjson.encode: nested deeper than", lua.ErrorOf(code));
+    }
+
+    [Fact]
+    public void Json_encode_still_honours_a_deep_max_depth_it_can_take()
+    {
+        lua.Run("json = require('rapidjson')");
+        Assert.Equal(2001L, lua.Eval(@"
+            local t = 1 for i = 1, 1000 do t = {t} end
+            return #json.encode(t, {max_depth = 2000})"));
+    }
+
+    [Fact]
+    public void A_script_made_environment_refuses_a_nil_global_name()
+    {
+        Assert.Contains("name", lua.ErrorOf("CS.Engine.Scripting.LuaEnvironment():SetGlobal(nil, 1)"));
+        Assert.Equal(2L, lua.Eval("local e = CS.Engine.Scripting.LuaEnvironment() e:SetGlobal('x', 2) local r = e:DoString('return x') e:Dispose() return r[0]"));
+    }
+
+    [Theory]
+    [InlineData("e:DoString('return 1')")]
+    [InlineData("e:SetGlobal('x', 1)")]
+    [InlineData("e:Tick()")]
+    [InlineData("e:RegisterBuiltin('pb')")]
+    [InlineData("e:RegisterStandardBuiltins()")]
+    [InlineData("e:AddCustomLoader(function() return nil end)")]
+    [InlineData("e:RemoveAllCustomLoaders()")]
+    [InlineData("local s = e.State")]
+    [InlineData("local n = e.HeldObjectCount")]
+    public void A_disposed_environment_is_a_clear_error_on_every_member(string use)
+    {
+        string error = lua.ErrorOf($"local e = CS.Engine.Scripting.LuaEnvironment() e:Dispose() {use}");
+        Assert.Contains("disposed", error);
+        // Disposing twice and asking whether it is closed stay harmless.
+        Assert.Equal(true, lua.Eval("local e = CS.Engine.Scripting.LuaEnvironment() e:Dispose() e:Dispose() return e.IsClosed"));
+    }
+
+    [Fact]
+    public void A_disposed_environment_fails_at_once_from_CSharp_too()
+    {
+        var e = new LuaEnvironment();
+        e.Dispose();
+        var x = Assert.Throws<ObjectDisposedException>(() => e.DoString("return 1"));
+        Assert.Contains("disposed", x.Message);
+        Assert.Throws<ObjectDisposedException>(() => e.GetGlobal<Action>("f"));
+    }
+}
