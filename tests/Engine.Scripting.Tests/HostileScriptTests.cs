@@ -62,4 +62,36 @@ public class HostileScriptTests : IDisposable
         Assert.Contains("disposed", x.Message);
         Assert.Throws<ObjectDisposedException>(() => e.GetGlobal<Action>("f"));
     }
+
+    sealed class ClosesScriptsOnDestroy : Behaviour
+    {
+        public LuaEnvironment Scripts;
+        public override void OnDestroy() => Scripts.Dispose();
+    }
+
+    [Fact]
+    public void Quitting_from_a_script_between_frames_waits_for_the_next_frame()
+    {
+        // As a page's start hook runs: outside any frame, in the environment that quitting closes.
+        var scripts = new LuaEnvironment();
+        new SceneObject("page").AddComponent<ClosesScriptsOnDestroy>().Scripts = scripts;
+        Assert.Equal(7L, scripts.DoString("CS.Engine.Platform.Application.Quit() return 7")[0]);
+        Assert.False(Runtime.HasQuit);
+        Assert.False(scripts.IsClosed);
+        Runtime.Step(0.02);
+        Assert.True(Runtime.HasQuit);
+        Assert.True(scripts.IsClosed);
+    }
+
+    [Fact]
+    public void Quitting_from_a_script_in_a_frame_ends_that_frame_first()
+    {
+        var scripts = new LuaEnvironment();
+        var host = new SceneObject("page").AddComponent<ClosesScriptsOnDestroy>();
+        host.Scripts = scripts;
+        Runtime.AddTicker(FramePhase.EarlyUpdate, () => scripts.DoString("CS.Engine.Platform.Application.Quit()"));
+        Runtime.Step(0.02);
+        Assert.True(Runtime.HasQuit);
+        Assert.True(scripts.IsClosed);
+    }
 }

@@ -73,6 +73,9 @@ public static class Runtime
     {
         if (HasQuit) return;
         MainThread.Bind();
+        // A quit asked for between frames (a script's start hook, a window callback) happens here, before
+        // anything of the frame runs, never under the caller that asked for it.
+        if (quitRequested) { Quit(); return; }
         IsStepping = true;
         try
         {
@@ -133,12 +136,11 @@ public static class Runtime
         Time.DeltaTime = frameDelta;
     }
 
-    /// <summary>Asks the application to quit at the end of the current frame (or now, between frames).</summary>
-    public static void RequestQuit()
-    {
-        if (IsStepping) quitRequested = true;
-        else Quit();
-    }
+    /// <summary>
+    /// Asks the application to quit at the end of the current frame, or at the start of the next one when
+    /// asked between frames: quitting destroys every object, which must not happen under a script still running.
+    /// </summary>
+    public static void RequestQuit() => quitRequested = true;
 
     /// <summary>Tells every behaviour the application quits, then destroys every object.</summary>
     public static void Quit()
