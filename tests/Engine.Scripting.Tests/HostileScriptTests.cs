@@ -31,7 +31,7 @@ public class HostileScriptTests : IDisposable
     [Fact]
     public void A_script_made_environment_refuses_a_nil_global_name()
     {
-        Assert.Contains("name", lua.ErrorOf("CS.Engine.Scripting.LuaEnvironment():SetGlobal(nil, 1)"));
+        Assert.Contains("LuaEnvironment.SetGlobal: argument 1 is nil, a string is needed", lua.ErrorOf("CS.Engine.Scripting.LuaEnvironment():SetGlobal(nil, 1)"));
         Assert.Equal(2L, lua.Eval("local e = CS.Engine.Scripting.LuaEnvironment() e:SetGlobal('x', 2) local r = e:DoString('return x') e:Dispose() return r[0]"));
     }
 
@@ -93,5 +93,19 @@ public class HostileScriptTests : IDisposable
         Runtime.Step(0.02);
         Assert.True(Runtime.HasQuit);
         Assert.True(scripts.IsClosed);
+    }
+
+    [Theory]
+    [InlineData("CS.Engine.Core.SceneObject('a').Transform:Find(nil)", "Transform.Find: argument 1 is nil, a string is needed")]
+    [InlineData("CS.Engine.Core.SceneObject('a'):GetComponent(nil)", "SceneObject.GetComponent: argument 1 is nil, a Type is needed")]
+    [InlineData("CS.Engine.Animation.AnimationCurve():RemoveKey(-1)", "AnimationCurve.RemoveKey: argument 1 (index) is out of range")]
+    [InlineData("CS.TQ.CircularBuffer(-1)", "CircularBuffer: ")]
+    public void Errors_from_inside_a_member_name_the_member_and_the_argument(string code, string expected)
+    {
+        string error = lua.ErrorOf(code);
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain("Object reference not set", error);
+        Assert.DoesNotContain("Specified argument", error);
+        Assert.DoesNotContain("Arithmetic operation", error);
     }
 }
