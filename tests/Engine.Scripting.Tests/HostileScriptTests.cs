@@ -108,4 +108,32 @@ public class HostileScriptTests : IDisposable
         Assert.DoesNotContain("Specified argument", error);
         Assert.DoesNotContain("Arithmetic operation", error);
     }
+
+    [Theory]
+    [InlineData("json.load(dir .. '/none/x.json')", "rapidjson.load: cannot read '", "/none/x.json': no such file")]
+    [InlineData("json.load(dir .. '/x.json')", "rapidjson.load: cannot read '", "/x.json': no such file")]
+    [InlineData("json.dump({}, dir .. '/none/x.json')", "rapidjson.dump: cannot write '", "/none/x.json': no such file")]
+    [InlineData("pb.loadfile(dir .. '/none.pb')", "pb.loadfile: cannot read '", "/none.pb': no such file")]
+    public void A_missing_file_is_the_module_error_with_the_path(string code, string start, string end)
+    {
+        string dir = Directory.CreateTempSubdirectory("lua-files").FullName;
+        try
+        {
+            lua.Env.SetGlobal("dir", dir);
+            lua.Run("json = require('rapidjson') pb = require('pb')");
+            string error = lua.ErrorOf(code);
+            Assert.Contains(start + dir, error);
+            Assert.EndsWith(end, error);
+            Assert.Empty(Directory.GetFileSystemEntries(dir));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_number_key_is_written_as_the_same_number_is_as_a_value()
+    {
+        lua.Run("json = require('rapidjson')");
+        Assert.Equal("{\"1e300\":1e300}", lua.Eval("return json.encode({[1e300] = 1e300})"));
+        Assert.Equal("{\"0.5\":0.5,\"1e300\":1e300}", lua.Eval("return json.encode({[1e300] = 1e300, [0.5] = 0.5}, {sort_keys = true})"));
+    }
 }

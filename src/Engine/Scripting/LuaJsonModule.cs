@@ -257,6 +257,7 @@ return M
     static string NumberKey(LuaState L, int idx)
         => L.IsInteger(idx)
             ? L.ToInteger(idx).ToString(CultureInfo.InvariantCulture)
+            : double.IsFinite(L.ToNumber(idx)) ? FormatDouble(L.ToNumber(idx)) // as the same number is written as a value
             : L.ToNumber(idx).ToString("R", CultureInfo.InvariantCulture);
 
     // ---------------- decode ----------------
@@ -394,7 +395,10 @@ return M
     static int ReadFile(LuaState L)
     {
         string path = L.ToString(1, false) ?? throw new LuaBindingException("rapidjson.load: file name expected");
-        L.PushBuffer(File.ReadAllBytes(path));
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (LuaFileError.IsFileFault(e)) { throw LuaFileError.Of("rapidjson.load", "read", path, e); }
+        L.PushBuffer(bytes);
         return 1;
     }
 
@@ -404,8 +408,16 @@ return M
         byte[] bytes = L.ToBuffer(2, false);
         // Write beside the target and move over it: a failed write never leaves half a file.
         string temp = path + ".tmp" + Environment.ProcessId;
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (LuaFileError.IsFileFault(e))
+        {
+            try { File.Delete(temp); } catch (Exception) { /* the temp file may never have been made */ }
+            throw LuaFileError.Of("rapidjson.dump", "write", path, e);
+        }
         return 0;
     }
 }

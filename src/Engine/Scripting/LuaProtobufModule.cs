@@ -89,6 +89,12 @@ return M
             L.PushString("pb.load: " + e.Message);
             return 2;
         }
+        if (ProtoSchema.Refusal(set) is { } refused)
+        {
+            L.PushBoolean(false);
+            L.PushString("pb.load: " + refused);
+            return 2;
+        }
         schema.Load(set);
         L.PushBoolean(true);
         L.PushInteger(data.Length);
@@ -98,7 +104,10 @@ return M
     static int LoadFile(LuaState L, ProtoSchema schema)
     {
         string path = L.ToString(1, false) ?? throw new LuaBindingException("pb.loadfile: file name expected");
-        return LoadBytes(L, schema, File.ReadAllBytes(path));
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (LuaFileError.IsFileFault(e)) { throw LuaFileError.Of("pb.loadfile", "read", path, e); }
+        return LoadBytes(L, schema, bytes);
     }
 
     static int Clear(LuaState L, ProtoSchema schema)
