@@ -50,7 +50,13 @@ public static class SweepChild
                 _ => null,
             };
             if (code == null) continue;
-            try { lua.DoString($"if SweepC then {code} end", "sweep"); }
+            string tag = m.Kind == SweptKind.Constructor ? type.Name + ":" : $"{type.Name}.{m.Name}";
+            lua.SetGlobal("SweepMember", tag);
+            try
+            {
+                var bare = lua.DoString($"SweepBare = nil if SweepC then {code} end return SweepBare", "sweep")[0];
+                if (bare is string text) stdout.WriteLine($"B {i} {OneLine(text)}");
+            }
             catch (Exception e) { stdout.WriteLine($"E {i} {OneLine(e.Message)}"); }
             // The frame after the calls: what they left for the loop runs too.
             try { Runtime.Step(1 / 30.0); lua.Tick(); }

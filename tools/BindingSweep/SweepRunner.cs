@@ -19,7 +19,7 @@ public sealed class SweepRunner
     readonly object gate = new();
     long members, calls;
     int types;
-    readonly List<string> crashes = new(), hangs = new(), overMemory = new();
+    readonly List<string> crashes = new(), hangs = new(), overMemory = new(), bare = new();
 
     public int Run(TextWriter report)
     {
@@ -34,8 +34,9 @@ public sealed class SweepRunner
         System.Threading.Tasks.Parallel.ForEach(chosen, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, SweepType);
         var faults = crashes.Select(c => "crash " + c).Concat(hangs.Select(h => "hang " + h)).Concat(overMemory.Select(m => "memory " + m)).OrderBy(s => s, StringComparer.Ordinal);
         foreach (var f in faults) report.WriteLine(f);
+        foreach (var b in bare.OrderBy(s => s, StringComparer.Ordinal)) report.WriteLine("framework text " + b);
         report.WriteLine($"binding sweep: {types} types, {members} members, {calls} calls, {crashes.Count} crashes, {hangs.Count} hangs, "
-            + $"{overMemory.Count} over {MemoryLimitBytes >> 20} MB ({clock.Elapsed.TotalSeconds:F0} s)");
+            + $"{overMemory.Count} over {MemoryLimitBytes >> 20} MB, {bare.Count} members answering in the framework's words ({clock.Elapsed.TotalSeconds:F0} s)");
         report.Flush();
         return crashes.Count + hangs.Count + overMemory.Count == 0 ? 0 : 1;
     }
@@ -49,6 +50,8 @@ public sealed class SweepRunner
         {
             var outcome = RunChild(type.FullName, from);
             typeCalls += outcome.Calls;
+            lock (gate)
+                foreach (var (index, text) in outcome.Bare) bare.Add($"{type.FullName}.{list[index].Name}: {text}");
             if (outcome.Fault == null) break;
             string where = outcome.Last < 0 ? $"{type.FullName} (making its instance)" : $"{type.FullName}.{list[outcome.Last].Name}";
             string line = $"{where}: {outcome.Fault}";
@@ -68,7 +71,7 @@ public sealed class SweepRunner
         }
     }
 
-    sealed record Outcome(int Last, long Calls, string Kind, string Fault);
+    sealed record Outcome(int Last, long Calls, string Kind, string Fault, List<(int, string)> Bare);
 
     Outcome RunChild(string type, int from)
     {
@@ -86,6 +89,7 @@ public sealed class SweepRunner
         long callsBefore = 0, total = -1;
         var progress = Stopwatch.StartNew();
         var errors = new Queue<string>();
+        var bareErrors = new List<(int, string)>();
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) =>
         {
@@ -100,6 +104,7 @@ public sealed class SweepRunner
                     progress.Restart();
                 }
                 else if (parts[0] == "D" && parts.Length == 3) total = long.Parse(parts[2], CultureInfo.InvariantCulture);
+                else if (parts[0] == "B" && parts.Length >= 3) bareErrors.Add((int.Parse(parts[1], CultureInfo.InvariantCulture), e.Data[(e.Data.IndexOf(' ', 2) + 1)..]));
             }
         };
         p.ErrorDataReceived += (_, e) =>
@@ -132,7 +137,7 @@ public sealed class SweepRunner
         try { Directory.Delete(folder, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         lock (progress)
         {
-            if (kind == null && total >= 0 && p.ExitCode == 0) return new Outcome(last, total, null, null);
+            if (kind == null && total >= 0 && p.ExitCode == 0) return new Outcome(last, total, null, null, bareErrors);
             if (kind == null)
             {
                 kind = "crash";
@@ -140,7 +145,7 @@ public sealed class SweepRunner
                 lock (errors) said = string.Join(" | ", errors);
                 fault = $"exit {p.ExitCode}{(said.Length > 0 ? ": " + said : "")}";
             }
-            return new Outcome(last, callsBefore, kind, fault);
+            return new Outcome(last, callsBefore, kind, fault, bareErrors);
         }
     }
 

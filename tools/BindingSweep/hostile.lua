@@ -8,9 +8,20 @@ local HN = 18
 local pcall, unpack = pcall, table.unpack
 SweepCalls = 0
 
+-- The framework's own wording, which names no member: an error in it that does not name the member swept
+-- either is kept as that member's first bare error.
+local framework = { 'Object reference not set', 'Value cannot be null', 'Specified argument was out of the range',
+  'Unable to cast object', 'Arithmetic operation resulted', 'Attempted to divide by zero',
+  'was not present in the dictionary', 'Index was outside the bounds' }
+SweepMember, SweepBare = '', nil
+
 local function call(f, ...)
   SweepCalls = SweepCalls + 1
-  pcall(f, ...)
+  local ok, err = pcall(f, ...)
+  if ok or SweepBare or type(err) ~= 'string' or err:find(SweepMember, 1, true) then return end
+  for _, phrase in ipairs(framework) do
+    if err:find(phrase, 1, true) then SweepBare = err:gsub('[\r\n].*', '') return end
+  end
 end
 
 -- f with the leading arguments (self) and then: nothing, and each hostile value in all k places.
