@@ -73,9 +73,6 @@ public static class Runtime
     {
         if (HasQuit) return;
         MainThread.Bind();
-        // A quit asked for between frames (a script's start hook, a window callback) happens here, before
-        // anything of the frame runs, never under the caller that asked for it.
-        if (quitRequested) { Quit(); return; }
         IsStepping = true;
         try
         {
@@ -137,8 +134,9 @@ public static class Runtime
     }
 
     /// <summary>
-    /// Asks the application to quit at the end of the current frame, or at the start of the next one when
-    /// asked between frames: quitting destroys every object, which must not happen under a script still running.
+    /// Asks the application to quit at the end of the current frame, or of the next one when asked between
+    /// frames (a script's start hook, a window callback): quitting destroys every object, which must not happen
+    /// under a script still running.
     /// </summary>
     public static void RequestQuit() => quitRequested = true;
 
