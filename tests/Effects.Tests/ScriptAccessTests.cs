@@ -45,4 +45,28 @@ public class ScriptAccessTests
         Assert.Equal(10L, count[0]);    // half speed: a little over half a second of 20 a second
         Assert.Equal(false, count[1]);
     }
+
+    [Theory]
+    [InlineData("ps:Step(2^31)")]
+    [InlineData("ps:Step(math.huge)")]
+    [InlineData("ps:Step(0/0)")]
+    [InlineData("ps:Simulate(2^31)")]
+    [InlineData("ps:Simulate(math.huge)")]
+    public void A_huge_step_of_a_looping_system_returns(string call)
+    {
+        EffectsFixture.Start();
+        using var env = new LuaEnvironment();
+        var r = env.DoString($$"""
+            local E = CS.Engine
+            local ps = E.Core.SceneObject("loop"):AddComponent(typeof and typeof(E.Particles.ParticleSystem) or E.Particles.ParticleSystem)
+            ps.Main.Loop = true
+            ps.Main.Duration = 5
+            ps.Emission.RateOverTime = E.Animation.MinMaxCurve(10.0)
+            ps:Play()
+            {{call}}
+            ps:Step(0.1)
+            return ps.ParticleCount <= ps.Main.MaxParticles, ps.IsPlaying
+            """);
+        Assert.Equal(new object[] { true, true }, r);
+    }
 }

@@ -122,7 +122,7 @@ public class BridgeTests : IDisposable
     [InlineData("CS.Engine.Scripting.Tests.BridgeSubject():Pick({}, {}, {})", "no overload of BridgeSubject.Pick")]
     [InlineData("CS.Engine.Scripting.Tests.BridgeSubject().Pick(1)", "call it as obj:Pick")]
     [InlineData("CS.Engine.Scripting.Tests.BridgeSubject().Missing = 1", "no writable member 'Missing'")]
-    [InlineData("CS.Engine.Scripting.Tests.BridgeSubject():Length(nil)", "System.NullReferenceException")]
+    [InlineData("CS.Engine.Scripting.Tests.BridgeSubject():Length(nil)", "BridgeSubject.Length: argument 1 is nil, a string is needed")]
     public void Misuse_of_the_bridge_is_a_Lua_error(string code, string expected)
     {
         Assert.Contains(expected, lua.ErrorOf(code));

@@ -331,4 +331,24 @@ public class ProtobufModuleTests : IDisposable
             return ok, type(err), gone, pb.type('test.Inner')");
         Assert.Equal(new object[] { false, "string", true, null }, r);
     }
+
+    [Theory]
+    [InlineData(83, 2, "numbers its field 'key' 83, not 1")]
+    [InlineData(1, 7, "numbers its field 'value' 7, not 2")]
+    public void A_map_entry_with_wrong_field_numbers_is_refused_at_load(int keyNumber, int valueNumber, string expected)
+    {
+        var entry = new DescriptorProto { Name = "BadEntry", Options = new MessageOptions { MapEntry = true } };
+        entry.Field.Add(Field("key", keyNumber, T.String));
+        entry.Field.Add(Field("value", valueNumber, T.Int32));
+        var holder = new DescriptorProto { Name = "Holder" };
+        holder.Field.Add(Field("m", 1, T.Message, ".bad.Holder.BadEntry", Label.Repeated));
+        holder.NestedType.Add(entry);
+        var file = new FileDescriptorProto { Name = "bad.proto", Package = "bad", Syntax = "proto3" };
+        file.MessageType.Add(holder);
+        lua.Env.SetGlobal("bad", new FileDescriptorSet { File = { file } }.ToByteArray());
+        var r = lua.Run("local ok, err = pb.load(bad) return ok, err, pb.type('bad.Holder') == nil");
+        Assert.Equal(false, r[0]);
+        Assert.Equal($"pb.load: map entry 'bad.Holder.BadEntry' {expected}", r[1]);
+        Assert.Equal(true, r[2]);
+    }
 }

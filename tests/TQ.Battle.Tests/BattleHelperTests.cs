@@ -36,6 +36,19 @@ public class BattleHelperTests
     public void Bearing_index_product_wraps_at_32_bits_beyond_about_two_million(int x, int y, int bearing)
         => Assert.Equal(bearing, BattleHelper.atan2Degree(x, y));
 
+    // The most negative int has no positive twin; the bearing is the one of the nearest vector, from scripts too.
+    [Theory]
+    [InlineData(1, int.MinValue, 1800)]
+    [InlineData(-1, int.MinValue, -1800)]
+    [InlineData(int.MinValue, 1, -900)]
+    [InlineData(int.MinValue, -1, -900)]
+    [InlineData(int.MinValue, int.MinValue, -1800)]
+    public void Bearing_of_the_most_negative_int_is_defined(int x, int y, int bearing)
+    {
+        using var env = new Engine.Scripting.LuaEnvironment();
+        Assert.Equal((long)bearing, env.DoString($"return CS.TQ.BattleHelper.atan2Degree({x}, {y})")[0]);
+    }
+
     [Theory]
     [InlineData(1, 0, 0)]
     [InlineData(0, 1, 900)]

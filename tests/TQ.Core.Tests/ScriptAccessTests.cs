@@ -73,4 +73,27 @@ public class ScriptAccessTests
         }
         finally { File.Delete(file); }
     }
+
+    [Theory]
+    [InlineData("D:\\game\\Assets/ui/a.png", "Assets/ui/a.png")]
+    [InlineData("/x/Assets/y/Assets/z", "Assets/y/Assets/z")]
+    [InlineData("Assets/a", "Assets/a")]
+    [InlineData("/x/Assets/", "/x/Assets/")]
+    [InlineData("/x/Assets/\n/y/Assets/b", "/x/Assets/\nAssets/b")]
+    [InlineData("no assets here", "no assets here")]
+    public void AnAssetPathIsCutAtItsAssetsFolder(string full, string expected)
+    {
+        using var env = new LuaEnvironment();
+        env.SetGlobal("full", full);
+        Assert.Equal(expected, env.DoString("return CS.TQ.Utils.GetAssetPathByFullPath(full)")[0]);
+    }
+
+    [Fact]
+    public void ALongLineIsCutInLinearTime()
+    {
+        using var env = new LuaEnvironment();
+        var r = env.DoString("local s = string.rep('a', 1 << 20) return #CS.TQ.Utils.GetAssetPathByFullPath(s), CS.TQ.Utils.GetAssetPathByFullPath(s .. 'Assets/x')");
+        Assert.Equal((long)(1 << 20), r[0]);
+        Assert.Equal("Assets/x", r[1]);
+    }
 }

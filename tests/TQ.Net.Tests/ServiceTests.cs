@@ -306,4 +306,48 @@ public class ServiceTests
         Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Exception or LogType.Error);
         Assert.Equal(50, log.Count("NetTCP thread quit !!!"));
     }
+
+    [Fact]
+    public void Commands_on_a_service_that_is_not_running_answer_at_once_from_Lua()
+    {
+        // Run on its own thread: a command that waits for a network thread that is not there never returns.
+        var run = System.Threading.Tasks.Task.Factory.StartNew(() =>
+        {
+            using var lua = new Engine.Scripting.LuaEnvironment();
+            return lua.DoString("""
+                local s = CS.TQ.TCPChannelService()
+                local out = {}
+                s:Close('a') s:Reconnect('a')
+                out[#out + 1] = tostring(s:GetConnectStatus('a') == CS.TQ.NetConnectStatus.InvalidConnect)
+                out[#out + 1] = s:GetConnectIP('a')
+                out[#out + 1] = tostring(s:GetConnectServerTimestamp('a'))
+                out[#out + 1] = tostring(s:CreateMessage('a'))
+                local cfg = CS.TQ.NetConnectConfiguration(CS.TQ.NetServiceType.TCPService, 'a')
+                local ok, err = pcall(s.Connect, s, cfg, '127.0.0.1', 1)
+                out[#out + 1] = tostring(ok) .. ' ' .. tostring(err)
+                s:Shutdown() s:Shutdown()
+                return table.concat(out, '|')
+                """)[0] as string;
+        }, TaskCreationOptions.LongRunning);
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "a command on a service that was never started did not return");
+        var parts = run.Result.Split('|');
+        Assert.Equal(new[] { "true", "", "0", "nil" }, parts[..4]);
+        Assert.StartsWith("false ", parts[4]);
+        Assert.Contains("not running", parts[4]);
+    }
+
+    [Fact]
+    public void A_shut_down_service_answers_at_once_and_can_start_again()
+    {
+        var service = new TCPChannelService();
+        service.Start(new NetConfiguration());
+        service.Shutdown();
+        var call = System.Threading.Tasks.Task.Run(() => service.GetConnectStatus("a"));
+        Assert.True(call.Wait(TimeSpan.FromSeconds(60)), "a command after Shutdown did not return");
+        Assert.Equal(NetConnectStatus.InvalidConnect, call.Result);
+        service.Start(new NetConfiguration());
+        Assert.Equal(NetConnectStatus.InvalidConnect, service.GetConnectStatus("a"));
+        Assert.True(service.NetworkThread.IsAlive);
+        service.Shutdown();
+    }
 }

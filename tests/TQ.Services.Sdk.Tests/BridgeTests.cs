@@ -174,6 +174,26 @@ public class BridgeTests
         Assert.Equal(new[] { (result, "{\"loginType\":7,\"msg\":\"" + code + "\"}") }, seen.Logins);
     }
 
+    [Theory]
+    [InlineData("(lone high)")]
+    [InlineData("a(lone low)")]
+    [InlineData("(lone low)(lone high)")]
+    public void AnIosVkCodeWithALoneSurrogateIsDroppedWithALogLine(string code)
+    {
+        code = code.Replace("(lone high)", "\ud800").Replace("(lone low)", "\udc00");
+        var hub = StartHub();
+        var (_, seen) = Listen(hub);
+        using var log = Log.Capture();
+        Messages.Send("SDKManager", "IOSVKLoginCallBack", code);
+        Frames(1);
+        Assert.Empty(seen.Logins);
+        Assert.Contains(log.Lines, l => l.Type == LogType.Error && l.Message.Contains("IOSVKLoginCallBack dropped"));
+        // A whole pair is a character like any other.
+        Messages.Send("SDKManager", "IOSVKLoginCallBack", "\ud83d\ude00");
+        Frames(1);
+        Assert.Single(seen.Logins);
+    }
+
     [Fact]
     public void OpenUrlOpensWebAddressesOnly()
     {

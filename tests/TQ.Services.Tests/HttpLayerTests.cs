@@ -73,6 +73,20 @@ namespace TQ.Services.Tests
             Assert.False(got.HasHeader("X-Parse-Session-Token"));
         }
 
+        [Theory]
+        [InlineData("android\r\nX-Evil: 1", "1.2.3", "key16letters0000")]
+        [InlineData("android", "1.2.3\n", "key16letters0000")]
+        [InlineData("android", "1.2.3", "key\0")]
+        public void A_server_url_with_a_bad_value_changes_nothing(string platform, string version, string key)
+        {
+            var client = NewClient();
+            client.SetServerUrl(server.Root, "android", "1.2.3", "1", "app", "key16letters0000");
+            Assert.ThrowsAny<ArgumentException>(() => client.SetServerUrl("http://127.0.0.1:1/other/", platform, version, "1", "app2", key));
+            Assert.Equal(server.Root, HttpManager.Instance.RootUrl);
+            var got = One(() => StorageRequest.Instance.Write("Save", "{}"));
+            Assert.Equal(new[] { "app", "key16letters0000", "android", "1.2.3" }, IdNames.Select(got.Header).ToArray());
+        }
+
         [Fact]
         public void Requests_have_the_method_path_session_headers_and_body_of_their_operation()
         {
@@ -131,6 +145,10 @@ namespace TQ.Services.Tests
         [InlineData("a\\..\\b", true)]
         [InlineData("a%5Cb", true)]
         [InlineData("a#b", true)]
+        [InlineData("%2e%2e%2fhealth", true)]
+        [InlineData("a%2Fb", true)]
+        [InlineData("..;/health", true)]
+        [InlineData("users;x/me", true)]
         [InlineData("Save?where={}", false)]
         public void Keys_that_would_move_or_cut_the_request_are_refused_before_anything_is_made(string key, bool alsoForReads)
         {

@@ -133,12 +133,12 @@ public static class Runtime
         Time.DeltaTime = frameDelta;
     }
 
-    /// <summary>Asks the application to quit at the end of the current frame (or now, between frames).</summary>
-    public static void RequestQuit()
-    {
-        if (IsStepping) quitRequested = true;
-        else Quit();
-    }
+    /// <summary>
+    /// Asks the application to quit at the end of the current frame, or of the next one when asked between
+    /// frames (a script's start hook, a window callback): quitting destroys every object, which must not happen
+    /// under a script still running.
+    /// </summary>
+    public static void RequestQuit() => quitRequested = true;
 
     /// <summary>Tells every behaviour the application quits, then destroys every object.</summary>
     public static void Quit()

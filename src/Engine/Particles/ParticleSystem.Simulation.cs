@@ -8,7 +8,7 @@ public sealed partial class ParticleSystem
     /// <summary>Advances the system by <paramref name="dt"/> simulated seconds: ages and moves the particles, then emits.</summary>
     public void Step(float dt)
     {
-        if (paused || dt <= 0) return;
+        if (paused || !(dt > 0) || !float.IsFinite(dt)) return;
         if (count > 0) Age(dt);
         if (!playing) return;
 
@@ -79,6 +79,9 @@ public sealed partial class ParticleSystem
             playing = false;
             return;
         }
+        // Passes beyond the thousandth of one step change nothing one sees (and a huge step would never count
+        // down in float steps): keep the last whole pass and the overrun.
+        if (time >= duration * 1000f) time = duration + time % duration;
         // Round again: whatever the step overran belongs to the next pass.
         while (time >= duration)
         {

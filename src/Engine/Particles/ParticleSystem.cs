@@ -151,9 +151,13 @@ public sealed partial class ParticleSystem : Behaviour
         for (int i = 0; i < n; i++) EmitOne(0f);
     }
 
-    /// <summary>Fast-forwards by <paramref name="seconds"/> in steps of at most 1/30 s, restarting first if asked.</summary>
+    /// <summary>Longest fast-forward: past it a looping system looks as it does at any later time, and an ended one has ended.</summary>
+    public const float MaxSimulateSeconds = 3600f;
+
+    /// <summary>Fast-forwards by <paramref name="seconds"/> (at most <see cref="MaxSimulateSeconds"/>) in steps of at most 1/30 s, restarting first if asked.</summary>
     public void Simulate(float seconds, bool withChildren = true, bool restart = true)
     {
+        seconds = MathF.Min(seconds, MaxSimulateSeconds);
         foreach (var s in withChildren ? WithChildren() : new[] { this })
         {
             if (restart) { s.count = 0; s.Restart(); }

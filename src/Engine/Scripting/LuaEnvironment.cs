@@ -65,7 +65,15 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     readonly int indexRef;   // function(t, k) return t[k] end, for indexing under pcall
 
     /// <summary>The raw KeraLua state (for fast paths and modules).</summary>
-    public LuaState State { get; }
+    public LuaState State
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return state;
+        }
+    }
+    readonly LuaState state;
 
     internal LuaObjectTranslator Translator { get; }
 
@@ -81,7 +89,7 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     public LuaEnvironment()
     {
         LuaNativeLibrary.EnsureLoaded();
-        State = new LuaState(openLibs: true) { Encoding = Encoding.UTF8 };
+        state = new LuaState(openLibs: true) { Encoding = Encoding.UTF8 };
         // Only Dispose closes the state: a close from the finalizer thread would run the state's collectors
         // after the callbacks they call were collected, which takes the process down.
         GC.SuppressFinalize(State);
@@ -124,6 +132,7 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     /// <summary>Registers one of the built-in modules "rapidjson", "lpeg" or "pb" by name.</summary>
     public void RegisterBuiltin(string name)
     {
+        ThrowIfDisposed();
         switch (name)
         {
             case "rapidjson": RegisterBuiltin(name, LuaJsonModule.Opener(this)); break;
@@ -144,6 +153,8 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     /// <summary>Makes a native opener (a lua_CFunction) the loader of <c>require(name)</c>, via package.preload.</summary>
     public void RegisterBuiltin(string name, LuaFunction nativeOpener)
     {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(nativeOpener);
         Keep(nativeOpener);
         SetPreload(name, () => State.PushCFunction(nativeOpener));
     }
@@ -154,6 +165,8 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
 
     void SetPreload(string name, Action pushOpener)
     {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(name);
         var L = State;
         // Raw access throughout: a script's metatable on _G must not run outside a protected call.
         L.PushGlobalTable();
@@ -192,11 +205,16 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     }
 
     /// <summary>Removes every custom loader.</summary>
-    public void RemoveAllCustomLoaders() => loaders.Clear();
+    public void RemoveAllCustomLoaders()
+    {
+        ThrowIfDisposed();
+        loaders.Clear();
+    }
 
     /// <summary>Adds a loader asked, before the environment's own searchers, for the chunk of a module (null: none).</summary>
     public void AddCustomLoader(Func<string, byte[]> loader)
     {
+        ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(loader);
         loaders.Add(loader);
     }
@@ -224,11 +242,17 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     // ---- running text ----
 
     /// <summary>Runs <paramref name="text"/> as a chunk (text only, never bytecode) and returns its results.</summary>
-    public object[] DoString(string text, string chunkName = "chunk") => DoString(Encoding.UTF8.GetBytes(text), chunkName);
+    public object[] DoString(string text, string chunkName = "chunk")
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(text);
+        return DoString(Encoding.UTF8.GetBytes(text), chunkName);
+    }
 
     public object[] DoString(byte[] chunk, string chunkName = "chunk")
     {
         var L = State;
+        ArgumentNullException.ThrowIfNull(chunk);
         int top = L.GetTop();
         L.RawGetInteger(LuaRegistry.Index, TracebackRef);
         if (L.LoadBuffer(StripBom(chunk), chunkName, "t") != LuaStatus.OK)
@@ -264,6 +288,7 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     public T GetInPath<T>(string path)
     {
         var L = State;
+        ArgumentNullException.ThrowIfNull(path);
         int top = L.GetTop();
         try
         {
@@ -303,6 +328,8 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     public void SetGlobal(string name, object value)
     {
         var L = State;
+        // A nil key would raise outside any protected call, which ends the process.
+        ArgumentNullException.ThrowIfNull(name);
         L.PushGlobalTable();
         L.PushString(name);
         Translator.Push(L, value);
@@ -334,7 +361,14 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
     }
 
     /// <summary>How many C# objects the scripts currently hold (diagnostics).</summary>
-    public int HeldObjectCount => Translator.LiveObjectCount;
+    public int HeldObjectCount
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return Translator.LiveObjectCount;
+        }
+    }
 
     /// <summary>Releases a registry reference from any thread (finalizers); done on the next tick.</summary>
     internal void QueueUnref(int reference)
@@ -390,11 +424,17 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
 
     public bool IsClosed => disposed;
 
+    // The closed state's memory is gone: any use of it would be a crash, not an error.
+    void ThrowIfDisposed()
+    {
+        if (disposed) throw new ObjectDisposedException(nameof(LuaEnvironment), "the Lua environment was disposed");
+    }
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        State.Close();
+        state.Close();
         keepAlive.Clear();
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using KeraLua;
 using LuaState = KeraLua.Lua;
@@ -141,7 +142,9 @@ return M
     static void WriteTable(LuaState L, JsonTextWriter w, int idx, int depth, EncodeOptions o)
     {
         if (depth >= o.MaxDepth) throw new LuaBindingException($"rapidjson.encode: nested deeper than {o.MaxDepth} (a cycle?)");
-        L.CheckStack(6);
+        // A max_depth above what this thread's stack can take ends at the stack's own limit, with the same error.
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack() || !L.CheckStack(6))
+            throw new LuaBindingException($"rapidjson.encode: nested deeper than {depth}, as deep as this stack can go (a cycle?)");
         string kind = null;
         if (L.GetMetaField(idx, "__jsontype") == LuaType.String)
         {
@@ -254,6 +257,7 @@ return M
     static string NumberKey(LuaState L, int idx)
         => L.IsInteger(idx)
             ? L.ToInteger(idx).ToString(CultureInfo.InvariantCulture)
+            : double.IsFinite(L.ToNumber(idx)) ? FormatDouble(L.ToNumber(idx)) // as the same number is written as a value
             : L.ToNumber(idx).ToString("R", CultureInfo.InvariantCulture);
 
     // ---------------- decode ----------------
@@ -282,7 +286,8 @@ return M
 
     static void Read(LuaState L, ref Utf8JsonReader r, int objectMt, int arrayMt)
     {
-        L.CheckStack(4);
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack() || !L.CheckStack(4))
+            throw new LuaBindingException($"rapidjson.decode: nested deeper than this stack can go (offset {r.TokenStartIndex})");
         switch (r.TokenType)
         {
             case JsonTokenType.StartObject:
@@ -390,7 +395,10 @@ return M
     static int ReadFile(LuaState L)
     {
         string path = L.ToString(1, false) ?? throw new LuaBindingException("rapidjson.load: file name expected");
-        L.PushBuffer(File.ReadAllBytes(path));
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (LuaFileError.IsFileFault(e)) { throw LuaFileError.Of("rapidjson.load", "read", path, e); }
+        L.PushBuffer(bytes);
         return 1;
     }
 
@@ -400,8 +408,16 @@ return M
         byte[] bytes = L.ToBuffer(2, false);
         // Write beside the target and move over it: a failed write never leaves half a file.
         string temp = path + ".tmp" + Environment.ProcessId;
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (LuaFileError.IsFileFault(e))
+        {
+            try { File.Delete(temp); } catch (Exception) { /* the temp file may never have been made */ }
+            throw LuaFileError.Of("rapidjson.dump", "write", path, e);
+        }
         return 0;
     }
 }

@@ -68,9 +68,11 @@ internal sealed class LuaMethodGroup
 
         var ps = parameters[best];
         var args = new object[ps.Length];
+        var givenNil = new bool[ps.Length];
         int a = first;
         for (int i = 0; i < ps.Length; i++)
         {
+            if (!IsOut(ps[i]) && a <= top) givenNil[i] = L.Type(a) is LuaType.Nil or LuaType.None;
             var p = ps[i];
             if (IsOut(p)) continue;
             if (i == ps.Length - 1 && hasParamArray[best])
@@ -100,8 +102,9 @@ internal sealed class LuaMethodGroup
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
-            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            throw;
+            var error = LuaCallError.From(LuaCallError.MemberName(owner, name), e.InnerException, ps, givenNil);
+            if (error == e.InnerException) ExceptionDispatchInfo.Capture(error).Throw();
+            throw error;
         }
 
         int pushed = 0;

@@ -89,6 +89,12 @@ return M
             L.PushString("pb.load: " + e.Message);
             return 2;
         }
+        if (ProtoSchema.Refusal(set) is { } refused)
+        {
+            L.PushBoolean(false);
+            L.PushString("pb.load: " + refused);
+            return 2;
+        }
         schema.Load(set);
         L.PushBoolean(true);
         L.PushInteger(data.Length);
@@ -98,7 +104,10 @@ return M
     static int LoadFile(LuaState L, ProtoSchema schema)
     {
         string path = L.ToString(1, false) ?? throw new LuaBindingException("pb.loadfile: file name expected");
-        return LoadBytes(L, schema, File.ReadAllBytes(path));
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (LuaFileError.IsFileFault(e)) { throw LuaFileError.Of("pb.loadfile", "read", path, e); }
+        return LoadBytes(L, schema, bytes);
     }
 
     static int Clear(LuaState L, ProtoSchema schema)
@@ -287,9 +296,9 @@ return M
 
     static byte[] EncodeMessage(LuaState L, ProtoSchema schema, ProtoMessage m, int idx, int depth)
     {
-        if (depth > MaxDepth) throw new LuaBindingException($"pb.encode: '{m.FullName}' nested deeper than {MaxDepth} (a cycle?)");
+        if (depth > MaxDepth || !System.Runtime.CompilerServices.RuntimeHelpers.TryEnsureSufficientExecutionStack() || !L.CheckStack(8))
+            throw new LuaBindingException($"pb.encode: '{m.FullName}' nested deeper than {Math.Min(depth, MaxDepth)} (a cycle?)");
         idx = L.AbsIndex(idx);
-        L.CheckStack(8);
         using var stream = new MemoryStream();
         var output = new CodedOutputStream(stream, leaveOpen: true);
         foreach (var f in m.Fields)
@@ -507,8 +516,8 @@ return M
     // Decodes the reader's current window (up to its limit) into a new table on the stack.
     static void DecodeMessage(LuaState L, ProtoSchema schema, Options options, ProtoMessage m, ProtoWireReader input, int depth)
     {
-        if (depth > MaxDepth) throw new LuaBindingException($"pb.decode: nested deeper than {MaxDepth}");
-        L.CheckStack(8);
+        if (depth > MaxDepth || !System.Runtime.CompilerServices.RuntimeHelpers.TryEnsureSufficientExecutionStack() || !L.CheckStack(8))
+            throw new LuaBindingException($"pb.decode: nested deeper than {Math.Min(depth, MaxDepth)}");
         L.NewTable();
         int table = L.GetTop();
         if (options.DefaultValues)

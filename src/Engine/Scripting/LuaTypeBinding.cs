@@ -169,7 +169,12 @@ internal sealed class LuaTypeBinding
         switch (member)
         {
             case PropertyInfo p when p.CanWrite && p.SetMethod.IsPublic:
-                p.SetValue(target, Convert(L, p.PropertyType, name));
+                object value = Convert(L, p.PropertyType, name);
+                try { p.SetValue(target, value); }
+                catch (TargetInvocationException e) when (e.InnerException != null)
+                {
+                    throw Rethrown(name, e, p.SetMethod.GetParameters(), new[] { value == null });
+                }
                 return true;
             case FieldInfo f when !f.IsInitOnly && !f.IsLiteral:
                 f.SetValue(target, Convert(L, f.FieldType, name));
@@ -180,6 +185,13 @@ internal sealed class LuaTypeBinding
             default:
                 return false;
         }
+    }
+
+    Exception Rethrown(string name, TargetInvocationException e, ParameterInfo[] parameters = null, bool[] givenNil = null)
+    {
+        var error = LuaCallError.From(LuaCallError.MemberName(Type, name), e.InnerException, parameters, givenNil);
+        if (error == e.InnerException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
+        return error;
     }
 
     object Convert(LuaState L, Type t, string name)
@@ -373,7 +385,8 @@ internal sealed class LuaTypeBinding
     object Read(PropertyInfo p, object target, string name)
     {
         if (p.GetMethod == null || !p.GetMethod.IsPublic) throw new LuaBindingException($"{Type.Name}.{name} can only be written, not read");
-        return p.GetValue(target);
+        try { return p.GetValue(target); }
+        catch (TargetInvocationException e) when (e.InnerException != null) { throw Rethrown(name, e); }
     }
 
     int StaticNewIndex(LuaState L)

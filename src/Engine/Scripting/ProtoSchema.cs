@@ -38,6 +38,34 @@ internal sealed class ProtoSchema
         }
     }
 
+    /// <summary>Why a set cannot be loaded (null when it can): a map entry must be exactly its key 1 and value 2.</summary>
+    internal static string Refusal(FileDescriptorSet set)
+    {
+        foreach (var file in set.File)
+        {
+            string prefix = string.IsNullOrEmpty(file.Package) ? "" : file.Package + ".";
+            foreach (var m in file.MessageType)
+                if (Refusal(prefix, m) is { } why) return why;
+        }
+        return null;
+    }
+
+    static string Refusal(string prefix, DescriptorProto proto)
+    {
+        string name = prefix + proto.Name;
+        foreach (var n in proto.NestedType)
+            if (Refusal(name + ".", n) is { } why) return why;
+        if (proto.Options?.MapEntry != true) return null;
+        foreach (var f in proto.Field)
+        {
+            int expected = f.Name == "key" ? 1 : f.Name == "value" ? 2 : 0;
+            if (expected == 0) return $"map entry '{name}' has a field '{f.Name}' besides its key and value";
+            if (f.Number != expected) return $"map entry '{name}' numbers its field '{f.Name}' {f.Number}, not {expected}";
+        }
+        if (proto.Field.Count != 2) return $"map entry '{name}' needs a field 'key' (1) and a field 'value' (2)";
+        return null;
+    }
+
     void AddEnum(string prefix, EnumDescriptorProto proto)
     {
         var e = new ProtoEnum(prefix + proto.Name, proto.Name);

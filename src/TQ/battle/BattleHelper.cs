@@ -62,8 +62,10 @@ public static class BattleHelper
         {
             if (x == 0) return y <= 0 ? 1800 : 0;
             if (y == 0) return x < 0 ? -900 : 900;
-            int ax = x < 0 ? -x : x;
-            int ay = y < 0 ? -y : y;
+            // |int.MinValue| does not fit: it stands as int.MaxValue, the nearest length, not as a negative one
+            // that would index the table out of its range.
+            int ax = x == int.MinValue ? int.MaxValue : x < 0 ? -x : x;
+            int ay = y == int.MinValue ? int.MaxValue : y < 0 ? -y : y;
             if (y > 0)
             {
                 if (ax <= ay)

@@ -13,7 +13,6 @@ public static partial class Utils
 
     const string SpecialCharPattern = "[【】\\[\\]\\^\\*×―%＠@＃#\\$…&￥=<>《》:：•·~；;\\\\/\\{\\}‘’“”`'\"]";
 
-    static Regex RegexMatchPath;
 
     public static string DefaultSpecialPatternStr = SpecialCharPattern;
     public static string CustomSpecialPatternStr = SpecialCharPattern;
@@ -48,8 +47,17 @@ public static partial class Utils
     /// <summary>The part of a file path from the first "Assets/" that has something before it.</summary>
     public static string GetAssetPathByFullPath(string fullPath)
     {
-        RegexMatchPath ??= new Regex("(.+?)(Assets/.+)", RegexOptions.Compiled);
-        return RegexMatchPath.Replace(fullPath.Replace('\\', '/'), "$2");
+        if (fullPath == null) throw new ArgumentNullException(nameof(fullPath));
+        // Each line loses what stands before its first "Assets/" that has text both before and after it. A
+        // lazy pattern would say the same, but in time that grows with the square of a long line.
+        var lines = fullPath.Replace('\\', '/').Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            for (int at = line.IndexOf("Assets/", 1, StringComparison.Ordinal); at > 0; at = line.IndexOf("Assets/", at + 1, StringComparison.Ordinal))
+                if (at + "Assets/".Length < line.Length) { lines[i] = line[at..]; break; }
+        }
+        return string.Join('\n', lines);
     }
 
     /// <summary>The last IPv4 address of all interfaces, or "" when there is none.</summary>

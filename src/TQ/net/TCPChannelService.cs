@@ -31,12 +31,14 @@ namespace TQ
         public void Start(NetConfiguration configuration)
         {
             this.configuration = configuration;
+            quitFlag = false;
             networkThread = new Thread(NetworkLoop) { IsBackground = true, Name = configuration.ThreadName };
             networkThread.Start();
         }
 
         public void Shutdown()
         {
+            if (!Running) return;
             var command = ShutdownMethod.DefaultInstance;
             command.ResetMethod();
             commandMethodQueue.Enqueue(command);
@@ -134,8 +136,18 @@ namespace TQ
             if (quitEvent.CurrentCount == 0) quitEvent.Release();
         }
 
+        // No thread to answer: waiting would never end. A command that is not run leaves its reset result,
+        // the answer for an unknown connection.
+        private bool Running => networkThread != null && networkThread.IsAlive && !quitFlag;
+
         private void Execute(BaseCommandMethod command)
         {
+            if (!Running)
+            {
+                if (command is ConnectIPAddressMethod or ConnectDomainNameMethod)
+                    throw new InvalidOperationException("TCPChannelService.Connect: the service is not running (Start it first)");
+                return;
+            }
             commandMethodQueue.Enqueue(command);
             Wake();
             mainThreadResetEvent.Wait();

@@ -44,6 +44,10 @@ public class TQParseClientManager : ManagerBase
     public void SetServerUrl(string url, string parseClientPlatform, string parseClientVersion,
         string psarseRevocableSession, string parseApplicationId, string parseClientKey)
     {
+        // All or nothing: a refused value must not leave the new root with the old identification.
+        foreach (var value in new[] { parseClientPlatform, parseClientVersion, psarseRevocableSession, parseApplicationId, parseClientKey })
+            if (!HttpHeaderText.IsSafeValue(value))
+                throw new ArgumentException("TQParseClientManager.SetServerUrl: a value has CR, LF or NUL and cannot go into a header; nothing was changed");
         var http = HttpManager.Instance;
         http.SetServerUrl(url);
         http.SetParseClientPlatform(parseClientPlatform);

@@ -101,7 +101,8 @@ namespace Http
 
         /// <summary>
         /// A path goes after the root as it stands, so text that the address parser would act on is refused: a dot
-        /// segment (also percent-encoded) or a backslash moves the request off the root, and a "#" cuts it short.
+        /// segment (also percent-encoded) or a backslash moves the request off the root, and a "#" cuts it short;
+        /// an encoded slash and a ";" are refused too, as a server may read them as path steps.
         /// A "?" starts the path's own query, where dots and backslashes are plain text.
         /// </summary>
         internal static void CheckPath(string path)
@@ -112,6 +113,11 @@ namespace Http
             string part = q < 0 ? path : path[..q];
             if (part.Contains('\\') || part.Contains("%5c", StringComparison.OrdinalIgnoreCase))
                 throw new ArgumentException($"Backend path \"{path}\" has a backslash, which would move the request", nameof(path));
+            // Never moves the path here, but a server that decodes "%2F" or cuts a segment at ";" may read "..".
+            if (part.Contains("%2f", StringComparison.OrdinalIgnoreCase))
+                throw new ArgumentException($"Backend path \"{path}\" has an encoded slash, which a server may read as a path step", nameof(path));
+            if (part.Contains(';'))
+                throw new ArgumentException($"Backend path \"{path}\" has a ';', which a server may read as the end of a path step", nameof(path));
             foreach (var segment in part.Split('/'))
             {
                 string plain = segment.Replace("%2e", ".", StringComparison.OrdinalIgnoreCase);

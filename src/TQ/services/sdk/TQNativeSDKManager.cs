@@ -120,6 +120,12 @@ public class TQNativeSDKManager : Behaviour
             TQLog.LogError("[TQNativeSDKManager] IOSVKLoginCallBack without a code");
             return;
         }
+        // As the other native messages: text with half a surrogate pair is no text, not a login.
+        if (System.Text.Unicode.Utf8.FromUtf16(code, new byte[code.Length * 3], out _, out _, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done)
+        {
+            TQLog.LogError("[TQNativeSDKManager] IOSVKLoginCallBack dropped, the code has a lone surrogate");
+            return;
+        }
         TQMain.Instance.SDKMgr.TQLoginSDKMgr.LoginComplete(LoginType.VKID, code == "1" ? ULoginResult.Failed : ULoginResult.Success, code);
     }
 }
