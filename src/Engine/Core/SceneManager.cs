@@ -52,6 +52,7 @@ public static class SceneManager
         }
         World.Flush();
         World.Scenes.Clear();
+        Time.SceneLoadGameTime = Time.GameTimeAsDouble;
         var scene = new Scene(System.IO.Path.GetFileNameWithoutExtension(path), path);
         World.Scenes.Add(scene);
         World.ActiveScene = scene;
