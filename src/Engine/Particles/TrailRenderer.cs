@@ -49,6 +49,7 @@ public sealed class TrailRenderer : Renderer
     {
         base.OnDestroy();
         TrailRenderers.Remove(this);
+        Destroy(ribbon.Mesh);
     }
 
     internal void Sample(double now)
