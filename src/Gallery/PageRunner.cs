@@ -5,7 +5,8 @@ namespace Gallery;
 /// <summary>
 /// Opens one page at a time: each page is a scene whose building runs the page's Lua file in a fresh script
 /// environment; its <c>Update(frame)</c> runs every frame, its <c>Input(frame, state)</c> writes scripted input.
-/// Left and right arrows open the other pages.
+/// Left and right arrows open the other pages. A page's optional <c>Stop()</c> runs as it is left, to give back
+/// what it took (pooled targets, generated textures); then whatever nothing uses any more is unloaded.
 /// </summary>
 internal sealed class PageRunner : Behaviour
 {
@@ -46,7 +47,7 @@ if GalleryPage.Start then GalleryPage.Start() end
 
     Action BuildPage(int i) => () =>
     {
-        lua?.Dispose();
+        StopPage();
         update = null;
         pageFrame = 0;
         var name = catalog.Names[i];
@@ -70,6 +71,21 @@ if GalleryPage.Start then GalleryPage.Start() end
             Chrome.Caption = "This page failed to start: " + e.Message;
         }
     };
+
+    void StopPage()
+    {
+        if (lua == null) return;
+        try { lua.DoString("if GalleryPage and GalleryPage.Stop then GalleryPage.Stop() end", "gallery"); }
+        catch (Exception e) { Log.Error($"Page '{Chrome.PageName}' failed in its stop: {e.Message}"); }
+        lua.Dispose();
+        lua = null;
+        Resources.UnloadUnusedAssets();
+    }
+
+    /// <summary>The page on show, by index, and its script environment (for the soak's figures).</summary>
+    internal int PageIndex => index;
+    internal LuaEnvironment Script => lua;
+    internal void OpenPage(int i) => Open(i);
 
     static byte[] Load(string folder, string module)
     {
@@ -96,5 +112,5 @@ if GalleryPage.Start then GalleryPage.Start() end
         lua?.Tick();
     }
 
-    public override void OnDestroy() => lua?.Dispose();
+    public override void OnDestroy() => StopPage();
 }
