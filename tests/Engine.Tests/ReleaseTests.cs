@@ -33,6 +33,23 @@ public class ReleaseTests
         Assert.All(weak, w => Assert.False(w.IsAlive));
     }
 
+    sealed class Holder : Behaviour { public Texture2D Texture; }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void BuildSceneWithATexture() => new SceneObject("holder").AddComponent<Holder>().Texture = new Texture2D(2, 2);
+
+    [Fact]
+    public void A_scene_change_lets_go_of_what_only_the_old_scene_used()
+    {
+        SceneManager.Register("with texture", BuildSceneWithATexture);
+        SceneManager.Register("empty", () => { });
+        SceneManager.LoadScene("with texture");
+        TestEngine.Frames(2);
+        int during = GpuObjects.TextureCount;
+        SceneManager.LoadScene("empty");
+        Assert.Equal(during - 1, GpuObjects.TextureCount);
+    }
+
     [Theory]
     [InlineData(typeof(Engine.Particles.TrailRenderer))]
     [InlineData(typeof(Engine.Text.SdfTextRenderer))]
