@@ -82,8 +82,7 @@ if GalleryPage.Start then GalleryPage.Start() end
         Resources.UnloadUnusedAssets();
     }
 
-    /// <summary>The page on show, by index, and its script environment (for the soak's figures).</summary>
-    internal int PageIndex => index;
+    /// <summary>The script environment of the page on show (for the soak's figures), and opening a page by index.</summary>
     internal LuaEnvironment Script => lua;
     internal void OpenPage(int i) => Open(i);
 
