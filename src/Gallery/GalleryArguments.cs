@@ -10,6 +10,10 @@ internal sealed class GalleryArguments
     public bool List { get; private set; }
     public string PagesFolder { get; private set; }
     public bool ScriptedInput { get; private set; }
+    /// <summary>Cycles of a soak run (0: none), the pages it goes through (none: all) and frames per page.</summary>
+    public int SoakCycles { get; private set; }
+    public string[] SoakPages { get; private set; }
+    public int SoakFrames { get; private set; } = 20;
 
     public static GalleryArguments Parse(string[] args)
     {
@@ -27,6 +31,9 @@ internal sealed class GalleryArguments
                 case "--pages": a.PagesFolder = Next(); break;
                 case "--list": a.List = true; break;
                 case "--scripted-input": a.ScriptedInput = true; break;
+                case "--soak": a.SoakCycles = int.Parse(Next()); break;
+                case "--soak-pages": a.SoakPages = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                case "--soak-frames": a.SoakFrames = Math.Max(1, int.Parse(Next())); break;
                 default: throw new ArgumentException($"unknown argument {args[i]}");
             }
         }

@@ -5,7 +5,8 @@ namespace Gallery;
 /// <summary>
 /// Opens one page at a time: each page is a scene whose building runs the page's Lua file in a fresh script
 /// environment; its <c>Update(frame)</c> runs every frame, its <c>Input(frame, state)</c> writes scripted input.
-/// Left and right arrows open the other pages.
+/// Left and right arrows open the other pages. A page's optional <c>Stop()</c> runs as it is left, to give back
+/// what it took (pooled targets, generated textures); then whatever nothing uses any more is unloaded.
 /// </summary>
 internal sealed class PageRunner : Behaviour
 {
@@ -47,7 +48,7 @@ if GalleryPage.Start then GalleryPage.Start() end
 
     Action BuildPage(int i) => () =>
     {
-        lua?.Dispose();
+        StopPage();
         update = null;
         checks = null;
         pageFrame = 0;
@@ -73,6 +74,20 @@ if GalleryPage.Start then GalleryPage.Start() end
             Chrome.Caption = "This page failed to start: " + e.Message;
         }
     };
+
+    void StopPage()
+    {
+        if (lua == null) return;
+        try { lua.DoString("if GalleryPage and GalleryPage.Stop then GalleryPage.Stop() end", "gallery"); }
+        catch (Exception e) { Log.Error($"Page '{Chrome.PageName}' failed in its stop: {e.Message}"); }
+        lua.Dispose();
+        lua = null;
+        Resources.UnloadUnusedAssets();
+    }
+
+    /// <summary>The script environment of the page on show (for the soak's figures), and opening a page by index.</summary>
+    internal LuaEnvironment Script => lua;
+    internal void OpenPage(int i) => Open(i);
 
     static byte[] Load(string folder, string module)
     {
@@ -100,5 +115,5 @@ if GalleryPage.Start then GalleryPage.Start() end
         lua?.Tick();
     }
 
-    public override void OnDestroy() => lua?.Dispose();
+    public override void OnDestroy() => StopPage();
 }

@@ -8,6 +8,7 @@ catch (Exception e) when (e is ArgumentException or FormatException)
 {
     Console.Error.WriteLine(e.Message);
     Console.Error.WriteLine("usage: Gallery [--list] [--page NAME] [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--pages DIR] [--scripted-input]");
+    Console.Error.WriteLine("       Gallery --soak CYCLES [--soak-pages A,B,...] [--soak-frames N]");
     return 2;
 }
 
@@ -36,6 +37,24 @@ if (parsed.Page != null)
     first = catalog.Names.ToList().IndexOf(parsed.Page);
 }
 
+int[] soakPages = null;
+if (parsed.SoakCycles > 0)
+{
+    var names = catalog.Names.ToList();
+    var wanted = parsed.SoakPages ?? names.ToArray();
+    var missing = wanted.Where(p => !catalog.Has(p)).ToList();
+    if (missing.Count > 0)
+    {
+        Console.Error.WriteLine($"No page named '{missing[0]}'. Pages: {string.Join(", ", catalog.Names)}");
+        return 2;
+    }
+    soakPages = wanted.Select(p => names.IndexOf(p)).ToArray();
+    first = soakPages[0];
+    // A soak ends by itself and runs as fast as frames come.
+    parsed.Desktop.Frames = 0;
+    parsed.Desktop.TargetFps = 0;
+}
+
 Runtime.Start(new RuntimeOptions
 {
     Arguments = args,
@@ -54,6 +73,16 @@ DesktopHost.WindowOpened += () =>
     new SceneObject("TQMain").AddComponent<TQ.TQMain>();
     var runner = new SceneObject("Gallery");
     EngineObject.KeepAcrossSceneLoads(runner);
-    runner.AddComponent<PageRunner>().Begin(catalog, first, scripted);
+    var pages = runner.AddComponent<PageRunner>();
+    pages.Begin(catalog, first, scripted);
+    if (soakPages != null)
+    {
+        var soak = runner.AddComponent<Soak>();
+        soak.Runner = pages;
+        soak.Pages = soakPages;
+        soak.Cycles = parsed.SoakCycles;
+        soak.FramesPerPage = parsed.SoakFrames;
+    }
 };
-return DesktopHost.Run(parsed.Desktop);
+int rc = DesktopHost.Run(parsed.Desktop);
+return soakPages != null && Soak.Flat != true ? 1 : rc;

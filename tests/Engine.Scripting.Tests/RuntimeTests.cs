@@ -183,17 +183,28 @@ public class RuntimeTests : IDisposable
     }
 
     [Fact]
-    public void A_tick_releases_objects_the_scripts_dropped_within_the_limit()
+    public void A_tick_releases_every_object_the_scripts_dropped_whatever_the_limit()
     {
         lua.Run("held = {} for i = 1, 50 do held[i] = CS.Engine.Scripting.Tests.BridgeSubject() end");
         int before = lua.Env.HeldObjectCount;
         lua.Run("held = nil collectgarbage('collect')");
         lua.Env.MaxCheckPerTick = 10;
         lua.Env.Tick();
-        Assert.Equal(before - 10, lua.Env.HeldObjectCount);
-        lua.Env.MaxCheckPerTick = 1000;
-        lua.Env.Tick();
         Assert.True(lua.Env.HeldObjectCount <= before - 50);
+    }
+
+    [Fact]
+    public void Held_objects_stay_bounded_when_scripts_make_more_between_ticks_than_the_limit()
+    {
+        // A second of frames makes hundreds of short-lived objects against a limit of 20 a tick.
+        int afterFirst = 0;
+        for (int tick = 0; tick < 40; tick++)
+        {
+            lua.Run("for i = 1, 900 do local o = CS.Engine.Scripting.Tests.BridgeSubject() end");
+            lua.Env.Tick();
+            if (tick == 1) afterFirst = lua.Env.HeldObjectCount;
+        }
+        Assert.InRange(lua.Env.HeldObjectCount, 0, afterFirst + 900);
     }
 
     [Fact]

@@ -7,13 +7,14 @@ namespace TQ.Core.Tests;
 /// <summary>A fresh engine with the root component made the way the first scene makes it.</summary>
 internal static class CoreFixture
 {
-    public static ManualClock StartEngine()
+    public static ManualClock StartEngine(double clockStart = 0)
     {
         Log.ConsoleOutput = false;
         var clock = new ManualClock();
         Runtime.Start(new RuntimeOptions
         {
             Clock = clock,
+            ClockStart = clockStart,
             Identifier = "com.vemo.r37.dev",
             PersistentDataPath = Path.Combine(Path.GetTempPath(), "tq-core-tests", Guid.NewGuid().ToString("N")),
         });

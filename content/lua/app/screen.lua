@@ -55,7 +55,7 @@ end
 function screen.Update()
     if screen.hidden and screen.spinner and screen.spinner.ActiveSelf then screen.spinner:SetActive(false) end
     if screen.spinner then
-        screen.spinner.Transform.LocalRotation = Engine.Values.Quaternion.Euler(0, 0, Engine.Core.Time.GameTime * 90)
+        screen.spinner.Transform.LocalRotation = Engine.Values.Quaternion.Euler(0, 0, Engine.Core.Time.GameTimeAsDouble * 90 % 360)
     end
 end
 

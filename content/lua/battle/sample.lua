@@ -16,6 +16,7 @@ local units = require("battle/units")
 local bullets = require("battle/bullets")
 local hud = require("battle/hud")
 local skills = require("battle/skills")
+local typeof = typeof or function(t) return t end
 
 local battle = {}
 local B = nil
@@ -173,12 +174,35 @@ function battle.Update()
     end
 end
 
+-- The callbacks handed to the battle's components hold B: take them back, so nothing of a stopped battle
+-- outlives it, whatever its components do with them.
+local function releaseCallbacks()
+    for _, slot in ipairs(B.bullets or {}) do
+        slot.bullet:AddLuaOnBulletOver(nil)
+        slot.bullet:AddLuaOnBulletHit(nil)
+        slot.bullet:AddLuaOnTargetDead(nil)
+    end
+    for _, slot in ipairs(B.monsters or {}) do
+        slot.monster:AddLuaOnUnitDead(nil)
+        slot.monster:AddLuaOnHitTargetFunc(nil)
+        slot.monster:AddLuaOnUnitCanReleaseNormalSkill(nil)
+    end
+    if B.hero then B.hero:AddLuaOnHitTargetFunc(nil) end
+    local S = B.skills
+    if S then
+        for _, go in ipairs(S.buttons) do go:GetComponent(typeof(TQ.UIDragEvent)):RemoveEventListener() end
+        if S.gate then S.gate:GetComponent(typeof(Engine.UI.ClickListener)).OnClick = nil end
+    end
+end
+
 function battle.Stop()
     if not B then return end
+    releaseCallbacks()
     B.mgr:Clear()
     hud.Destroy(B)
     stage.Destroy(B)
     assets.Clear()
+    for _, tex in pairs(B.textures or {}) do Engine.Core.EngineObject.Destroy(tex) end
     B = nil
     battle.state = nil
 end

@@ -74,7 +74,7 @@ function luaUpdate()
     screen.Update()
     battle.Update()
     if autoplay then autoplay.Update(battle.state) end
-    if adAfter >= 0 and not adShown and Engine.Core.Time.GameTime >= adAfter then
+    if adAfter >= 0 and not adShown and Engine.Core.Time.GameTimeAsDouble >= adAfter then
         adShown = true
         showAd()
     end

@@ -19,7 +19,8 @@ internal sealed class GlMeshes
         public readonly bool[] Has = new bool[4 + EMesh.UvChannelCount];
         public int[] SubOffset = Array.Empty<int>(), SubCount = Array.Empty<int>();
         public int Version = int.MinValue;
-        public EMesh Owner;
+        // Weak: a mesh nobody destroys goes with its last reference, and its GPU copy with the next sweep.
+        public WeakReference<EMesh> Owner;
     }
 
     readonly GL gl;
@@ -32,7 +33,7 @@ internal sealed class GlMeshes
         if (mesh is null || !mesh.Alive) return null;
         if (mesh.GpuData is not Handle h)
         {
-            h = new Handle { Vao = gl.GenVertexArray(), Indices = gl.GenBuffer(), Owner = mesh };
+            h = new Handle { Vao = gl.GenVertexArray(), Indices = gl.GenBuffer(), Owner = new(mesh) };
             mesh.GpuData = h;
             live.Add(h);
         }
@@ -88,14 +89,18 @@ internal sealed class GlMeshes
         gl.VertexAttribPointer((uint)location, size, type, normalized, (uint)sizeof(T), null);
     }
 
+    /// <summary>GPU meshes held now.</summary>
+    public int LiveCount => live.Count;
+
     public void Sweep()
     {
         for (int i = live.Count - 1; i >= 0; i--)
         {
             var h = live[i];
-            if (h.Owner.Alive) continue;
+            bool held = h.Owner.TryGetTarget(out var owner);
+            if (held && owner.Alive) continue;
             Free(h);
-            h.Owner.GpuData = null;
+            if (held) owner.GpuData = null;
             live[i] = live[^1];
             live.RemoveAt(live.Count - 1);
         }
@@ -110,7 +115,7 @@ internal sealed class GlMeshes
 
     public void Clear()
     {
-        foreach (var h in live) { Free(h); h.Owner.GpuData = null; }
+        foreach (var h in live) { Free(h); if (h.Owner.TryGetTarget(out var owner)) owner.GpuData = null; }
         live.Clear();
     }
 }

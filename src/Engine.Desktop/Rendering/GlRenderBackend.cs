@@ -249,7 +249,12 @@ public sealed class GlRenderBackend : IRenderBackend, IDisposable
         gl.Finish();
     }
 
-    /// <summary>Frees GPU copies of destroyed textures, meshes and shaders.</summary>
+    /// <summary>GPU copies held now: meshes, textures and render targets.</summary>
+    public int LiveMeshCount => meshes.LiveCount;
+    public int LiveTextureCount => textures.LiveTextureCount;
+    public int LiveRenderTargetCount => textures.LiveTargetCount;
+
+    /// <summary>Frees GPU copies of destroyed or collected textures and meshes, and of destroyed shaders.</summary>
     public void Sweep()
     {
         textures.Sweep();

@@ -20,7 +20,8 @@ internal sealed class GlTextures
         public int Width, Height;
         public FilterMode Filter = (FilterMode)(-1);
         public TextureWrapMode Wrap = (TextureWrapMode)(-1);
-        public ETexture Owner;
+        // Weak: a texture nobody destroys goes with its last reference, and its GPU copy with the next sweep.
+        public WeakReference<ETexture> Owner;
     }
 
     readonly GL gl;
@@ -64,7 +65,7 @@ internal sealed class GlTextures
         }
         if (texture is ETexture2D t2)
         {
-            if (h == null) { h = new Handle { Texture = gl.GenTexture(), Owner = t2 }; texture.GpuData = h; live.Add(h); }
+            if (h == null) { h = new Handle { Texture = gl.GenTexture(), Owner = new(t2) }; texture.GpuData = h; live.Add(h); }
             if (h.Version != t2.Version) Upload(h, t2);
             return h;
         }
@@ -88,7 +89,7 @@ internal sealed class GlTextures
 
     unsafe Handle MakeTarget(RenderTexture rt)
     {
-        var h = new Handle { Texture = gl.GenTexture(), Framebuffer = gl.GenFramebuffer(), Width = rt.Width, Height = rt.Height, Owner = rt };
+        var h = new Handle { Texture = gl.GenTexture(), Framebuffer = gl.GenFramebuffer(), Width = rt.Width, Height = rt.Height, Owner = new(rt) };
         gl.BindTexture(TextureTarget.Texture2D, h.Texture);
         var (internalFormat, format, type) = rt.Format switch
         {
@@ -123,15 +124,20 @@ internal sealed class GlTextures
     /// <summary>The framebuffer to draw into for a render target; 0 for the screen.</summary>
     public uint Framebuffer(RenderTexture rt) => rt is null ? 0 : Get(rt)?.Framebuffer ?? 0;
 
-    /// <summary>Frees what belongs to destroyed textures.</summary>
+    /// <summary>GPU textures held now, render targets (those with a framebuffer) apart.</summary>
+    public int LiveTextureCount => live.Count(h => h.Framebuffer == 0);
+    public int LiveTargetCount => live.Count(h => h.Framebuffer != 0);
+
+    /// <summary>Frees what belongs to destroyed or collected textures.</summary>
     public void Sweep()
     {
         for (int i = live.Count - 1; i >= 0; i--)
         {
             var h = live[i];
-            if (h.Owner.Alive) continue;
+            bool held = h.Owner.TryGetTarget(out var owner);
+            if (held && owner.Alive) continue;
             Free(h);
-            h.Owner.GpuData = null;
+            if (held) owner.GpuData = null;
             live[i] = live[^1];
             live.RemoveAt(live.Count - 1);
         }
@@ -146,7 +152,7 @@ internal sealed class GlTextures
 
     public void Clear()
     {
-        foreach (var h in live) { Free(h); h.Owner.GpuData = null; }
+        foreach (var h in live) { Free(h); if (h.Owner.TryGetTarget(out var owner)) owner.GpuData = null; }
         live.Clear();
     }
 }

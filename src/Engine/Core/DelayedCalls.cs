@@ -15,7 +15,7 @@ internal static class DelayedCalls
     internal static void Reset() => pending.Clear();
 
     internal static void Schedule(Behaviour owner, string method, float seconds) =>
-        pending.Add(new Pending { Owner = owner, Method = method, Due = Time.GameTime + Math.Max(0, seconds) });
+        pending.Add(new Pending { Owner = owner, Method = method, Due = Time.GameTimeAsDouble + Math.Max(0, seconds) });
 
     internal static void Cancel(Behaviour owner, string method) =>
         pending.RemoveAll(p => p.Owner == owner && (method == null || p.Method == method));
@@ -35,7 +35,7 @@ internal static class DelayedCalls
         {
             var p = pending[i];
             if (!p.Owner.Alive) { pending.RemoveAt(i); continue; }
-            if (p.Due > Time.GameTime) continue;
+            if (p.Due > Time.GameTimeAsDouble) continue;
             due.Add(p);
             pending.RemoveAt(i);
         }

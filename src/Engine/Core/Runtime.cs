@@ -25,7 +25,7 @@ public static class Runtime
         StartTime = Clock.Now;
         MainThread.Reset();
         Log.ResetHandlers();
-        Time.Reset();
+        Time.Reset(options.ClockStart);
         World.Reset();
         CoroutineRunner.Reset();
         SceneManager.Reset();
@@ -81,9 +81,9 @@ public static class Runtime
             float unscaled = (float)Math.Min(dt, Time.MaximumDeltaTime);
             Time.FrameCount++;
             Time.UnscaledDeltaTime = unscaled;
-            Time.UnscaledTime += unscaled;
+            Time.UnscaledTimeAsDouble += unscaled;
             Time.DeltaTime = unscaled * Time.TimeScale;
-            Time.GameTime += Time.DeltaTime;
+            Time.GameTimeAsDouble += Time.DeltaTime;
 
             MainThread.Drain();
             RunTickers(FramePhase.EarlyUpdate);
@@ -126,7 +126,7 @@ public static class Runtime
         Time.DeltaTime = step;
         for (int i = 0; i < n; i++)
         {
-            Time.FixedTime += step;
+            Time.FixedTimeAsDouble += step;
             World.Walk(b => b.FixedUpdate());
             CoroutineRunner.Tick(CoroutineRunner.Pass.FixedStep);
         }

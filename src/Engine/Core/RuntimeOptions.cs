@@ -4,6 +4,8 @@ namespace Engine.Core;
 public sealed class RuntimeOptions
 {
     public IClock Clock { get; set; }
+    /// <summary>Seconds the game, unscaled and fixed clocks start from (0 by default), to try long uptimes at once.</summary>
+    public double ClockStart { get; set; }
     public string PersistentDataPath { get; set; }
     public string PackagedContentPath { get; set; }
     public string DataPath { get; set; }

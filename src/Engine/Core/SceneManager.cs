@@ -37,6 +37,18 @@ public static class SceneManager
     static Action Find(string path) =>
         builders.TryGetValue(path, out var b) ? b : Resolver?.Invoke(path);
 
+    // A method of its own, so nothing of the old scenes is still held by a local when the unused assets go.
+    static void UnloadScenes()
+    {
+        foreach (var s in World.Scenes.ToArray())
+        {
+            foreach (var root in s.Roots.ToArray()) World.DestroyNow(root);
+            s.IsLoaded = false;
+        }
+        World.Flush();
+        World.Scenes.Clear();
+    }
+
     internal static void ApplyPendingLoad()
     {
         if (pendingPath == null) return;
@@ -45,13 +57,10 @@ public static class SceneManager
         var build = Find(path);
         if (build == null) return;
 
-        foreach (var s in World.Scenes.ToArray())
-        {
-            foreach (var root in s.Roots.ToArray()) World.DestroyNow(root);
-            s.IsLoaded = false;
-        }
-        World.Flush();
-        World.Scenes.Clear();
+        UnloadScenes();
+        // What only the old scenes used goes now rather than whenever the next collection comes.
+        Engine.Content.Resources.UnloadUnusedAssets();
+        Time.SceneLoadGameTime = Time.GameTimeAsDouble;
         var scene = new Scene(System.IO.Path.GetFileNameWithoutExtension(path), path);
         World.Scenes.Add(scene);
         World.ActiveScene = scene;

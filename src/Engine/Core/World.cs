@@ -91,7 +91,8 @@ internal static class World
 
     internal static void Flush()
     {
-        if (PendingDestroy.Count == 0) return;
+        if (PendingDestroy.Count == 0 && !destroyedSinceFlush) return;
+        destroyedSinceFlush = false;
         // Destroy hooks may destroy more; keep going until nothing is pending.
         for (int guard = 0; PendingDestroy.Count > 0 && guard < 64; guard++)
         {
@@ -104,8 +105,13 @@ internal static class World
         AllCreated.RemoveAll(b => !b.Alive);
     }
 
+    // An immediate destroy leaves dead behaviours in the lists until a flush drops them, which must not wait
+    // for the next deferred destroy: until then they keep their objects, and whatever those hold, alive.
+    static bool destroyedSinceFlush;
+
     internal static void DestroyNow(EngineObject o)
     {
+        destroyedSinceFlush = true;
         switch (o)
         {
             case SceneObject so:

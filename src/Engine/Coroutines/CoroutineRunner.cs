@@ -53,7 +53,7 @@ internal static class CoroutineRunner
         return c.Wait switch
         {
             Coroutine.WaitKind.NextFrame => true,
-            Coroutine.WaitKind.GameTime => Time.GameTime >= c.Until,
+            Coroutine.WaitKind.GameTime => Time.GameTimeAsDouble >= c.Until,
             Coroutine.WaitKind.RealTime => Time.RealtimeSinceStartupAsDouble >= c.Until,
             Coroutine.WaitKind.Condition => !SafeKeepWaiting(c),
             Coroutine.WaitKind.Routine => c.Other == null || c.Other.IsDone,
@@ -95,7 +95,7 @@ internal static class CoroutineRunner
                 case IEnumerator nested:
                     c.Stack.Push(nested); continue;
                 case WaitForSeconds w:
-                    c.Wait = Coroutine.WaitKind.GameTime; c.Until = Time.GameTime + w.Seconds; return;
+                    c.Wait = Coroutine.WaitKind.GameTime; c.Until = Time.GameTimeAsDouble + w.Seconds; return;
                 case WaitForSecondsRealtime r:
                     c.Wait = Coroutine.WaitKind.RealTime; c.Until = Time.RealtimeSinceStartupAsDouble + r.Seconds; return;
                 case WaitForEndOfFrame:

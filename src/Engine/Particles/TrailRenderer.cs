@@ -9,7 +9,7 @@ namespace Engine.Particles;
 /// </summary>
 public sealed class TrailRenderer : Renderer
 {
-    struct Point { public Vector3 Position; public float Born; }
+    struct Point { public Vector3 Position; public double Born; }
 
     Point[] points = new Point[32];
     int start, count;   // a ring of points, oldest at "start"
@@ -49,9 +49,10 @@ public sealed class TrailRenderer : Renderer
     {
         base.OnDestroy();
         TrailRenderers.Remove(this);
+        Destroy(ribbon.Mesh);
     }
 
-    internal void Sample(float now)
+    internal void Sample(double now)
     {
         while (count > 0 && now - points[start].Born >= Time) { start = (start + 1) % points.Length; count--; }
         if (!Emitting) return;
@@ -102,7 +103,7 @@ internal static class TrailRenderers
 
     internal static void Tick()
     {
-        float now = Engine.Core.Time.GameTime;
+        double now = Engine.Core.Time.GameTimeAsDouble;
         for (int i = 0; i < live.Count; i++)
         {
             var t = live[i];

@@ -36,6 +36,7 @@ public sealed class Mesh : EngineObject
 
     public Mesh()
     {
+        GpuObjects.Add(this);
         for (int i = 0; i < UvChannelCount; i++) uvs[i] = Array.Empty<Vector4>();
     }
 

@@ -266,7 +266,7 @@ public static class RenderPipeline
 
     static void SetFrameGlobals()
     {
-        float t = Time.GameTime;
+        float t = Time.TimeSinceSceneLoad;
         Shader.Globals.SetVector(ShaderProperty.Time, new Vector4(t / 20f, t, t * 2f, t * 3f));
     }
 

@@ -5,6 +5,8 @@ namespace Engine.Rendering;
 /// </summary>
 public abstract class Texture : EngineObject
 {
+    protected Texture() => GpuObjects.Add(this);
+
     /// <summary>What the backend keeps for this object on the GPU.</summary>
     internal object GpuData;
 

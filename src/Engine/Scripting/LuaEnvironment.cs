@@ -77,7 +77,10 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
 
     internal LuaObjectTranslator Translator { get; }
 
-    /// <summary>How many released script references one <see cref="Tick"/> hands back at most.</summary>
+    /// <summary>
+    /// The per-tick check limit scripts read and set. A tick no longer stops at it: releasing an object Lua has
+    /// collected costs one table removal, and a capped release fell behind a frame's new objects for good.
+    /// </summary>
     public int MaxCheckPerTick { get; set; } = 20;
 
     /// <summary>Built-in module names in the order they were registered.</summary>
@@ -345,7 +348,7 @@ return wrap, traceback, function(searcher) table.insert(searchers, 2, wrap(searc
         var L = State;
         while (pendingUnrefs.TryDequeue(out int r)) L.Unref(LuaRegistry.Index, r);
         L.GarbageCollector(LuaGC.Step, 0);
-        Translator.ReleaseCollected(MaxCheckPerTick);
+        Translator.ReleaseCollected();
     }
 
     /// <summary>

@@ -58,10 +58,10 @@ internal sealed class LuaObjectTranslator
         return 0;
     }
 
-    /// <summary>Forgets up to <paramref name="max"/> objects whose userdata Lua has collected.</summary>
-    internal void ReleaseCollected(int max)
+    /// <summary>Forgets every object whose userdata Lua has collected.</summary>
+    internal void ReleaseCollected()
     {
-        int n = Math.Min(Math.Max(max, 0), collected.Count);
+        int n = collected.Count;
         for (int i = 0; i < n; i++)
         {
             int h = collected[i];
@@ -70,7 +70,7 @@ internal sealed class LuaObjectTranslator
             objects[h] = null;
             freeHandles.Push(h);
         }
-        collected.RemoveRange(0, n);
+        collected.Clear();
         Delegates.Prune();
     }
 

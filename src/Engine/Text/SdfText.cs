@@ -44,6 +44,12 @@ public sealed class SdfText
 
     public SdfTextInfo TextInfo { get; } = new();
 
+    /// <summary>Destroys the two meshes the text made; the component holding it calls this as it goes.</summary>
+    public void DestroyMeshes()
+    {
+        foreach (var info in TextInfo.MeshInfo) EngineObject.Destroy(info.Mesh);
+    }
+
     bool havePropertiesChanged = true;
 
     /// <summary>Set by every change that needs a new layout; cleared when the mesh is built.</summary>

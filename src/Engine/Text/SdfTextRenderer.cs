@@ -101,6 +101,7 @@ public class SdfTextRenderer : Renderer, ISdfTextComponent, SdfTextComponents.IA
     {
         SdfTextComponents.Remove(this);
         base.OnDestroy();
+        model.DestroyMeshes();
     }
 
     Matrix4x4 DrawMatrix => LocalToWorldMatrix * Matrix4x4.Scale(new Vector3(UnitsPerPoint, UnitsPerPoint, UnitsPerPoint));

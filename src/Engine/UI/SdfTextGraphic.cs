@@ -141,6 +141,7 @@ public class SdfTextGraphic : MaskableGraphic, ILayoutElement, ISdfTextComponent
     {
         SdfTextComponents.Remove(this);
         base.OnDestroy();
+        model.DestroyMeshes();
     }
 
     protected internal override void OnRectTransformDimensionsChange()

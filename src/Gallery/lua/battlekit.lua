@@ -47,6 +47,12 @@ function B.battle(fieldNum, background)
     return mgr
 end
 
+-- The battle manager lives as long as the gallery: a battle page's Stop empties its unit lists and HUD pool,
+-- which would otherwise keep the page's units and widgets after it is left.
+function B.stop()
+    if B.mgr then B.mgr:Clear() end
+end
+
 local function template(name, w, h)
     local go = Engine.Core.SceneObject(name, true)
     go:SetActive(false)

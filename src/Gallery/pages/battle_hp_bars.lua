@@ -24,6 +24,7 @@ return {
     Title = "battle HP bars",
     Caption = "HP bars from the pool on the slider graphic: odd counts show orange over a full red bar (over nothing on the last), even counts red over a full orange one; the count x3, x2, x1 at the right. Bars and level labels follow their monsters late in each frame.",
     Page = page,
+    Stop = B.stop,
     Start = function()
         B.battle(1)
         for i, x in ipairs(xs) do page.monsters[i] = B.monster(20 + i, x, -20000 + 5000 * i) end

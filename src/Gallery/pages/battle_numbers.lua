@@ -19,6 +19,7 @@ return {
     Title = "battle numbers",
     Caption = "Floating numbers from the HUD pool: white damage, red critical hits with their unit letter (k, m, b, t), green heals. Each rises and grows for half a second from its own buffer, then goes back to the pool and is reused; a hit flashes the monster.",
     Page = page,
+    Stop = B.stop,
     Start = function()
         B.battle(1)
         for i, x in ipairs(xs) do page.monsters[i] = B.monster(10 + i, x, -20000) end

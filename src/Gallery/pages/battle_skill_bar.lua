@@ -19,6 +19,7 @@ return {
     Title = "battle skill bar",
     Caption = "Skill cooldown bars from the pool, hung on the hero and two monsters at their height with the unit's scale undone: blue (type 1) and red (type 2) large, orange (any other type) small. Each shrinks from its right end while its left end stays.",
     Page = page,
+    Stop = B.stop,
     Start = function()
         B.battle(1)
         page.units[1] = B.hero(1, -25000, -20000)

@@ -27,6 +27,7 @@ return {
     Title = "battle wall overlays",
     Caption = "The wall (bottom left, field 1) with its own overlay above it, and overlays standing for it in fields 2 and 3, all drawn. Every 30 frames a hit lands on the next field. Fields 1 and 2 are shown: their hits flash the wall and every overlay red (0.06 s up, 0.12 s down; an overlay by a sequence built on its first hit and restarted later). Field 3 is drawn but not shown: its hits are dropped by all.",
     Page = page,
+    Stop = B.stop,
     Start = function()
         B.battle(1)
         B.mgr:SetBattleFieldNumMask(1, 1, 0)

@@ -74,6 +74,14 @@ return {
         state.right = backdrop(1.8, 0.5)
         dialog()
     end,
+    -- The two captures are pooled targets: give them back as the page is left, or the pool never sees them again.
+    Stop = function()
+        if state.blur then
+            G.R.RenderTexture.ReleaseTemporary(state.blur)
+            G.R.RenderTexture.ReleaseTemporary(state.bloom)
+            state.blur, state.bloom = nil, nil
+        end
+    end,
     Update = function(frame)
         for i, bar in ipairs(state.bars) do
             bar.Transform.LocalPosition = V.Vector3(-4 + i, -1.2 + 0.5 * math.sin(frame / 40 + i), 0)

@@ -4,8 +4,11 @@ local S, F = CS.Engine.Skeleton, CS.Engine.Skeleton.Figures
 local TQ = CS.TQ
 
 local P, A = CS.Engine.Particles, CS.Engine.Animation
-local hero = F.FigureGenerator.Make(F.FigureStyle.Hero()).Data
-local monster = F.FigureGenerator.Make(F.FigureStyle.Monster()).Data
+-- Generated at every visit: the page's Stop destroys their atlas pages (and its spark texture) as it is left.
+local heroFigure = F.FigureGenerator.Make(F.FigureStyle.Hero())
+local monsterFigure = F.FigureGenerator.Make(F.FigureStyle.Monster())
+local hero, monster = heroFigure.Data, monsterFigure.Data
+local made = {}
 local glow = TQ.BattleConst.UNIT_GLOW_COLOR_ID
 local block = TQ.BattleConst.UnitMaterialPropertyBlock
 
@@ -79,7 +82,8 @@ local function sparks(h, bone)
     ps.ColorOverLifetime.Color = A.MinMaxGradient(A.Gradient.Between(G.color(1, 1, 1, 1), G.color(1, 0.3, 0, 0)))
     local r = go:AddComponent(P.ParticleSystemRenderer)
     local m = G.material("TQ/Particles/Additive")
-    m.MainTexture = spot()
+    made.spot = spot()
+    m.MainTexture = made.spot
     r.SharedMaterial = m
     r.SortingOrder = 10
 end
@@ -101,6 +105,12 @@ return {
         sparks(idle, "hand")
         local labels = { "idle", "fade", "flash", "frozen", "10 fps", "60 fps" }
         for i = 1, #labels do G.label(labels[i], xs[i] - 0.2, -1.12, 0.1) end
+    end,
+    Stop = function()
+        local Destroy = G.C.EngineObject.Destroy
+        Destroy(heroFigure.Page)
+        Destroy(monsterFigure.Page)
+        if made.spot then Destroy(made.spot) end
     end,
     Update = function(frame)
         -- The helpers find their skeletons when they are created, once the page's scene is built.

@@ -50,6 +50,16 @@ public partial class BattleControlBullet : Behaviour
     public int RemainDelayCollision;
     public float EffectAlpha = 1f;
 
+    // Script callbacks hold the battle's state, which holds this component: dropped here, or the pair outlives both.
+    public override void OnDestroy()
+    {
+        luaOnBulletOver = null;
+        luaOnBulletHit = null;
+        luaOnTargetDead = null;
+        luaOnFindNewTarget = null;
+        luaOnTimerTick = null;
+    }
+
     public void AddLuaOnBulletOver(Action<int, int, int, int, int> cb) =>
         luaOnBulletOver = BattleScriptCallbacks.Hot(cb);
     public void AddLuaOnBulletHit(Action<int, int, int, int, int, int> cb) =>

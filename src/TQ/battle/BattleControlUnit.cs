@@ -331,5 +331,12 @@ public partial class BattleControlUnit : BattleControlBase
         Clear();
     }
 
-    public override void OnDestroy() => luaOnHitTargetFunc = null;
+    // Script callbacks hold the battle's state, which holds this component: dropped here, or the pair outlives both.
+    public override void OnDestroy()
+    {
+        luaOnHitTargetFunc = null;
+        luaOnUnitDead = null;
+        luaOnBulletOver = null;
+        luaOnUnitCanReleaseNormalSkill = null;
+    }
 }

@@ -103,8 +103,8 @@ public class BattleControlWall : BattleControlUnit
 
     public override void OnDestroy()
     {
+        base.OnDestroy();
         wallOverObj = null;
-        luaOnHitTargetFunc = null;
         otherFieldObj.Clear();
     }
 }

@@ -15,7 +15,8 @@ public class AssetBundleObject : AssetObjectBase
     public AssetBundleCreateRequest request;
     public TQEvent<AssetBundleObject> loadComplete = new();
     public TQEvent unloadComplete = new();
-    public float Timeout { get; private set; }
+    double timeoutAt;
+    public float Timeout => (float)timeoutAt;
     public int recordDependCount;
     public string[] dependAB;
     public AssetBundleLoader assetBundleLoader;
@@ -113,7 +114,7 @@ public class AssetBundleObject : AssetObjectBase
     public void StartLoadAsync()
     {
         LoadStatus = EAssetLoadStatus.Loading;
-        Timeout = Time.GameTime + ResourceManager.TIME_OUT_LOAD;
+        timeoutAt = Time.GameTimeAsDouble + ResourceManager.TIME_OUT_LOAD;
         if (failure != null) return;
         var file = GetFullPath();
         if (file == null)
@@ -196,10 +197,10 @@ public class AssetBundleObject : AssetObjectBase
                 Complete(request.AssetBundle);
                 return true;
             }
-            if (Timeout < Time.GameTime)
+            if (timeoutAt < Time.GameTimeAsDouble)
             {
                 TQLog.LogError("[ResMgr] bundlepath : {0}, timeout ! assetbunle is null = {1}", AssetPath, Assetbundle is null);
-                Timeout = Time.GameTime + ResourceManager.TIME_OUT_LOAD;
+                timeoutAt = Time.GameTimeAsDouble + ResourceManager.TIME_OUT_LOAD;
             }
             return false;
         }

@@ -100,7 +100,7 @@ public class AssetObject : AssetObjectBase
         LoadStatus = EAssetLoadStatus.Unloading;
         if (!immediately)
         {
-            unloadCountdownTime = Time.GameTime + ResourceManager.TIME_DELAY_UNLOAD;
+            UnloadDue = Time.GameTimeAsDouble + ResourceManager.TIME_DELAY_UNLOAD;
             return true;
         }
         if (OnUnloadComplete()) LoadStatus = EAssetLoadStatus.Unloaded;

@@ -15,7 +15,8 @@ public abstract class AssetObjectBase
     public EngineObject Asset { get; protected internal set; }
 
     /// <summary>Game time at which a delayed unload falls due.</summary>
-    public float unloadCountdownTime;
+    public float unloadCountdownTime { get => (float)UnloadDue; set => UnloadDue = value; }
+    internal double UnloadDue;
 
     protected AssetObjectBase(string path, Type type)
     {
@@ -41,7 +42,7 @@ public abstract class AssetObjectBase
         if (OnUnloadComplete()) LoadStatus = EAssetLoadStatus.Unloaded;
     }
 
-    internal bool CountdownDue => Time.GameTime >= unloadCountdownTime;
+    internal bool CountdownDue => Time.GameTimeAsDouble >= UnloadDue;
 
     internal static ResourceManager ResMgr => MonoSingleton<TQMain>.Instance.ResMgr;
 }

@@ -49,7 +49,7 @@ public class LoomManager : ManagerBase
         }
         else
         {
-            lock (delayedList) delayedList.Add(new Delayed { time = Time.GameTime + time, action = action });
+            lock (delayedList) delayedList.Add(new Delayed { Due = Time.GameTimeAsDouble + time, action = action });
         }
     }
 
@@ -68,13 +68,13 @@ public class LoomManager : ManagerBase
         }
         if (delayedList.Count > 0)
         {
-            float now = Time.GameTime;
+            double now = Time.GameTimeAsDouble;
             lock (delayedList)
             {
                 currentDelayedList.Clear();
                 for (int i = delayedList.Count - 1; i >= 0; i--)
                 {
-                    if (delayedList[i].time <= now)
+                    if (delayedList[i].Due <= now)
                     {
                         currentDelayedList.Add(delayedList[i]);
                         delayedList.RemoveAt(i);

@@ -14,7 +14,8 @@ public class LuaManager : ManagerBase
 
     public LuaEnvironment luaEnv;
     public const float GCInterval = 1.0f;
-    public float lastGCTime;
+    double lastGC;
+    public float lastGCTime { get => (float)lastGC; set => lastGC = value; }
     public Dictionary<string, byte[]> luaScriptDict = new();
 
     public Action luaUpdate;
@@ -92,7 +93,7 @@ public class LuaManager : ManagerBase
     void OnUpdate()
     {
         luaUpdate?.Invoke();
-        if (luaEnv != null && Time.GameTime - lastGCTime > GCInterval) LuaEnvTick();
+        if (luaEnv != null && Time.GameTimeAsDouble - lastGC > GCInterval) LuaEnvTick();
     }
 
     public override void Destroy()
@@ -134,7 +135,7 @@ public class LuaManager : ManagerBase
     public void LuaEnvTick()
     {
         luaEnv?.Tick();
-        lastGCTime = Time.GameTime;
+        lastGC = Time.GameTimeAsDouble;
     }
 
     public void LuaEnvFullGC(int count)
@@ -144,7 +145,7 @@ public class LuaManager : ManagerBase
         luaEnv.MaxCheckPerTick = count;
         try { luaEnv.Tick(); }
         finally { luaEnv.MaxCheckPerTick = old; }
-        lastGCTime = Time.GameTime;
+        lastGC = Time.GameTimeAsDouble;
     }
 
     public void ClearCache() => luaScriptDict.Clear();

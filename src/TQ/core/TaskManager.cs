@@ -49,7 +49,7 @@ public class TaskManager : ManagerBase
     internal Task GetTask(int taskID) => taskDict.TryGetValue(taskID, out var t) ? t : null;
 
     public void EasyTimer(float time, Action action) =>
-        delayedList.Add(new Delayed { time = Time.GameTime + time, action = action });
+        delayedList.Add(new Delayed { Due = Time.GameTimeAsDouble + time, action = action });
 
     public override void Update()
     {
@@ -57,11 +57,11 @@ public class TaskManager : ManagerBase
         {
             if (i >= delayedList.Count) continue;
             var d = delayedList[i];
-            if (d.time > Time.GameTime) continue;
+            if (d.Due > Time.GameTimeAsDouble) continue;
             try { d.action?.Invoke(); }
             catch (Exception e) { Engine.Core.Log.Exception(e); }
             // The action may have changed the list; remove this very entry if it is still there.
-            if (i < delayedList.Count && delayedList[i].action == d.action && delayedList[i].time == d.time) delayedList.RemoveAt(i);
+            if (i < delayedList.Count && delayedList[i].action == d.action && delayedList[i].Due == d.Due) delayedList.RemoveAt(i);
             else delayedList.Remove(d);
         }
     }

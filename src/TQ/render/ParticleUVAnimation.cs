@@ -22,7 +22,8 @@ public class ParticleUVAnimation : Behaviour
     public int frameIndex;
     public int tilesX;
     public float wStart;
-    public float lastTime;
+    double nextStep;
+    public float lastTime { get => (float)nextStep; set => nextStep = value; }
 
     static readonly int MainTexST = Shader.PropertyToId("_MainTex_ST");
 
@@ -65,13 +66,13 @@ public class ParticleUVAnimation : Behaviour
     // At most one cell per frame, on a fixed cadence of 1/fps from the first step; a rate of 0 or less never steps.
     void WholeSheetUpdate()
     {
-        float now = Time.GameTime;
-        if (now > lastTime && frameCount > 0 && tilesX > 0 && fpsStep > 0 && float.IsFinite(fpsStep))
+        double now = Time.GameTimeAsDouble;
+        if (now > nextStep && frameCount > 0 && tilesX > 0 && fpsStep > 0 && float.IsFinite(fpsStep))
         {
-            float start = lastTime == 0 ? now : lastTime;
+            double start = nextStep == 0 ? now : nextStep;
             frameIndex++;
             if (frameIndex >= frameCount) frameIndex = 0;
-            lastTime = start + fpsStep;
+            nextStep = start + fpsStep;
             int column = frameIndex % tilesX, row = frameIndex / tilesX;
             texST.Z = texST.X * column;
             texST.W = wStart - texST.Y * row;

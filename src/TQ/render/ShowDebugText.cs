@@ -9,6 +9,9 @@ public class ShowDebugText : Behaviour, IImmediateGui
     public override void OnEnable() => ImmediateGui.Register(this);
     public override void OnDisable() => ImmediateGui.Unregister(this);
 
+    // A script's callback often holds the script's state, which holds this component: the pair would outlive both.
+    public override void OnDestroy() => luaCallback = null;
+
     public void AddCallback(Func<string> func) => luaCallback = func;
 
     public void RemoveCallback()

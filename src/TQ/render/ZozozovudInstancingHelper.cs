@@ -18,6 +18,9 @@ public class ZozozovudInstancingHelper : Behaviour
 
     public override void Update() => luaUpdateAction?.Invoke();
 
+    // A script's callback often holds the script's state, which holds this component: the pair would outlive both.
+    public override void OnDestroy() => luaUpdateAction = null;
+
     public void SetLuaUpdateAction(Action action) => luaUpdateAction = action;
     public void ClearLuaUpdateAction() => luaUpdateAction = null;
 

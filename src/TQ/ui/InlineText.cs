@@ -29,6 +29,13 @@ public partial class InlineText : UIText, IPointerClickHandler
 
     public void AddLuaSetMainTexture(Func<Texture2D> callback) => luaSetMainTexture = callback;
 
+    // The script's callback may hold the script's state, which holds this component.
+    public override void OnDestroy()
+    {
+        base.OnDestroy();
+        luaSetMainTexture = null;
+    }
+
     /// <summary>Gives the child graphic the emoji texture; its quads follow at the next deferred update.</summary>
     public void SetMainTexture(Texture2D texture)
     {

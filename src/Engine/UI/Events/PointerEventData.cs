@@ -42,7 +42,7 @@ public sealed class PointerEventData : BaseEventData
 
     public bool EligibleForClick { get; set; }
     public int ClickCount { get; set; }
-    public float ClickTime { get; set; }
+    public double ClickTime { get; set; }
     public bool UseDragThreshold { get; set; } = true;
     public bool Dragging { get; set; }
 

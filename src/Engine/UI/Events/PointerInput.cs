@@ -175,7 +175,7 @@ internal sealed class PointerInput
 
             var newPressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.PointerDownHandler)
                              ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
-            float time = Time.UnscaledTime;
+            double time = Time.UnscaledTimeAsDouble;
             if (newPressed is not null && ReferenceEquals(newPressed, data.LastPress) && time - data.ClickTime < DoubleClickTime) data.ClickCount++;
             else data.ClickCount = 1;
             data.ClickTime = time;

@@ -97,7 +97,14 @@ public abstract partial class ScrollRectBaseOld : UIBehaviour, IInitializePotent
 
     public override bool IsActive() => base.IsActive() && content is not null && content.Alive;
 
-    public override void OnDestroy() => luaInstantiateCellAction = null;
+    // A script's callback often holds the script's state, which holds this component: the pair would outlive both.
+    public override void OnDestroy()
+    {
+        luaInstantiateCellAction = null;
+        luaRefreshAction = null;
+        luaSetSelectedAction = null;
+        onValueChanged = null;
+    }
 
     // Cache root and cells
 

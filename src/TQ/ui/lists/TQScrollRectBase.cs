@@ -90,6 +90,15 @@ public abstract class TQScrollRectBase : UIBehaviour, IBeginDragHandler, IEndDra
 
     public override void OnCreate() => EnsureSetUp();
 
+    // A script's callback often holds the script's state, which holds this component: the pair would outlive both.
+    public override void OnDestroy()
+    {
+        RefreshAction = null;
+        OnAnchoredPositionAction = null;
+        OnInstantiateCell = null;
+        Selected = null;
+    }
+
     public override void Update()
     {
         if (!setUp) return;

@@ -29,6 +29,12 @@ public class TQScrollRectMultCell : TQScrollRectBase, IGridLinesOwner
 
     public void SetGetCellIndexFunc(Func<int, int> function) => GetCellIndex = function;
 
+    public override void OnDestroy()
+    {
+        base.OnDestroy();
+        GetCellIndex = null;
+    }
+
     public int InstantiateCount => instantiateCount;
     public int ActiveCount => lines.Active.Count;
     public int PooledCount
