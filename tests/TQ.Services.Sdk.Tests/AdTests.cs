@@ -29,16 +29,16 @@ public class AdTests
         var answers = Enumerable.Repeat(Fail, 7).Append(Loaded).Append(Fail).Append(Loaded).ToArray();
         StartHub(behaviour: Rule(Ads, "LoadRewardedAd", answers));
         var ads = AdManager.Instance;
-        var times = new List<float>();
+        var times = new List<double>();
         const double dt = 0.25;
         for (int i = 0; i < 4 * 200 && times.Count < 8; i++)
         {
-            if (Calls(Ads, "LoadRewardedAd").Count > times.Count) times.Add(Time.GameTime);
+            if (Calls(Ads, "LoadRewardedAd").Count > times.Count) times.Add(Time.GameTimeAsDouble);
             Runtime.Step(dt);
         }
         // Each gap is the delay plus the frame in which the failure arrived.
-        var gaps = times.Zip(times.Skip(1), (a, b) => b - a - (float)dt).ToArray();
-        Assert.Equal(new float[] { 2, 4, 8, 16, 32, 64, 64 }, gaps);
+        var gaps = times.Zip(times.Skip(1), (a, b) => Math.Round(b - a - dt, 6)).ToArray();
+        Assert.Equal(new double[] { 2, 4, 8, 16, 32, 64, 64 }, gaps);
         Assert.Equal(0, ads.retryAttemptReward);
         // After the success the next failure waits 2 seconds again.
         ads.LoadRewardedAd();

@@ -26,6 +26,7 @@ internal static class LuaCallError
                 => $"argument {k + 1} is nil, {Needed(parameters[k].ParameterType)} is needed",
             ArgumentNullException n when n.ParamName != null => $"'{n.ParamName}' is nil",
             NullReferenceException => "an object it needs is missing (nil or destroyed)",
+            ArgumentOutOfRangeException r when OwnText(r) is string own => own,
             ArgumentOutOfRangeException r when Index(parameters, r.ParamName) is int k
                 => $"argument {k + 1} ({r.ParamName}) is out of range" + Detail(r),
             ArgumentOutOfRangeException r => $"a value is out of range{(r.ParamName != null ? $" ({r.ParamName})" : "")}" + Detail(r),
@@ -65,9 +66,24 @@ internal static class LuaCallError
 
     static string Detail(ArgumentOutOfRangeException r) => r.ActualValue != null ? $": {r.ActualValue}" : "";
 
+    // The framework's default wording names no member; a thrower's own text says more and scripts may match it.
+    static readonly string[] DefaultTexts =
+    {
+        "Specified argument was out of the range of valid values.", "Value cannot be null.",
+        "Value does not fall within the expected range.",
+    };
+
+    static string OwnText(ArgumentException a)
+    {
+        string m = WithoutParameter(a);
+        return Array.IndexOf(DefaultTexts, m) >= 0 ? null : m;
+    }
+
     static string WithoutParameter(ArgumentException a)
     {
         string m = a.Message;
+        int line = m.IndexOf('\n');
+        if (line > 0) m = m[..line].TrimEnd('\r');
         int at = m.LastIndexOf(" (Parameter '", StringComparison.Ordinal);
         return at > 0 ? m[..at] : m;
     }
