@@ -4,7 +4,9 @@ using Engine;
 /// <summary>
 /// One frame of 20 particle systems holding 5,000 live particles between them: each system steps its
 /// simulation (aging, gravity, emission, deaths) and builds its billboard mesh for a camera. The baseline
-/// moves 5,000 plain structs and writes four vertices each, the least the same frame could cost.
+/// moves 5,000 plain structs and writes four vertices each, the least the same frame could cost. The one-pass
+/// floor gives the same outputs as a frame (motion, size over life, colour over life, camera-facing quads with
+/// rotation, colours, uvs, indices and bounds) in one tight pass over structure-of-arrays data.
 /// </summary>
 [MemoryDiagnoser]
 public class ParticleBench
@@ -19,6 +21,15 @@ public class ParticleBench
     struct Plain { public Vector3 Position, Velocity; public float Age; }
     readonly Plain[] plain = new Plain[Systems * PerSystem];
     readonly Vector3[] plainVertices = new Vector3[Systems * PerSystem * 4];
+
+    const int Count = Systems * PerSystem;
+    readonly float[] px = new float[Count], py = new float[Count], pz = new float[Count];
+    readonly float[] vx = new float[Count], vy = new float[Count], vz = new float[Count];
+    readonly float[] age = new float[Count], life = new float[Count], startSize = new float[Count], spin = new float[Count];
+    readonly Vector3[] floorVertices = new Vector3[Count * 4];
+    readonly Color32[] floorColors = new Color32[Count * 4];
+    readonly Vector2[] floorUvs = new Vector2[Count * 4];
+    readonly int[] floorIndices = new int[Count * 6];
 
     [GlobalSetup]
     public void Setup()
@@ -51,6 +62,54 @@ public class ParticleBench
         int live = systems.Sum(s => s.ParticleCount);
         if (live < 4900 || live > 5100) throw new InvalidOperationException($"{live} live particles, not about 5,000");
         for (int i = 0; i < plain.Length; i++) plain[i] = new Plain { Velocity = new Vector3(0, 1, 0) };
+        var random = new Random(5);
+        for (int i = 0; i < Count; i++)
+        {
+            vy[i] = 1f + 2f * (float)random.NextDouble();
+            age[i] = 2f * (float)random.NextDouble();
+            life[i] = 2f;
+            startSize[i] = 0.1f + 0.2f * (float)random.NextDouble();
+            spin[i] = 360f * (float)random.NextDouble();
+        }
+    }
+
+    [Benchmark]
+    public Bounds OnePassStructOfArrays()
+    {
+        float gy = -9.81f * 0.3f * Dt;
+        Vector3 right = Vector3.Right, up = Vector3.Up;
+        Vector3 min = new(float.MaxValue, float.MaxValue, float.MaxValue), max = -min;
+        for (int i = 0; i < Count; i++)
+        {
+            vy[i] += gy;
+            float x = px[i] += vx[i] * Dt, y = py[i] += vy[i] * Dt, z = pz[i] += vz[i] * Dt;
+            float a = age[i] += Dt;
+            if (a >= life[i]) age[i] = a = 0f;
+            float t = a / life[i];
+            float size = startSize[i] * (1f - t) * 0.5f;
+            float r = spin[i] * Mathf.Deg2Rad, c = MathF.Cos(r), s = MathF.Sin(r);
+            var across = (right * c + up * s) * size;
+            var along = (up * c - right * s) * size;
+            var pos = new Vector3(x, y, z);
+            int v0 = 4 * i;
+            floorVertices[v0] = pos - across - along;
+            floorVertices[v0 + 1] = pos + across - along;
+            floorVertices[v0 + 2] = pos + across + along;
+            floorVertices[v0 + 3] = pos - across + along;
+            var e = new Vector3(MathF.Abs(across.X) + MathF.Abs(along.X), MathF.Abs(across.Y) + MathF.Abs(along.Y), 0);
+            min = Vector3.Min(min, pos - e);
+            max = Vector3.Max(max, pos + e);
+            Color32 col = new Color(1f, 1f - 0.5f * t, 1f - t, 1f - t);
+            floorColors[v0] = floorColors[v0 + 1] = floorColors[v0 + 2] = floorColors[v0 + 3] = col;
+            floorUvs[v0] = new Vector2(0, 0); floorUvs[v0 + 1] = new Vector2(1, 0);
+            floorUvs[v0 + 2] = new Vector2(1, 1); floorUvs[v0 + 3] = new Vector2(0, 1);
+            int k0 = 6 * i;
+            floorIndices[k0] = v0; floorIndices[k0 + 1] = v0 + 1; floorIndices[k0 + 2] = v0 + 2;
+            floorIndices[k0 + 3] = v0 + 2; floorIndices[k0 + 4] = v0 + 3; floorIndices[k0 + 5] = v0;
+        }
+        var bounds = new Bounds();
+        bounds.SetMinMax(min, max);
+        return bounds;
     }
 
     [Benchmark]

@@ -50,6 +50,26 @@ public class HotCallbackTests : IDisposable
     }
 
     [Fact]
+    public void A_bridged_delegate_passes_its_arguments_as_the_translator_does_and_a_warm_call_allocates_nothing()
+    {
+        lua.Run(@"
+            seen = ''
+            function onHit(a, b, c, d, e) seen = string.format('%s %s %s %s %s', math.type(a), math.type(b), math.type(c), tostring(d), e) end
+            function pick(a, b) return a + b end
+            count = 0 function hit(a, b, c, d, e) count = count + a end");
+        lua.Env.GetGlobal<Action<int, long, float, bool, string>>("onHit")(1, 2, 1.5f, true, "x");
+        Assert.Equal("integer integer float true x", lua.Eval("return seen"));
+        var pick = lua.Env.GetGlobal<Func<int, double, double>>("pick");
+        Assert.Equal(3.5, pick(1, 2.5));
+        var hit = lua.Env.GetGlobal<Action<int, int, int, int, int>>("hit");
+        for (int i = 0; i < 100; i++) hit(1, 2, 3, 4, 5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10_000; i++) hit(1, 2, 3, 4, 5);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(10_100L, lua.Eval("return count"));
+    }
+
+    [Fact]
     public void A_script_error_is_logged_and_the_call_returns_the_default()
     {
         lua.Run("function broken(a, b, c, d, e) error('no target ' .. a) end");

@@ -33,6 +33,7 @@ public class DrawListTests
         var camObject = new SceneObject("cam");
         camObject.Transform.LocalPosition = new Vector3(0, 0, -10);
         var cam = camObject.AddComponent<Camera>();
+        cam.OrthographicSize = 20;
         cam.CullingMask = ~(1 << 9);
         var opaque = new Material(Pass("o", 2000));
         var alphaTest = new Material(Pass("a", 2450));
@@ -63,6 +64,104 @@ public class DrawListTests
             "transparent far", "same keys, first", "same keys, second", "transparent near",
             "later queue", "higher order", "front layer",
         }, names);
+    }
+
+    [Fact]
+    public void A_camera_skips_renderers_outside_its_view_and_draws_them_once_they_move_grow_or_change_into_it()
+    {
+        made.Clear();
+        var camObject = new SceneObject("cam");
+        camObject.Transform.LocalPosition = new Vector3(1.5f, 0, -10);
+        var cam = camObject.AddComponent<Camera>();
+        cam.OrthographicSize = 4;
+        var sheer = new Material(Pass("t", 3000));
+        var seen = Quad("seen", sheer, 0);
+        var moved = Quad("moved in", sheer, 0);
+        var grown = Quad("grown in", sheer, 0);
+        var child = Quad("child of a moved parent", sheer, 0);
+        var parent = new SceneObject("parent");
+        child.Transform.SetParent(parent.Transform, true);
+        moved.Transform.LocalPosition = new Vector3(1, 50, 0);
+        grown.Transform.LocalPosition = new Vector3(2, 10, 0);
+        parent.Transform.LocalPosition = new Vector3(0, -40, 0);
+        var list = new DrawList();
+        List<string> Drawn()
+        {
+            RenderPipeline.Collect(cam, list);
+            var names = new List<string>();
+            for (int i = 0; i < list.Count; i++) names.Add(NameOf(list[i]));
+            return names;
+        }
+
+        Assert.Equal(new[] { "seen" }, Drawn());
+        Assert.Equal(new[] { "seen" }, Drawn());
+        moved.Transform.LocalPosition = new Vector3(1, 1, 0);
+        grown.Size = new Vector2(1, 18);
+        parent.Transform.LocalPosition = Vector3.Zero;
+        Assert.Equal(new[] { "seen", "moved in", "grown in", "child of a moved parent" }, Drawn());
+
+        // The culling mask and bounds both hold: a seen renderer moved to a hidden layer is skipped.
+        seen.SceneObject.Layer = 9;
+        cam.CullingMask = ~(1 << 9);
+        Assert.Equal(new[] { "moved in", "grown in", "child of a moved parent" }, Drawn());
+        cam.Transform.LocalPosition = new Vector3(1.5f, 100, -10);
+        Assert.Empty(Drawn());
+    }
+
+    /// <summary>Items with keys across every range the sort sees, against the order the rules give by comparing.</summary>
+    [Theory]
+    [InlineData(1, 2500)]
+    [InlineData(2, 5000)]
+    [InlineData(3, 70_000)]
+    public void Sorted_order_matches_comparing_every_key_and_follows_changes_between_frames(int seed, int maxQueue)
+    {
+        var random = new Random(seed);
+        float[] depths = { 0f, -0f, 1f, -1f, 3.5f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, 1e-30f, -7f };
+        int[] orders = { 0, 1, -1, int.MaxValue, int.MinValue, 32767, -32768, 100_000 };
+        var items = new DrawItem[600];
+        for (int i = 0; i < items.Length; i++)
+            items[i] = new DrawItem
+            {
+                Pass = -1,
+                Matrix = Matrix4x4.Translate(new Vector3(i, 0, 0)),
+                SortingLayerValue = random.Next(3),
+                SortingOrder = orders[random.Next(orders.Length)],
+                RenderQueue = random.Next(2) == 0 ? random.Next(2400, 2600) : random.Next(maxQueue),
+                Depth = depths[random.Next(depths.Length)],
+            };
+        var list = new DrawList();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            list.Clear();
+            foreach (var item in items) list.Add(item);
+            list.Sort();
+            var expected = Enumerable.Range(0, items.Length).OrderBy(i => i, Comparer<int>.Create((a, b) => Compare(items[a], items[b], a, b))).ToArray();
+            var actual = new int[list.Count];
+            for (int i = 0; i < list.Count; i++) actual[i] = (int)MathF.Round(list[i].Matrix.GetPosition().X);
+            Assert.Equal(expected, actual);
+            // The next frame moves a few items; the kept order must not survive where it no longer holds.
+            for (int k = 0; k < 5; k++) items[random.Next(items.Length)].Depth = depths[random.Next(depths.Length)];
+        }
+    }
+
+    static int Compare(in DrawItem a, in DrawItem b, int ia, int ib)
+    {
+        bool ao = a.RenderQueue <= 2500, bo = b.RenderQueue <= 2500;
+        if (ao != bo) return ao ? -1 : 1;
+        int c;
+        if (ao)
+        {
+            if ((c = a.RenderQueue.CompareTo(b.RenderQueue)) != 0) return c;
+            if ((c = a.Depth.CompareTo(b.Depth)) != 0) return c;
+        }
+        else
+        {
+            if ((c = a.SortingLayerValue.CompareTo(b.SortingLayerValue)) != 0) return c;
+            if ((c = a.SortingOrder.CompareTo(b.SortingOrder)) != 0) return c;
+            if ((c = a.RenderQueue.CompareTo(b.RenderQueue)) != 0) return c;
+            if ((c = b.Depth.CompareTo(a.Depth)) != 0) return c;
+        }
+        return ia.CompareTo(ib);
     }
 
     static string NameOf(in DrawItem item) => made[(int)MathF.Round(item.Matrix.GetPosition().X)];

@@ -225,4 +225,38 @@ public class LifeCycleTests
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(2021, q.Enables);
     }
+
+    sealed class LateOnly : Behaviour
+    {
+        public string Tag;
+        public override void LateUpdate() => Recorder.Calls.Add($"{Tag}.late@{Time.FrameCount}");
+    }
+
+    sealed class Hookless : Behaviour { }
+
+    [Fact]
+    public void Hooks_run_in_start_order_for_the_behaviours_that_have_them_and_a_re_enabled_one_keeps_its_place()
+    {
+        var go = new SceneObject("a");
+        var a = go.AddComponent<Recorder>();
+        a.Tag = "a";
+        go.AddComponent<Hookless>();
+        go.AddComponent<LateOnly>().Tag = "b";
+        var c = new SceneObject("c").AddComponent<Recorder>();
+        c.Tag = "c";
+        TestEngine.Frames(1);
+        Recorder.Calls.Clear();
+
+        a.Enabled = false;
+        TestEngine.Frames(1);
+        a.Enabled = true;
+        c.OnUpdate = () => EngineObject.Destroy(c.SceneObject);
+        TestEngine.Frames(2);
+        Assert.Equal(new[]
+        {
+            "a.disable@1", "c.update@2", "b.late@2", "c.late@2",
+            "a.enable@2", "a.update@3", "c.update@3", "a.late@3", "b.late@3", "c.late@3", "c.disable@3", "c.destroy@3",
+            "a.update@4", "a.late@4", "b.late@4",
+        }, Recorder.Calls);
+    }
 }

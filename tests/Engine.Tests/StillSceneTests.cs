@@ -11,8 +11,9 @@ public class StillSceneTests
     public void Ten_thousand_still_sprites_cost_no_matrix_work_and_a_moved_parent_recomputes_its_subtree_once()
     {
         var camObject = new SceneObject("cam");
-        camObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+        camObject.Transform.LocalPosition = new Vector3(50, 50, -10);
         var cam = camObject.AddComponent<Camera>();
+        cam.OrthographicSize = 100;
         var texture = new Texture2D(4, 4);
         var sprite = Sprite.Create(texture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
         var root = new SceneObject("root");

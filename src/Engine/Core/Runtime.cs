@@ -91,13 +91,13 @@ public static class Runtime
             InputSystem.Sample();
             EventSystem.Process();
             World.StartPass();
-            World.Walk(b => b.Update());
+            World.Walk(World.Updating, b => b.Update());
             DelayedCalls.Tick();
             CoroutineRunner.Tick(CoroutineRunner.Pass.Update);
             RunTickers(FramePhase.Tween);
             RunTickers(FramePhase.Timeline);
             RunTickers(FramePhase.Animation);
-            World.Walk(b => b.LateUpdate());
+            World.Walk(World.LateUpdating, b => b.LateUpdate());
             RunTickers(FramePhase.Effects);
             World.Flush();
             Canvas.UpdateAll();
@@ -127,7 +127,7 @@ public static class Runtime
         for (int i = 0; i < n; i++)
         {
             Time.FixedTimeAsDouble += step;
-            World.Walk(b => b.FixedUpdate());
+            World.Walk(World.FixedUpdating, b => b.FixedUpdate());
             CoroutineRunner.Tick(CoroutineRunner.Pass.FixedStep);
         }
         Time.DeltaTime = frameDelta;

@@ -28,6 +28,9 @@ public class Transform : Component
 
     internal static void HierarchyChanged() => HierarchyVersion++;
 
+    /// <summary>Moves whenever this transform or an ancestor moves; what is kept from its world matrix compares it.</summary>
+    internal int WorldVersion { get; private set; }
+
     public virtual Vector3 LocalPosition { get => localPosition; set { localPosition = value; LocalChanged(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = value; LocalChanged(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; LocalChanged(); } }
@@ -47,6 +50,7 @@ public class Transform : Component
     protected void WorldChanged()
     {
         if (worldDirty && HasChanged) return;
+        WorldVersion++;
         worldDirty = inverseDirty = true;
         HasChanged = true;
         OnTransformChanged();

@@ -9,6 +9,9 @@ internal static class World
     internal static readonly List<EngineObject> PendingDestroy = new();
     internal static readonly List<Behaviour> AwaitingStart = new();
     internal static readonly List<Behaviour> StartOrder = new();
+    internal static readonly BehaviourHooks Updating = new(nameof(Behaviour.Update));
+    internal static readonly BehaviourHooks LateUpdating = new(nameof(Behaviour.LateUpdate));
+    internal static readonly BehaviourHooks FixedUpdating = new(nameof(Behaviour.FixedUpdate));
     internal static readonly List<Behaviour> AllCreated = new();
     internal static bool Loading;
     internal static readonly List<SceneObject> KeptWhileLoading = new();
@@ -21,6 +24,9 @@ internal static class World
         PendingDestroy.Clear();
         AwaitingStart.Clear();
         StartOrder.Clear();
+        Updating.Order.Clear();
+        LateUpdating.Order.Clear();
+        FixedUpdating.Order.Clear();
         AllCreated.Clear();
         Loading = false;
         KeptWhileLoading.Clear();
@@ -61,18 +67,22 @@ internal static class World
             if (b == null || !b.Alive || b.DestroyPending || b.Started || !b.IsActiveAndEnabled) continue;
             b.Started = true;
             StartOrder.Add(b);
+            Updating.Started(b);
+            LateUpdating.Started(b);
+            FixedUpdating.Started(b);
             AwaitingStart[i] = null;
             Runtime.SafeCall(b.Start);
         }
         AwaitingStart.RemoveAll(b => b == null || !b.Alive || b.Started);
     }
 
-    internal static void Walk(Action<Behaviour> hook)
+    internal static void Walk(BehaviourHooks hooks, Action<Behaviour> hook)
     {
-        int n = StartOrder.Count;
+        var order = hooks.Order;
+        int n = order.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = StartOrder[i];
+            var b = order[i];
             if (!b.Alive || b.DestroyPending || !b.IsActiveAndEnabled) continue;
             try { hook(b); }
             catch (Exception e) { Log.Exception(e); }
@@ -101,6 +111,9 @@ internal static class World
             foreach (var o in batch) if (o.Alive) DestroyNow(o);
         }
         StartOrder.RemoveAll(b => !b.Alive);
+        Updating.Order.RemoveAll(b => !b.Alive);
+        LateUpdating.Order.RemoveAll(b => !b.Alive);
+        FixedUpdating.Order.RemoveAll(b => !b.Alive);
         AwaitingStart.RemoveAll(b => b == null || !b.Alive);
         AllCreated.RemoveAll(b => !b.Alive);
     }

@@ -4,13 +4,20 @@ namespace Engine.Rendering;
 /// The draws one camera makes in a frame, collected from every draw source and sorted once: opaque items
 /// (queue up to 2500) by queue, then front to back; then transparent items by sorting layer, sorting order,
 /// queue, then back to front. Items with equal keys keep their collection order. Reused frame to frame
-/// without allocating.
+/// without allocating. The keys are packed into 64 bits (plus 32 for depth) as items arrive and sorted by
+/// radix; a frame whose order is last frame's again is only checked.
 /// </summary>
 public sealed class DrawList
 {
     DrawItem[] items = new DrawItem[64];
     int[] order = new int[64];
-    int count;
+    int[] spare = new int[64];
+    ulong[] keys = new ulong[64];
+    ulong[] depthKeys = new ulong[64];
+    readonly int[] counts = new int[256];
+    int count, orderedCount;
+    // Cleared when an item's keys fall outside the packed ranges; the list is then sorted by comparing items.
+    bool packed = true;
     readonly Comparison<int> compare;
 
     // One delegate made once: sorting through an IComparer would make a new one per sort.
@@ -20,6 +27,13 @@ public sealed class DrawList
     public Camera Camera { get; set; }
 
     public int Count => count;
+
+    CameraFrustum frustum;
+
+    /// <summary>What the collecting camera sees, for sources to skip what lies outside; the empty value culls nothing.</summary>
+    public ref readonly CameraFrustum Frustum => ref frustum;
+
+    public void SetFrustum(in CameraFrustum value) => frustum = value;
 
     /// <summary>The i-th item in draw order (after <see cref="Sort"/>).</summary>
     public ref readonly DrawItem this[int i] => ref items[order[i]];
@@ -33,19 +47,62 @@ public sealed class DrawList
         Array.Clear(items, 0, count);
         count = 0;
         labelCount = 0;
+        packed = true;
+        frustum = default;
     }
 
     public void Add(in DrawItem item)
+    {
+        ref var slot = ref Append();
+        slot = item;
+        Seal(ref slot);
+    }
+
+    // The next slot, empty (Clear dropped what it held); filled in place, then sealed with its keys.
+    ref DrawItem Append()
     {
         if (count == items.Length)
         {
             Array.Resize(ref items, count * 2);
             Array.Resize(ref order, count * 2);
+            Array.Resize(ref spare, count * 2);
+            Array.Resize(ref keys, count * 2);
+            Array.Resize(ref depthKeys, count * 2);
         }
-        items[count] = item;
-        items[count].Sequence = count;
-        order[count] = count;
+        return ref items[count];
+    }
+
+    void Seal(ref DrawItem slot)
+    {
+        slot.Sequence = count;
+        Pack(slot, out keys[count], out depthKeys[count]);
         count++;
+    }
+
+    // Opaque: queue, then depth rising. Transparent (top bit): layer, order, queue, then depth falling.
+    // Depth compares as float.CompareTo does: NaN below everything, -0 equal to 0.
+    void Pack(in DrawItem item, out ulong key, out ulong depthKey)
+    {
+        uint d = Sortable(item.Depth);
+        if ((uint)item.RenderQueue > 0xFFFF) packed = false;
+        if (item.IsOpaque)
+        {
+            key = (uint)item.RenderQueue & 0xFFFF;
+            depthKey = d;
+            return;
+        }
+        if ((uint)item.SortingLayerValue > 0x7FFF) packed = false;
+        key = 1UL << 63 | (ulong)((uint)item.SortingLayerValue & 0x7FFF) << 48 | (ulong)((uint)item.SortingOrder ^ 0x80000000u) << 16
+              | ((uint)item.RenderQueue & 0xFFFF);
+        depthKey = ~d;
+    }
+
+    static uint Sortable(float f)
+    {
+        if (float.IsNaN(f)) return 0;
+        if (f == 0f) return 0x80000000u;
+        uint bits = BitConverter.SingleToUInt32Bits(f);
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
     }
 
     /// <summary>Adds a submesh drawn with every pass of its material, the material's queue and the given keys.</summary>
@@ -53,19 +110,25 @@ public sealed class DrawList
                     int sortingLayerId, int sortingOrder, float depth)
     {
         if (mesh is null || material is null || !material.Alive || !mesh.Alive) return;
-        Add(new DrawItem
-        {
-            Mesh = mesh,
-            SubMesh = subMesh,
-            Material = material,
-            Pass = -1,
-            Block = block,
-            Matrix = matrix,
-            SortingLayerValue = SortingLayer.GetLayerValueFromId(sortingLayerId),
-            SortingOrder = sortingOrder,
-            RenderQueue = material.RenderQueue,
-            Depth = depth,
-        });
+        AddLive(mesh, subMesh, material, matrix, block, sortingLayerId, sortingOrder, depth);
+    }
+
+    // Add for a caller that has checked the mesh and material are alive.
+    internal void AddLive(Mesh mesh, int subMesh, Material material, in Matrix4x4 matrix, MaterialPropertyBlock block,
+                          int sortingLayerId, int sortingOrder, float depth)
+    {
+        ref var it = ref Append();
+        it.Mesh = mesh;
+        it.SubMesh = subMesh;
+        it.Material = material;
+        it.Pass = -1;
+        it.Block = block;
+        it.Matrix = matrix;
+        it.SortingLayerValue = SortingLayer.GetLayerValueFromId(sortingLayerId);
+        it.SortingOrder = sortingOrder;
+        it.RenderQueue = material.RenderQueue;
+        it.Depth = depth;
+        Seal(ref it);
     }
 
     /// <summary>Adds a submesh drawn once per matrix (the first <paramref name="instanceCount"/> of them) in one instanced draw.</summary>
@@ -114,8 +177,54 @@ public sealed class DrawList
 
     public void Sort()
     {
+        if (!packed)
+        {
+            for (int i = 0; i < count; i++) order[i] = i;
+            order.AsSpan(0, count).Sort(compare);
+            orderedCount = -1;
+            return;
+        }
+        // A scene that did not change gives last frame's order again: checking it is cheaper than sorting.
+        if (orderedCount == count && OrderHolds()) return;
+        orderedCount = count;
         for (int i = 0; i < count; i++) order[i] = i;
-        order.AsSpan(0, count).Sort(compare);
+        if (count < 2) return;
+        // Bytes every item shares need no pass.
+        ulong k0 = keys[0], d0 = depthKeys[0], keyBits = 0, depthBits = 0;
+        for (int i = 1; i < count; i++) { keyBits |= keys[i] ^ k0; depthBits |= depthKeys[i] ^ d0; }
+        // Least significant first; each pass is stable, so equal keys keep their collection order.
+        for (int b = 0; b < 32; b += 8) if ((depthBits >> b & 0xFF) != 0) RadixPass(depthKeys, b);
+        for (int b = 0; b < 64; b += 8) if ((keyBits >> b & 0xFF) != 0) RadixPass(keys, b);
+    }
+
+    bool OrderHolds()
+    {
+        for (int i = 1; i < count; i++)
+        {
+            int a = order[i - 1], b = order[i];
+            ulong ka = keys[a], kb = keys[b];
+            if (ka < kb) continue;
+            if (ka > kb) return false;
+            ulong da = depthKeys[a], db = depthKeys[b];
+            if (da < db || (da == db && a < b)) continue;
+            return false;
+        }
+        return true;
+    }
+
+    void RadixPass(ulong[] source, int shift)
+    {
+        var c = counts;
+        Array.Clear(c);
+        for (int i = 0; i < count; i++) c[(int)(source[i] >> shift) & 0xFF]++;
+        int sum = 0;
+        for (int v = 0; v < 256; v++) { int n = c[v]; c[v] = sum; sum += n; }
+        for (int i = 0; i < count; i++)
+        {
+            int at = order[i];
+            spare[c[(int)(source[at] >> shift) & 0xFF]++] = at;
+        }
+        (order, spare) = (spare, order);
     }
 
     sealed class ItemComparer

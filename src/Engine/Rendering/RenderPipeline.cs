@@ -199,11 +199,15 @@ public static class RenderPipeline
         }
     }
 
-    /// <summary>Fills <paramref name="list"/> with what <paramref name="camera"/> draws, sorted: every source on a layer it sees, and this frame's queued draws.</summary>
+    /// <summary>
+    /// Fills <paramref name="list"/> with what <paramref name="camera"/> draws, sorted: every source on a layer it
+    /// sees (renderers whose world bounds lie outside its view add nothing), and this frame's queued draws.
+    /// </summary>
     public static void Collect(Camera camera, DrawList list)
     {
         list.Clear();
         list.Camera = camera;
+        list.SetFrustum(new CameraFrustum(camera));
         int mask = camera.CullingMask;
         var sources = DrawSources.Cameras;
         for (int i = 0; i < sources.Count; i++)

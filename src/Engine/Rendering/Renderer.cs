@@ -10,6 +10,15 @@ public abstract class Renderer : Behaviour, IDrawSource
 {
     static readonly Material[] none = Array.Empty<Material>();
 
+    // What the last collection drew and where, kept while the mesh and matrix stay the same. First in the
+    // class, so that skipping a renderer out of view reads few cache lines.
+    Mesh keptMesh;
+    int keptMeshVersion, keptTransformVersion, keptSubMeshes;
+    bool kept;
+    Bounds keptWorldBounds;
+    Vector3 keptCenter;
+    Matrix4x4 keptMatrix = Matrix4x4.Identity;
+
     Material[] sharedMaterials = none;
     Material[] ownInstances;
     MaterialPropertyBlock block;
@@ -117,16 +126,13 @@ public abstract class Renderer : Behaviour, IDrawSource
     public Matrix4x4 LocalToWorldMatrix => Transform.LocalToWorldMatrix;
     public Matrix4x4 WorldToLocalMatrix => Transform.WorldToLocalMatrix;
 
-    Mesh lastMesh;
-    Matrix4x4 lastMatrix = Matrix4x4.Identity;
-
     /// <summary>World-space bounds of what the renderer last drew (its position before it drew).</summary>
     public virtual Bounds Bounds
     {
         get
         {
-            if (lastMesh is null || !lastMesh.Alive) return new Bounds(Transform.Position, Vector3.Zero);
-            return TransformBounds(lastMesh.Bounds, lastMatrix);
+            if (keptMesh is null || !keptMesh.Alive) return new Bounds(Transform.Position, Vector3.Zero);
+            return TransformBounds(keptMesh.Bounds, keptMatrix);
         }
     }
 
@@ -153,19 +159,38 @@ public abstract class Renderer : Behaviour, IDrawSource
     /// <summary>The mesh to draw for this camera now, and the matrix to draw it with; false draws nothing.</summary>
     protected abstract bool PrepareMesh(Camera camera, out Mesh mesh, out Matrix4x4 matrix);
 
+    /// <summary>
+    /// True when the mesh and matrix the next <see cref="PrepareMesh"/> would give are the ones it gave last, not
+    /// changed (nor destroyed) since, with the transform unmoved: the renderer then draws what it kept without preparing.
+    /// </summary>
+    protected virtual bool MeshUnchanged => false;
+
     public virtual void Collect(Camera camera, DrawList list)
     {
-        if (sharedMaterials.Length == 0 || !PrepareMesh(camera, out var mesh, out var matrix) || mesh is null) return;
-        lastMesh = mesh;
-        lastMatrix = matrix;
+        ref readonly var frustum = ref list.Frustum;
+        if (!kept || keptTransformVersion != Transform.WorldVersion || !MeshUnchanged)
+        {
+            if (sharedMaterials.Length == 0 || !PrepareMesh(camera, out var mesh, out var matrix) || mesh is null || !mesh.Alive) return;
+            if (!kept || !ReferenceEquals(mesh, keptMesh) || mesh.Version != keptMeshVersion || !matrix.Equals(keptMatrix))
+            {
+                keptMesh = mesh;
+                keptMeshVersion = mesh.Version;
+                keptMatrix = matrix;
+                keptWorldBounds = TransformBounds(mesh.Bounds, matrix);
+                keptCenter = matrix.MultiplyPoint3x4(mesh.Bounds.Center);
+                keptSubMeshes = mesh.SubMeshCount;
+                kept = true;
+            }
+            keptTransformVersion = Transform.WorldVersion;
+        }
+        if (!frustum.Sees(keptWorldBounds) || sharedMaterials.Length == 0) return;
         var drawBlock = DrawBlock;
-        int subMeshes = mesh.SubMeshCount;
-        float depth = DepthFrom(camera, matrix.MultiplyPoint3x4(mesh.Bounds.Center));
+        float depth = frustum.Culls ? frustum.DepthOf(keptCenter) : DepthFrom(camera, keptCenter);
         for (int i = 0; i < sharedMaterials.Length; i++)
         {
             var m = sharedMaterials[i];
             if (m is null || !m.Alive) continue;
-            list.Add(mesh, Math.Min(i, subMeshes - 1), m, matrix, drawBlock, SortingLayerId, SortingOrder, depth);
+            list.AddLive(keptMesh, Math.Min(i, keptSubMeshes - 1), m, keptMatrix, drawBlock, SortingLayerId, SortingOrder, depth);
         }
     }
 

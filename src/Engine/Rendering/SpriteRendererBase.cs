@@ -29,10 +29,36 @@ public abstract class SpriteRendererBase : Renderer
         }
     }
 
-    public Sprite Sprite { get; set; }
-    public Color Color { get; set; } = Color.White;
-    public bool FlipX { get; set; }
-    public bool FlipY { get; set; }
+    Sprite sprite;
+    Color color = Color.White;
+    bool flipX, flipY;
+
+    public Sprite Sprite { get => sprite; set { sprite = value; QuadInputsChanged(); } }
+    public Color Color { get => color; set { color = value; QuadInputsChanged(); } }
+    public bool FlipX { get => flipX; set { flipX = value; QuadInputsChanged(); } }
+    public bool FlipY { get => flipY; set { flipY = value; QuadInputsChanged(); } }
+
+    // The quad's inputs as last prepared: the renderer's own values (by version) and what its sprite reads.
+    int inputVersion, preparedVersion = -1;
+    bool preparedAlive;
+    Texture2D preparedTexture;
+    int preparedTextureWidth, preparedTextureHeight;
+
+    /// <summary>Subclasses call this when a value the quad is made from changes.</summary>
+    protected void QuadInputsChanged() => inputVersion++;
+
+    protected override bool MeshUnchanged
+    {
+        get
+        {
+            if (preparedVersion != inputVersion) return false;
+            var s = sprite;
+            if (s is null) return !preparedAlive;
+            if (s.Alive != preparedAlive) return false;
+            var tex = s.Texture;
+            return ReferenceEquals(tex, preparedTexture) && (tex is null || (tex.Width == preparedTextureWidth && tex.Height == preparedTextureHeight));
+        }
+    }
 
     /// <summary>Size of the quad in local units.</summary>
     protected abstract Vector2 QuadSize { get; }
@@ -42,8 +68,13 @@ public abstract class SpriteRendererBase : Renderer
 
     protected override bool PrepareMesh(Camera camera, out Mesh mesh, out Matrix4x4 matrix)
     {
-        var sprite = EngineObject.IsAlive(Sprite) ? Sprite : null;
-        mesh = quad.Get(sprite, QuadSize, QuadPivot, Color, FlipX, FlipY);
+        var alive = EngineObject.IsAlive(sprite) ? sprite : null;
+        preparedVersion = inputVersion;
+        preparedAlive = alive is not null;
+        preparedTexture = alive?.Texture;
+        preparedTextureWidth = preparedTexture?.Width ?? 0;
+        preparedTextureHeight = preparedTexture?.Height ?? 0;
+        mesh = quad.Get(alive, QuadSize, QuadPivot, color, flipX, flipY);
         matrix = Transform.LocalToWorldMatrix;
         return true;
     }

@@ -97,18 +97,37 @@ internal sealed class LuaDelegateFactory
         foreach (var k in hotCallbacks.Where(kv => !kv.Value.TryGetTarget(out _)).Select(kv => kv.Key).ToList()) hotCallbacks.Remove(k);
     }
 
-    // (fn) => (a, b, ...) => (R)fn.Call(new object[] { a, b, ... }, typeof(R))
+    // (fn) => (a, b, ...) => fn.Begin(out top) ? { fn.PushArgument(a); ...; fn.Finish<R>(top, n) } : default(R),
+    // which boxes nothing for the common argument types. Delegates with by-ref parameters go through Call.
     static Func<LuaFunctionRef, Delegate> Build(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke") ?? throw new LuaBindingException($"{delegateType.Name} is not a delegate type");
         var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var fn = Expression.Parameter(typeof(LuaFunctionRef), "fn");
-        var args = Expression.NewArrayInit(typeof(object), ps.Select(p =>
-            (Expression)Expression.Convert(p.IsByRef ? Expression.Convert(p, p.Type) : p, typeof(object))));
-        Expression call = Expression.Call(fn, typeof(LuaFunctionRef).GetMethod(nameof(LuaFunctionRef.Call)), args,
-            Expression.Constant(invoke.ReturnType, typeof(Type)));
-        if (invoke.ReturnType != typeof(void)) call = Expression.Convert(call, invoke.ReturnType);
-        var inner = Expression.Lambda(delegateType, call, ps);
+        var returnType = invoke.ReturnType;
+        Expression body;
+        if (ps.Any(p => p.IsByRef))
+        {
+            var args = Expression.NewArrayInit(typeof(object), ps.Select(p => (Expression)Expression.Convert(Expression.Convert(p, p.Type), typeof(object))));
+            body = Expression.Call(fn, typeof(LuaFunctionRef).GetMethod(nameof(LuaFunctionRef.Call)), args, Expression.Constant(returnType, typeof(Type)));
+            if (returnType != typeof(void)) body = Expression.Convert(body, returnType);
+        }
+        else
+        {
+            var top = Expression.Variable(typeof(int), "top");
+            var flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+            var push = typeof(LuaFunctionRef).GetMethod(nameof(LuaFunctionRef.PushArgument), flags);
+            var finishes = typeof(LuaFunctionRef).GetMethods(flags).Where(m => m.Name == nameof(LuaFunctionRef.Finish)).ToArray();
+            var steps = ps.Select(p => (Expression)Expression.Call(fn, push.MakeGenericMethod(p.Type), p)).ToList();
+            var count = Expression.Constant(ps.Length);
+            steps.Add(returnType == typeof(void)
+                ? Expression.Call(fn, finishes.First(m => !m.IsGenericMethod), top, count)
+                : Expression.Call(fn, finishes.First(m => m.IsGenericMethod).MakeGenericMethod(returnType), top, count));
+            var begin = Expression.Call(fn, typeof(LuaFunctionRef).GetMethod(nameof(LuaFunctionRef.Begin), flags), top);
+            body = Expression.Block(returnType, new[] { top },
+                Expression.Condition(begin, Expression.Block(returnType, steps), Expression.Default(returnType), returnType));
+        }
+        var inner = Expression.Lambda(delegateType, body, ps);
         return Expression.Lambda<Func<LuaFunctionRef, Delegate>>(inner, fn).Compile();
     }
 }

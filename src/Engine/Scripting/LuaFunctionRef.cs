@@ -47,6 +47,52 @@ public sealed class LuaFunctionRef
         return result;
     }
 
+    // A call in steps, for delegates that push their arguments without boxing: begin (false off the main thread),
+    // push each argument, then finish as Call does.
+    internal bool Begin(out int top)
+    {
+        top = 0;
+        if (!env.CheckThread()) return false;
+        var L = env.State;
+        top = L.GetTop();
+        L.RawGetInteger(LuaRegistry.Index, env.TracebackRef);
+        L.RawGetInteger(LuaRegistry.Index, Reference);
+        return true;
+    }
+
+    /// <summary>Pushes as the translator pushes the boxed value; the common value types without boxing.</summary>
+    internal void PushArgument<T>(T value)
+    {
+        var L = env.State;
+        if (typeof(T) == typeof(int)) L.PushInteger((int)(object)value);
+        else if (typeof(T) == typeof(long)) L.PushInteger((long)(object)value);
+        else if (typeof(T) == typeof(float)) L.PushNumber((float)(object)value);
+        else if (typeof(T) == typeof(double)) L.PushNumber((double)(object)value);
+        else if (typeof(T) == typeof(bool)) L.PushBoolean((bool)(object)value);
+        else env.Translator.Push(L, value);
+    }
+
+    internal void Finish(int top, int argumentCount)
+    {
+        var L = env.State;
+        if (L.PCall(argumentCount, 0, top + 1) != LuaStatus.OK) ReportError(L.ToString(-1));
+        L.SetTop(top);
+    }
+
+    internal TResult Finish<TResult>(int top, int argumentCount)
+    {
+        var L = env.State;
+        object result = null;
+        if (L.PCall(argumentCount, 1, top + 1) != LuaStatus.OK) ReportError(L.ToString(-1));
+        else if (!L.IsNil(-1))
+        {
+            try { result = env.Translator.ToClr(L, -1, typeof(TResult)); }
+            catch (LuaBindingException e) { ReportError("callback result: " + e.Message); }
+        }
+        L.SetTop(top);
+        return result is null ? default : (TResult)result;
+    }
+
     internal static void ReportError(string message)
     {
         var e = LuaEnvironment.SplitError(message);
