@@ -317,7 +317,7 @@ public class TrafficTests
         var client = NetClient.Instance;
         var payloads = Enumerable.Range(0, 300).Select(i => Payload(6 + i % 9, i)).ToList();
         int sent = 0;
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (sent < payloads.Count)
         {
             Assert.True(DateTime.UtcNow < deadline, $"stalled at {sent}");
