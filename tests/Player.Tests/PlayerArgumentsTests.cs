@@ -53,3 +53,19 @@ public class PlayerArgumentsTests
         Assert.Contains("letters, digits, dots and hyphens", e.Message);
     }
 }
+
+public class PlayerUsageTests
+{
+    // The README's option list is where a person looks first: every option of the usage text is there.
+    [Fact]
+    public void The_readme_lists_every_option()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string readme = File.ReadAllText(Path.Combine(dir.FullName, "README.md"));
+        var options = System.Text.RegularExpressions.Regex.Matches(PlayerArguments.Usage, @"--[a-z-]+").Select(m => m.Value).Distinct().ToList();
+        Assert.Equal(11, options.Count);
+        Assert.Empty(options.Where(o => !readme.Contains($"`{o}")));
+    }
+}
