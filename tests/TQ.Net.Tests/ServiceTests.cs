@@ -6,7 +6,14 @@ namespace TQ.Net.Tests;
 public class ServiceTests
 {
     private static int NetworkThreads() =>
-        Directory.GetDirectories("/proc/self/task").Count(t => File.ReadAllText(Path.Combine(t, "comm")).Trim() == "NetTCP");
+        Directory.GetDirectories("/proc/self/task").Count(t => ThreadName(t) == "NetTCP");
+
+    // A thread listed a moment ago may have ended before its name is read: it is no longer a network thread.
+    private static string ThreadName(string task)
+    {
+        try { return File.ReadAllText(Path.Combine(task, "comm")).Trim(); }
+        catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException) { return null; }
+    }
 
     [Fact]
     public void Slots_are_checked_and_empty_slots_answer_defaults()
