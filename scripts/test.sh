@@ -1,28 +1,44 @@
 #!/usr/bin/env bash
-# Sets up the machine, builds everything and runs every test project; the last line is the total.
+# Sets up the machine, builds everything and runs every test project (or only the projects given); each failed
+# test is shown with its message and the first lines of its stack, the logs stay in out/test/, and the last
+# line is the total.
 set -uo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 cd "$root"
-bash scripts/setup.sh || { echo "setup failed"; exit 1; }
-# One build of everything: the player, the tools and every test project.
-for proj in src/Player/Player.csproj src/Gallery/Gallery.csproj tools/*/*.csproj bench/*/*.csproj tests/*/*.csproj; do
+logdir="$root/out/test"
+rm -rf "$logdir"; mkdir -p "$logdir/build"
+bash scripts/setup.sh || { echo "setup failed"; echo "0 passed, 1 failed"; exit 1; }
+if [ $# -gt 0 ]; then projects=("$@"); builds=("$@")
+else
+  projects=(tests/*/*.csproj)
+  builds=(src/Player/Player.csproj src/Gallery/Gallery.csproj tools/*/*.csproj bench/*/*.csproj tests/*/*.csproj)
+fi
+# One build of everything: the player, the tools and every test project. Only errors are shown.
+for proj in "${builds[@]}"; do
   [ -e "$proj" ] || continue
-  dotnet build "$proj" -c Debug -nologo -v q -clp:ErrorsOnly || { echo "build failed: $proj"; echo "0 passed, 1 failed"; exit 1; }
+  log="$logdir/build/$(basename "$proj" .csproj).log"
+  if ! dotnet build "$proj" -c Debug -nologo -v q -clp:ErrorsOnly >"$log" 2>&1; then
+    echo "build failed: $proj"; grep -E ': error ' "$log" | sort -u | head -20
+    echo "0 passed, 1 failed"; exit 1
+  fi
 done
 passed=0; failed=0; rc=0
-logdir="$(mktemp -d)"
-for proj in tests/*/*.csproj; do
+for proj in "${projects[@]}"; do
   name="$(basename "$proj" .csproj)"
-  out="$logdir/$name.log"
-  dotnet test "$proj" --no-build -nologo -v q 2>&1 | tee "$out" | grep -E '^\s*(Failed|Passed|Skipped) |error|Error Message|Assert' | head -200
-  line="$(grep -E '(Passed|Failed)!\s+-\s+Failed:' "$out" | tail -1)"
+  log="$logdir/$name.log"
+  dotnet test "$proj" --no-build -nologo -v q --logger "trx;LogFileName=$name.trx" --results-directory "$logdir" >"$log" 2>&1
+  line="$(grep -E '(Passed|Failed)!\s+-\s+Failed:' "$log" | tail -1)"
   if [ -z "$line" ]; then
-    echo "$name: no result line (crashed?)"; tail -30 "$out"; failed=$((failed+1)); rc=1; continue
+    echo "$name: no result line (crashed?), log in out/test/$name.log:"; tail -30 "$log"; failed=$((failed+1)); rc=1; continue
   fi
-  echo "$name: $line"
   p=$(echo "$line" | sed -E 's/.*Passed:\s*([0-9]+).*/\1/'); f=$(echo "$line" | sed -E 's/.*Failed:\s*([0-9]+).*/\1/')
+  echo "$name: $(echo "$line" | sed -E 's/^\s*//; s/, Duration.*//')"
+  if [ "$f" -ne 0 ]; then
+    python3 scripts/test_failures.py "$logdir/$name.trx"
+    echo "  (log in out/test/$name.log)"
+    rc=1
+  fi
   passed=$((passed+p)); failed=$((failed+f))
-  [ "$f" -eq 0 ] || rc=1
 done
 echo "$passed passed, $failed failed"
 exit $rc

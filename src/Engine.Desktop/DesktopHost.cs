@@ -36,7 +36,7 @@ public static class DesktopHost
         using var backend = new GlRenderBackend();
         RenderPipeline.Install(backend);
         InputSystem.Source = options.InputSource ?? new RaylibInputSource();
-        bool shotTaken = false;
+        bool shotTaken = false, shotFailed = false;
         WindowOpened?.Invoke();
 
         bool focused = true, minimised = false;
@@ -54,8 +54,8 @@ public static class DesktopHost
             frame++;
             bool last = options.Frames > 0 && frame >= options.Frames;
             // Screenshots are read at the end of the frame, before the swap, while the back buffer holds it.
-            if (options.FrameShots.TryGetValue(frame, out var shot)) ScreenCapture.CaptureScreenshot(shot, ok => shotTaken |= ok);
-            if (last && options.ScreenshotPath != null) ScreenCapture.CaptureScreenshot(options.ScreenshotPath, ok => shotTaken |= ok);
+            if (options.FrameShots.TryGetValue(frame, out var shot)) ScreenCapture.CaptureScreenshot(shot, ok => { shotTaken |= ok; shotFailed |= !ok; });
+            if (last && options.ScreenshotPath != null) ScreenCapture.CaptureScreenshot(options.ScreenshotPath, ok => { shotTaken |= ok; shotFailed |= !ok; });
 
             R.Raylib.BeginDrawing();
             backend.Forget();
@@ -63,11 +63,12 @@ public static class DesktopHost
             R.Raylib.EndDrawing();
             if (last) { Runtime.Quit(); break; }
         }
-        if (options.ScreenshotPath != null && !shotTaken) Log.Warning("No frame was drawn, so no screenshot was written.");
+        if (options.ScreenshotPath != null && !shotTaken && !shotFailed) Log.Warning("No frame was drawn, so no screenshot was written.");
         WindowClosing?.Invoke();
         RenderPipeline.Install(null);
         backend.Dispose();
         R.Raylib.CloseWindow();
-        return 0;
+        // A screenshot that was asked for and could not be written fails the run (the reason is in the log).
+        return shotFailed ? 1 : 0;
     }
 }

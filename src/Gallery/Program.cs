@@ -63,6 +63,7 @@ Runtime.Start(new RuntimeOptions
     ScreenWidth = parsed.Desktop.Width,
     ScreenHeight = parsed.Desktop.Height,
 });
+LaunchLinesOffConsole.Install();
 Gallery.ScriptedInputSource scripted = parsed.ScriptedInput ? new Gallery.ScriptedInputSource() : null;
 parsed.Desktop.InputSource = scripted;
 DesktopHost.WindowOpened += () =>

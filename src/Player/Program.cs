@@ -3,7 +3,26 @@ using Engine.Desktop;
 using Player;
 
 // The desktop player: starts the engine, loads the boot scene with the system's root, and runs the window.
-var parsed = PlayerArguments.Parse(args);
+PlayerArguments parsed;
+try { parsed = PlayerArguments.Parse(args); }
+catch (PlayerArgumentException e)
+{
+    Console.Error.WriteLine("Player: " + e.Message);
+    Console.Error.WriteLine(PlayerArguments.Usage);
+    return 2;
+}
+if (parsed.Help)
+{
+    Console.WriteLine(PlayerArguments.Usage);
+    return 0;
+}
+// What the run was asked to write must be writable, or the run would end without it.
+string cannot = PlaceProblems.Of(parsed);
+if (cannot != null)
+{
+    Console.Error.WriteLine("Player: " + cannot);
+    return 1;
+}
 Runtime.Start(new RuntimeOptions
 {
     Arguments = args,
@@ -14,6 +33,7 @@ Runtime.Start(new RuntimeOptions
     ScreenHeight = parsed.Desktop.Height,
 });
 if (parsed.LogFile != null) Log.OpenFile(parsed.LogFile);
+StandInLines.LeaveOffConsole();
 using var dataFolder = DataFolderLock.Take(Application.PersistentDataPath);
 if (dataFolder == null) return DataFolderLock.InUseExitCode;
 Log.Info($"Player starting: identifier {Application.Identifier}, data {Application.PersistentDataPath}");

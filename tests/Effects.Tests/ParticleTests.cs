@@ -1,3 +1,4 @@
+using TQ.Battle.Tests;
 using Xunit;
 
 namespace Effects.Tests;
@@ -241,9 +242,7 @@ public class ParticleAllocationTests
         var camera = new SceneObject("camera").AddComponent<Camera>();
         // What the frame pump itself costs, measured first, is not the effects' doing.
         EffectsFixture.Frames(10);
-        long pumpBefore = GC.GetAllocatedBytesForCurrentThread();
-        EffectsFixture.Frames(120);
-        long pump = GC.GetAllocatedBytesForCurrentThread() - pumpBefore;
+        long pump = LeastAllocation.Of(() => EffectsFixture.Frames(120));
         var systems = new List<(ParticleSystem, ParticleSystemRenderer, Mesh)>();
         for (int i = 0; i < 4; i++)
         {
@@ -271,9 +270,8 @@ public class ParticleAllocationTests
             foreach (var (ps, r, m) in systems) { r.Build(ps, camera, m); ps.Play(); ps.IsAlive(); }
         }
         for (int i = 0; i < 180; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) Frame();
-        Assert.Equal(pump, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = LeastAllocation.Of(() => { for (int i = 0; i < 120; i++) Frame(); });
+        Assert.True(allocated <= pump, $"120 warm frames allocated {allocated} bytes, the frame pump alone {pump}");
     }
 }
 

@@ -64,6 +64,31 @@ public class SettingsTests
         Assert.Equal("d", AppConfig.GetString("missing", "d"));
     }
 
+    [Fact]
+    public void A_setting_that_does_not_read_as_its_kind_gives_the_default_and_says_so_once()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tq-config-" + Guid.NewGuid().ToString("N"));
+        Log.ConsoleOutput = false;
+        Runtime.Start(new RuntimeOptions
+        {
+            DataPath = data,
+            PersistentDataPath = Path.Combine(data, "p"),
+            Arguments = new[] { "--set", "sample.autoplay=maybe", "--set", "n=ten", "--set", "x=1.5", "--set", "on=Yes" },
+        });
+        using var log = Log.Capture();
+        Assert.False(AppConfig.GetBool("sample.autoplay", false));
+        Assert.False(AppConfig.GetBool("sample.autoplay", false));
+        Assert.Equal(3, AppConfig.GetInt("n", 3));
+        Assert.Equal(1.5, AppConfig.GetDouble("x", 0));
+        Assert.True(AppConfig.GetBool("on", false));
+        Assert.Equal(new[]
+        {
+            "Setting sample.autoplay=maybe is not a flag (true or false, 1 or 0, yes or no); using false.",
+            "Setting n=ten is not a whole number; using 3.",
+        }, log.Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Message));
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+    }
+
     [Theory]
     [InlineData("https://example.com/a?b=c", true)]
     [InlineData("http://127.0.0.1:8080/", true)]

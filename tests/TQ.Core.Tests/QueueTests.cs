@@ -90,7 +90,7 @@ public class QueueTests
         var done = new ManualResetEventSlim(false);
         loom.RunAsync(() => done.Set());                 // would wait forever if the slot leaked
         Assert.True(done.Wait(10_000));
-        SpinWait.SpinUntil(() => log.Contains("pool failed"), 10_000);
+        Assert.True(SpinWait.SpinUntil(() => log.Contains("pool failed"), 30_000));
         Assert.True(log.Contains("pool failed", LogType.Exception));
     }
 

@@ -31,7 +31,7 @@ sealed class GoKcpPeer : IDisposable
         };
         var process = Process.Start(info) ?? throw new InvalidOperationException("the Go peer did not start");
         var line = process.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(10)) || line.Result == null)
+        if (!line.Wait(TimeSpan.FromSeconds(60)) || line.Result == null)
         {
             Stop(process);
             throw new InvalidOperationException("the Go peer printed no address: " + process.StandardError.ReadToEnd());

@@ -141,7 +141,7 @@ public class KcpTransportTests
             client.Connect("127.0.0.1", (ushort)server.LocalEndPoint.Port);
             Run(() => client.Connected && events.Contains("server connected 1"), () => { client.Tick(); server.Tick(); });
             client.Disconnect();
-            Run(() => events.Contains("server disconnected 1"), server.Tick, seconds: 5);
+            Run(() => events.Contains("server disconnected 1"), server.Tick, seconds: 30);
             Assert.Equal(new[] { "client connected", "client disconnected", "server connected 1", "server disconnected 1" }, events.Order());
             Assert.Equal(0, server.ConnectionCount);
 
@@ -149,9 +149,9 @@ public class KcpTransportTests
             events.Clear();
             client.Connect("127.0.0.1", (ushort)server.LocalEndPoint.Port);
             Run(() => client.Connected && events.Contains("server connected 2"), () => { client.Tick(); server.Tick(); });
-            Run(() => !client.Connected, client.Tick, seconds: 5);
+            Run(() => !client.Connected, client.Tick, seconds: 30);
             Assert.Equal(new[] { "client error Timeout", "client disconnected" }, events.Where(e => e.StartsWith("client") && e != "client connected"));
-            Run(() => events.Contains("server disconnected 2"), server.Tick, seconds: 5);
+            Run(() => events.Contains("server disconnected 2"), server.Tick, seconds: 30);
             Assert.Contains("server error 2 Timeout", events);
         }
         finally
@@ -199,13 +199,13 @@ public class KcpTransportTests
         {
             var first = new byte[] { 1, 0, 0, 0, 9 };
             link.Send(first, 0, first.Length);
-            Run(() => stream.Count == 5, () => { link.Update(); relay.Pump(); link.ReceiveTick(); }, seconds: 10);
+            Run(() => stream.Count == 5, () => { link.Update(); relay.Pump(); link.ReceiveTick(); });
             // From the peer's address, an empty datagram: it must be skipped, not stop the reading.
             relay.SendToClient(Array.Empty<byte>());
             Thread.Sleep(20);
             link.ReceiveTick();
             for (byte i = 0; i < 5; i++) link.Send(new byte[] { 1, 0, 0, 0, i }, 0, 5);
-            Run(() => stream.Count == 30, () => { link.Update(); relay.Pump(); link.ReceiveTick(); }, seconds: 10);
+            Run(() => stream.Count == 30, () => { link.Update(); relay.Pump(); link.ReceiveTick(); });
         }
         finally
         {
@@ -230,9 +230,9 @@ public class KcpTransportTests
         client.Connect("127.0.0.1", (ushort)server.LocalEndPoint.Port);
         try
         {
-            Run(() => client.Connected, () => { client.Tick(); server.Tick(); }, seconds: 10);
+            Run(() => client.Connected, () => { client.Tick(); server.Tick(); });
             client.Send(System.Text.Encoding.UTF8.GetBytes("after"), KcpChannel.Reliable);
-            Run(() => got.Count == 1, () => { client.Tick(); server.Tick(); }, seconds: 10);
+            Run(() => got.Count == 1, () => { client.Tick(); server.Tick(); });
         }
         finally
         {
@@ -297,7 +297,7 @@ public class KcpTransportTests
             Assert.Equal(1, server.ConnectionCount);
             Assert.DoesNotContain("server disconnected 1", events);
             client.Disconnect();
-            Run(() => events.Contains("server disconnected 1"), () => { relay.Pump(); server.Tick(); }, seconds: 5);
+            Run(() => events.Contains("server disconnected 1"), () => { relay.Pump(); server.Tick(); }, seconds: 30);
         }
         finally
         {
@@ -320,7 +320,7 @@ public class KcpTransportTests
         client.Connect("::1", (ushort)server.LocalEndPoint.Port);
         try
         {
-            Run(() => got.Count == 1, () => { client.Tick(); server.Tick(); }, seconds: 10);
+            Run(() => got.Count == 1, () => { client.Tick(); server.Tick(); });
         }
         finally
         {

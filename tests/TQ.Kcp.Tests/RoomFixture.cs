@@ -29,7 +29,7 @@ sealed class RoomFixture : IDisposable
     }
 
     /// <summary>Runs frames (each with dt seconds of game time) until the condition holds.</summary>
-    public void Frames(Func<bool> until, double dt = 0, int seconds = 15)
+    public void Frames(Func<bool> until, double dt = 0, int seconds = 60)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!until())

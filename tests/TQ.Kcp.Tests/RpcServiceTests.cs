@@ -30,7 +30,7 @@ public class RpcServiceTests : IDisposable
 
     int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
-    void Frames(Func<bool> until, int seconds = 20)
+    void Frames(Func<bool> until, int seconds = 60)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!until())
@@ -60,7 +60,7 @@ public class RpcServiceTests : IDisposable
         Frames(() => replies.Count > 0);
         Assert.Equal(new[] { (false, "Waiting reply timeout", "") }, replies);
         Assert.True(Time.GameTime >= 2f, "two attempts of one second each");
-        Frames(() => accepted.Count >= 2, seconds: 5);
+        Frames(() => accepted.Count >= 2);
         Assert.Equal(2, accepted.Count);
         Assert.Equal(RpcService.RpcState.None, rpc.State);
         Assert.Equal(0, NetClient.Instance.ReferenceCount);

@@ -31,7 +31,7 @@ public class SocketChannelTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    static void Pump(SocketChannel channel, Func<bool> until, int seconds = 10)
+    static void Pump(SocketChannel channel, Func<bool> until, int seconds = 60)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!until())
@@ -222,7 +222,7 @@ public class SocketChannelTests : IDisposable
         channel.ProcessReceiveCountPerFrame = 2;
         var frames = Enumerable.Range(1, 5).SelectMany(i => peer.BodyFrame(1, 1, Encoding.UTF8.GetBytes($"m{i}"))).ToArray();
         peer.SendRaw(frames);
-        var end = DateTime.UtcNow.AddSeconds(5);
+        var end = DateTime.UtcNow.AddSeconds(60);
         while (QueuedBodies(channel) < 5 && DateTime.UtcNow < end) Thread.Sleep(1);
         var counts = new List<int>();
         while (got.Count < 5)

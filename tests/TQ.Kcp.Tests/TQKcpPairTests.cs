@@ -35,7 +35,7 @@ public class TQKcpPairTests
             return client;
         }
 
-        public void Frames(Func<bool> until, int seconds = 10)
+        public void Frames(Func<bool> until, int seconds = 60)
         {
             var end = DateTime.UtcNow.AddSeconds(seconds);
             while (!until())

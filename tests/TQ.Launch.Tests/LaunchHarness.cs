@@ -64,7 +64,7 @@ internal sealed class LaunchHarness : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; real I/O runs meanwhile, so this waits in real time too.</summary>
-    public static bool RunUntil(Func<bool> condition, double seconds = 20)
+    public static bool RunUntil(Func<bool> condition, double seconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < deadline)

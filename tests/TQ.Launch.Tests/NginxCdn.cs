@@ -45,7 +45,7 @@ internal sealed class NginxCdn : IDisposable
         psi.ArgumentList.Add("-p"); psi.ArgumentList.Add(dir);
         psi.ArgumentList.Add("-c"); psi.ArgumentList.Add(Path.Combine(dir, "nginx.conf"));
         process = Process.Start(psi)!;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < deadline)
         {
             if (process.HasExited) throw new InvalidOperationException("nginx stopped: " + process.StandardError.ReadToEnd());

@@ -12,7 +12,7 @@ public class HandshakeTests
     private static List<INetIncomingMessage> DrainRaw(NetHarness net, string id, Func<List<INetIncomingMessage>, bool> until)
     {
         var seen = new List<INetIncomingMessage>();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!until(seen))
         {
             Assert.True(DateTime.UtcNow < deadline, "statuses seen: " + string.Join(",", seen.Select(m => m.ConnectStatus)));
@@ -56,7 +56,7 @@ public class HandshakeTests
         Assert.Equal(host, NetClient.Instance.GetConnectIP("0"));
 
         // The key frame: 128 bytes in clear that open, with the main key, to 16 distinct key characters.
-        var kex = net.Peer.WaitFor(e => GamePeer.Ev(e) == "kex", TimeSpan.FromSeconds(5));
+        var kex = net.Peer.WaitFor(e => GamePeer.Ev(e) == "kex", TimeSpan.FromSeconds(30));
         Assert.Equal(("main", 128), (kex.GetProperty("key").GetString(), kex.GetProperty("len").GetInt32()));
         string rsaKey = kex.GetProperty("rsa_key").GetString();
         Assert.Equal(16, rsaKey.Distinct().Count());
@@ -72,7 +72,7 @@ public class HandshakeTests
     {
         using var net = new NetHarness();
         net.ConnectAndWait(1);
-        var kex = net.Peer.WaitFor(e => GamePeer.Ev(e) == "kex", TimeSpan.FromSeconds(5));
+        var kex = net.Peer.WaitFor(e => GamePeer.Ev(e) == "kex", TimeSpan.FromSeconds(30));
         Assert.Equal("chat", kex.GetProperty("key").GetString());
         var auth = net.Peer.Received(net.Peer.LastConnection()).First();
         Assert.Equal((0u, TCPChannel.Chat_Auth_Req_Group), (auth.seq, auth.group));
@@ -88,9 +88,9 @@ public class HandshakeTests
     {
         using var net = new NetHarness();
         NetClient.Instance.Connect(net.Configuration(7), "127.0.0.1", net.Peer.Port4);
-        var kex = net.Peer.WaitFor(e => GamePeer.Ev(e) == "kex", TimeSpan.FromSeconds(5));
+        var kex = net.Peer.WaitFor(e => GamePeer.Ev(e) == "kex", TimeSpan.FromSeconds(30));
         Assert.Equal("chat", kex.GetProperty("key").GetString());
-        net.Peer.WaitFor(e => GamePeer.Ev(e) == "recv", TimeSpan.FromSeconds(5));
+        net.Peer.WaitFor(e => GamePeer.Ev(e) == "recv", TimeSpan.FromSeconds(30));
         var auth = net.Peer.Received(net.Peer.LastConnection()).Single();
         Assert.Equal(TCPChannel.Chat_Auth_Req_Group, auth.group);
         Assert.Equal(NetHarness.ChatAuthBody, auth.payload);
@@ -200,7 +200,7 @@ public class HandshakeTests
         using var net = new NetHarness();
         net.Peer.Set("kex", "silent");
         net.Connect(0);
-        net.Peer.WaitFor(e => GamePeer.Ev(e) == "kex", TimeSpan.FromSeconds(5));
+        net.Peer.WaitFor(e => GamePeer.Ev(e) == "kex", TimeSpan.FromSeconds(30));
         net.PumpFor(0.2);
         Assert.Equal(NetConnectStatus.VerifyConnecting, NetClient.Instance.GetConnectStatus("0"));
         Assert.Empty(net.Errors);

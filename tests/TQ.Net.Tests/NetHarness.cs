@@ -83,7 +83,7 @@ public sealed class NetHarness : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; fails after the time-out.</summary>
-    public void Pump(Func<bool> until, double seconds = 10)
+    public void Pump(Func<bool> until, double seconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (true)

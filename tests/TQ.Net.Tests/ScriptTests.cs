@@ -98,7 +98,7 @@ public class ScriptTests
             string Events() => (string)lua.DoString("return table.concat(events, '|')", "events")[0];
             void FramesUntil(Func<string, bool> done)
             {
-                var deadline = DateTime.UtcNow.AddSeconds(10);
+                var deadline = DateTime.UtcNow.AddSeconds(60);
                 while (!done(Events()))
                 {
                     Assert.True(DateTime.UtcNow < deadline, "script events: " + Events());

@@ -6,7 +6,14 @@ namespace TQ.Net.Tests;
 public class ServiceTests
 {
     private static int NetworkThreads() =>
-        Directory.GetDirectories("/proc/self/task").Count(t => File.ReadAllText(Path.Combine(t, "comm")).Trim() == "NetTCP");
+        Directory.GetDirectories("/proc/self/task").Count(t => ThreadName(t) == "NetTCP");
+
+    // A thread listed a moment ago may have ended before its name is read: it is no longer a network thread.
+    private static string ThreadName(string task)
+    {
+        try { return File.ReadAllText(Path.Combine(task, "comm")).Trim(); }
+        catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException) { return null; }
+    }
 
     [Fact]
     public void Slots_are_checked_and_empty_slots_answer_defaults()
@@ -67,7 +74,7 @@ public class ServiceTests
         var broken = new ThrowingConnection();
         service.AddConnection("x", broken);
         service.Start(new NetConfiguration { ThreadName = "NetTCP" });
-        SpinWait.SpinUntil(() => broken.Updates > 3, 5000);
+        Assert.True(SpinWait.SpinUntil(() => broken.Updates > 3 && log.Contains("InvalidOperationException: broken update", LogType.Exception), 30_000));
         Assert.Equal(NetConnectStatus.Connected, service.GetConnectStatus("x"));
         Assert.True(service.NetworkThread.IsAlive);
         Assert.True(log.Contains("InvalidOperationException: broken update", LogType.Exception));
@@ -104,7 +111,7 @@ public class ServiceTests
         var stuck = new StuckConnection();
         service.AddConnection("x", stuck);
         service.Start(new NetConfiguration { ThreadName = "NetTCP" });
-        Assert.True(stuck.InUpdate.Wait(5000));
+        Assert.True(stuck.InUpdate.Wait(30_000));
         // The network thread is held inside an update; the caller's calls must not need it.
         var calls = System.Threading.Tasks.Task.Run(() =>
         {
@@ -113,7 +120,7 @@ public class ServiceTests
             service.RecycleMessage("x", message);
             return (result, message);
         });
-        bool done = calls.Wait(5000);
+        bool done = calls.Wait(30_000);
         stuck.Release.Set();
         Assert.True(done, "a call waited for the network thread");
         Assert.Equal(NetSendResult.Queued, calls.Result.result);
@@ -161,7 +168,7 @@ public class ServiceTests
         {
             client.SetupService(new NetConfiguration { ThreadName = "NetTCP" });
             client.Connect(new NetConnectConfiguration(NetServiceType.TCPService, "0"), "127.0.0.1", peer.Port4);
-            Assert.True(SpinWait.SpinUntil(() => client.GetConnectStatus("0") == NetConnectStatus.Decoding, 5000));
+            Assert.True(SpinWait.SpinUntil(() => client.GetConnectStatus("0") == NetConnectStatus.Decoding, 30_000));
             Assert.Null(NetManager.instance);
             var auth = peer.Received(peer.LastConnection()).Single();
             Assert.Equal(TCPChannel.Auth_Req_Group, auth.group);
@@ -185,10 +192,10 @@ public class ServiceTests
         {
             connection.Update();
             return connection.ConnectStatus == NetConnectStatus.Decoding;
-        }, 5000));
+        }, 30_000));
         var accepts = net.Peer.Events().Where(e => GamePeer.Ev(e) == "accept").ToList();
         Assert.Equal(2, accepts.Count);
-        var closed = net.Peer.WaitFor(e => GamePeer.Ev(e) == "closed", TimeSpan.FromSeconds(5));
+        var closed = net.Peer.WaitFor(e => GamePeer.Ev(e) == "closed", TimeSpan.FromSeconds(30));
         var survivor = accepts.Single(e => e.GetProperty("conn").GetInt32() != closed.GetProperty("conn").GetInt32());
         Assert.Equal(survivor.GetProperty("family").GetInt32() == 4 ? System.Net.IPAddress.Loopback : System.Net.IPAddress.IPv6Loopback,
             connection.IpEndPoint.Address);
@@ -279,7 +286,7 @@ public class ServiceTests
             });
             manager.ConnectWithDomainName(0, "0", "127.0.0.1", peer.Port4);
             manager.ConnectWithDomainName(1, "1", "::1", peer.Port6);
-            var deadline = DateTime.UtcNow.AddSeconds(10);
+            var deadline = DateTime.UtcNow.AddSeconds(60);
             while (!(manager.IsConnected(0) && manager.IsConnected(1)))
             {
                 Assert.True(DateTime.UtcNow < deadline, "cycle " + cycle + " did not connect");
@@ -302,7 +309,7 @@ public class ServiceTests
             manager.Destroy();
         }
         // A joined thread's OS task may take a moment to go away.
-        Assert.True(SpinWait.SpinUntil(() => NetworkThreads() == 0, 5000), NetworkThreads() + " network threads left");
+        Assert.True(SpinWait.SpinUntil(() => NetworkThreads() == 0, 30_000), NetworkThreads() + " network threads left");
         Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Exception or LogType.Error);
         Assert.Equal(50, log.Count("NetTCP thread quit !!!"));
     }

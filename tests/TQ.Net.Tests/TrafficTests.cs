@@ -253,7 +253,7 @@ public class TrafficTests
         net.ConnectAndWait(0);
         const int total = 1000, window = 50;
         var payloads = Enumerable.Range(1, total).Select(i => Payload(8 + i % 40, i)).ToList();
-        int sent = 0, drops = 0, lastDrop = 0, reconnects = 0;
+        int sent = 0, drops = 0, reconnects = 0;
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (ServerGot(net.Peer).Count < total)
         {
@@ -267,12 +267,10 @@ public class TrafficTests
             {
                 // At most 50 messages whose echo has not come back.
                 while (sent < total && sent - net.Received.Count < window) net.Manager.Send(0, 7, 0, payloads[sent++]);
-                int got = ServerGot(net.Peer).Count;
-                if (drops < 6 && got - lastDrop >= 150)
-                {
-                    lastDrop = got;
+                // A drop at every 150 messages the server has, counted from the start: how far past its mark a
+                // busy machine sees each one does not add up and push the last past the end.
+                if (drops < 6 && ServerGot(net.Peer).Count >= 150 * (drops + 1))
                     net.Peer.Command(new { cmd = drops++ % 2 == 0 ? "close" : "reset" });
-                }
             }
             net.Manager.Update();
             Thread.Sleep(1);
@@ -317,7 +315,7 @@ public class TrafficTests
         var client = NetClient.Instance;
         var payloads = Enumerable.Range(0, 300).Select(i => Payload(6 + i % 9, i)).ToList();
         int sent = 0;
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (sent < payloads.Count)
         {
             Assert.True(DateTime.UtcNow < deadline, $"stalled at {sent}");

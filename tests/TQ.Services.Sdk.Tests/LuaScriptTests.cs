@@ -39,7 +39,8 @@ public class LuaScriptTests : IDisposable
               ads:ShowRewardedAd(function(code) reward = code end)
             end)
             login:StartAccountLogin(base, 'device=desktop&guid=' .. login:GetNewPlayerGuid())", "guest");
-        for (int i = 0; i < 600 && !FakeFullScreenAd.IsShowing; i++) { Runtime.Step(1.0 / 60); Thread.Sleep(2); }
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!FakeFullScreenAd.IsShowing && DateTime.UtcNow < until) { Runtime.Step(1.0 / 60); Thread.Sleep(2); }
         Assert.Equal(new object[] { true, 10001L, true }, env.DoString("return loginOk, uid, ready"));
         var request = Assert.Single(server.Requests);
         Assert.Equal("/guestlogin", request.Path);

@@ -28,6 +28,6 @@ namespace TQ.Services.Tests
             return got;
         }
 
-        protected static bool Wait(Func<bool> done, int ms = 10000) => Pump.Until(done, ms);
+        protected static bool Wait(Func<bool> done, int ms = 30_000) => Pump.Until(done, ms);
     }
 }

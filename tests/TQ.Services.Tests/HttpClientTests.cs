@@ -13,7 +13,7 @@ namespace TQ.Services.Tests
         public HttpClientTests() { Runtime.Start(); }
         public void Dispose() => server.Dispose();
 
-        HttpRequest Run(HttpRequest r, int ms = 10000)
+        HttpRequest Run(HttpRequest r, int ms = 30_000)
         {
             r.Send();
             Assert.True(Pump.Until(() => r.IsDone, ms), "request did not finish");

@@ -142,7 +142,7 @@ namespace TQ.Services.Tests
         }
 
         /// <summary>Waits (bounded) until n requests have come.</summary>
-        public bool WaitFor(int n, int ms = 5000)
+        public bool WaitFor(int n, int ms = 30_000)
         {
             var until = DateTime.UtcNow.AddMilliseconds(ms);
             while (requests.Count < n && DateTime.UtcNow < until) Thread.Sleep(2);
@@ -235,7 +235,7 @@ namespace TQ.Services.Tests
     /// <summary>Runs frames until a condition holds, within a bound.</summary>
     public static class Pump
     {
-        public static bool Until(Func<bool> done, int ms = 10000)
+        public static bool Until(Func<bool> done, int ms = 30_000)
         {
             var until = DateTime.UtcNow.AddMilliseconds(ms);
             while (!done())

@@ -4,25 +4,37 @@ using System.Text;
 // A small loopback content server for the sample update: it serves a content-server tree with ranged
 // answers and a version answer at "/version.json" naming the newest version in the tree. It stops when
 // its parent process ends, or when killed.
-//   ContentServer --root <cdn folder> [--port N] [--bytes-per-second N] [--port-file F] [--parent PID]
+const string Usage = "usage: ContentServer --root <cdn folder> [--port N] [--bytes-per-second N] [--port-file F] [--parent PID]";
 string root = null, portFile = null;
 int port = 0, rate = 0, parent = 0;
-for (int i = 0; i + 1 < args.Length; i += 2)
+// A bad argument is one line and the usage, never a stack trace: scripts show the line as it stands.
+int Fail(string message)
 {
-    switch (args[i])
-    {
-        case "--root": root = args[i + 1]; break;
-        case "--port": port = int.Parse(args[i + 1]); break;
-        case "--bytes-per-second": rate = int.Parse(args[i + 1]); break;
-        case "--port-file": portFile = args[i + 1]; break;
-        case "--parent": parent = int.Parse(args[i + 1]); break;
-    }
-}
-if (root == null || !Directory.Exists(root))
-{
-    Console.Error.WriteLine("usage: ContentServer --root <cdn folder> [--port N] [--bytes-per-second N] [--port-file F] [--parent PID]");
+    Console.Error.WriteLine("ContentServer: " + message);
+    Console.Error.WriteLine(Usage);
     return 2;
 }
+for (int i = 0; i < args.Length; i += 2)
+{
+    string flag = args[i];
+    if (i + 1 >= args.Length) return Fail($"{flag} needs a value");
+    string value = args[i + 1];
+    int Whole(int most)
+    {
+        bool ok = int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n <= most;
+        return ok ? n : -1;
+    }
+    switch (flag)
+    {
+        case "--root": root = value; break;
+        case "--port": if ((port = Whole(65535)) < 0) return Fail($"--port wants a port number (0 to 65535), not '{value}'"); break;
+        case "--bytes-per-second": if ((rate = Whole(int.MaxValue)) < 0) return Fail($"--bytes-per-second wants a whole number of bytes a second, not '{value}'"); break;
+        case "--port-file": portFile = value; break;
+        case "--parent": if ((parent = Whole(int.MaxValue)) < 0) return Fail($"--parent wants a process id, not '{value}'"); break;
+        default: return Fail($"unknown argument '{flag}'");
+    }
+}
+if (root == null || !Directory.Exists(root)) return Fail(root == null ? "--root is needed" : $"no folder {root}");
 root = Path.GetFullPath(root);
 if (port == 0)
 {
@@ -33,7 +45,12 @@ if (port == 0)
 }
 var listener = new HttpListener();
 listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-listener.Start();
+try { listener.Start(); }
+catch (HttpListenerException e)
+{
+    Console.Error.WriteLine($"ContentServer: cannot listen on 127.0.0.1:{port}: {e.Message}");
+    return 1;
+}
 if (portFile != null) File.WriteAllText(portFile, port.ToString());
 Console.WriteLine($"content server on http://127.0.0.1:{port}/ serving {root}");
 

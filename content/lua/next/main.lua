@@ -18,7 +18,7 @@ screen.Hide()
 local battle = require("battle/sample")
 local Config = Engine.Platform.AppConfig
 local autoplay = nil
-if Config.GetString("sample.autoplay", "") == "1" then
+if Config.GetBool("sample.autoplay", false) then
     autoplay = require("battle/autoplay")
     -- The same battle at the same frame every run: a fixed thirtieth of a second per frame.
     battle.Start({ fixedFrame = 1 / 30 })
@@ -67,7 +67,7 @@ local text = textObject:AddComponent(typeof(Engine.UI.UIText))
 text.Text = "Watch an ad"
 text.FontSize = 28
 
-local adAfter = tonumber(Engine.Platform.AppConfig.GetString("sample.ad_after_seconds", "")) or -1
+local adAfter = Config.GetDouble("sample.ad_after_seconds", -1)
 local adShown = false
 
 function luaUpdate()

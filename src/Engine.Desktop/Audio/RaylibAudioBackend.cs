@@ -48,7 +48,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // Raylib's own warning about the device would be a second line saying the same.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                using (new AlsaErrorsSilenced()) Raylib.InitAudioDevice();
+            }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
             Log.Warning("No audio device; sound stays silent.");
         }

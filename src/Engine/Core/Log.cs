@@ -19,6 +19,9 @@ public static partial class Log
     /// <summary>Whether lines go to the console (the player turns it on; tests keep it quiet).</summary>
     public static bool ConsoleOutput { get; set; } = true;
 
+    /// <summary>Lines the console leaves out (the file, captures and handlers still get them); null leaves out none.</summary>
+    public static Func<LogType, string, bool> ConsoleOmits { get; set; }
+
     public static void Info(string message) => Write(LogType.Log, message);
     public static void Warning(string message) => Write(LogType.Warning, message);
     public static void Error(string message) => Write(LogType.Error, message);
@@ -36,7 +39,7 @@ public static partial class Log
         stackTrace ??= "";
         lock (sinkLock)
         {
-            if (ConsoleOutput)
+            if (ConsoleOutput && ConsoleOmits?.Invoke(type, message) != true)
             {
                 var w = type is LogType.Log ? Console.Out : Console.Error;
                 w.WriteLine(Prefix(type) + message);

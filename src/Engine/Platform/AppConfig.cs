@@ -11,6 +11,7 @@ public static class AppConfig
 {
     static readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     static readonly object gate = new();
+    static readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
     public const string FileName = "tq.config.json";
 
@@ -19,6 +20,7 @@ public static class AppConfig
         lock (gate)
         {
             values.Clear();
+            warned.Clear();
             var file = Path.Combine(Application.DataPath, FileName);
             if (File.Exists(file))
             {
@@ -51,26 +53,50 @@ public static class AppConfig
     }
 
     public static int GetInt(string key, int defaultValue) =>
-        int.TryParse(GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+        Typed(key, defaultValue, "a whole number",
+            t => (int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v), v));
 
     public static long GetLong(string key, long defaultValue) =>
-        long.TryParse(GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+        Typed(key, defaultValue, "a whole number",
+            t => (long.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v), v));
 
     public static double GetDouble(string key, double defaultValue) =>
-        double.TryParse(GetString(key), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+        Typed(key, defaultValue, "a number",
+            t => (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v), v));
 
     public static bool GetBool(string key, bool defaultValue) =>
-        GetString(key)?.Trim().ToLowerInvariant() switch
+        Typed(key, defaultValue, "a flag (true or false, 1 or 0, yes or no)", t => t.Trim().ToLowerInvariant() switch
         {
-            "true" or "1" or "yes" => true,
-            "false" or "0" or "no" => false,
-            _ => defaultValue,
-        };
+            "true" or "1" or "yes" => (true, true),
+            "false" or "0" or "no" => (true, false),
+            _ => (false, false),
+        });
+
+    // A value that does not read as its kind gives the default, and says so once per setting.
+    static T Typed<T>(string key, T defaultValue, string kind, Func<string, (bool ok, T value)> read)
+    {
+        string text = GetString(key);
+        if (text == null) return defaultValue;
+        var (ok, value) = read(text);
+        if (ok) return value;
+        bool first;
+        lock (gate) first = warned.Add(key);
+        if (first) Log.Warning($"Setting {key}={text} is not {kind}; using {Shown(defaultValue)}.");
+        return defaultValue;
+    }
+
+    static string Shown<T>(T value) => value switch
+    {
+        bool b => b ? "true" : "false",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value?.ToString() ?? "nothing",
+    };
 
     public static void Set(string key, string value)
     {
         lock (gate)
         {
+            warned.Remove(key);
             if (value == null) values.Remove(key);
             else values[key] = value;
         }

@@ -7,6 +7,9 @@ public abstract class GameLaunchProcessorBase
 {
     public const string ASSETS_FIRST_AB = "first/first.ab";
     public static string ABConfigFileName => GameLaunchUtils.ABCONFIG_FILE_NAME;
+    /// <summary>The start of the warning for a read that failed, before its response code.</summary>
+    public const string GetBytesFailed = "GetBytesAsync Failed ";
+
     public static string StreamingAbccPath => Path.Combine(Engine.Platform.Application.PackagedContentPath, ABConfigFileName);
     public static string PersistentAbccPath => Path.Combine(Engine.Platform.Application.PersistentDataPath, ABConfigFileName);
     public static string UpdateDirPath => Path.Combine(Engine.Platform.Application.PersistentDataPath, "update");
@@ -61,7 +64,7 @@ public abstract class GameLaunchProcessorBase
                 return;
             }
             onComplete(null);
-            Engine.Core.Log.Warning("GetBytesAsync Failed " + req.ResponseCode);
+            Engine.Core.Log.Warning(GetBytesFailed + req.ResponseCode);
         }, 0);
     }
 

@@ -16,6 +16,11 @@ public class FacebookSdk
 
     static ISocialSdk Sdk => NativePlatform.Social;
 
+    const string InitLine = "Facebook Init", InitializedLine = "Facebook Initialized", ActivateLine = "Facebook Activate";
+
+    /// <summary>The lines initialisation writes to the engine log.</summary>
+    public static readonly IReadOnlyCollection<string> InitLines = new[] { InitLine, InitializedLine, ActivateLine };
+
     public void SetULoginListener(IULoginListener loginListener) => listener = loginListener;
 
     public void Init()
@@ -23,16 +28,16 @@ public class FacebookSdk
         var sdk = Sdk;
         if (sdk.IsInitialized)
         {
-            Engine.Core.Log.Info("Facebook Initialized");
+            Engine.Core.Log.Info(InitializedLine);
             sdk.ActivateApp();
-            Engine.Core.Log.Info("Facebook Activate");
+            Engine.Core.Log.Info(ActivateLine);
             return;
         }
-        Engine.Core.Log.Info("Facebook Init");
+        Engine.Core.Log.Info(InitLine);
         sdk.Init(() =>
         {
             sdk.ActivateApp();
-            Engine.Core.Log.Info("Facebook Activate");
+            Engine.Core.Log.Info(ActivateLine);
         });
     }
 
