@@ -145,6 +145,55 @@ public class KcpProtocolTests
         Assert.Equal(Enumerable.Range(0, 6).Select(i => new[] { (byte)i }), Wire.Drain(wire.B));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutAResendCountASegmentSkippedByALaterAckGoesAgainAtTheNextFlush(bool noCongestionWindow)
+    {
+        // One segment to a datagram, so that the lost one travels alone and the next ones are acknowledged past it.
+        var wire = new Wire(mtu: 50);
+        foreach (var k in new[] { wire.A, wire.B }) k.SetNoDelay(0, 10, 0, noCongestionWindow);
+        const uint lost = 4;
+        uint lostAt = 0;
+        wire.PassToB = d =>
+        {
+            if (lostAt != 0 || !Segments(d).Any(s => s.Command == KcpCommand.Push && s.SequenceNumber == lost)) return true;
+            lostAt = wire.Now;
+            return false;
+        };
+        // The first few open the congestion window.
+        for (int i = 0; i < 8; i++)
+        {
+            wire.A.Send(Enumerable.Repeat((byte)i, 26).ToArray());
+            wire.Step();
+        }
+        var got = Wire.Drain(wire.B);
+        // Until all have arrived, or the lost one's own timer would have brought it.
+        while (got.Count < 8 && wire.Now - lostAt < 100)
+        {
+            wire.Step();
+            got.AddRange(Wire.Drain(wire.B));
+        }
+        Assert.True(lostAt != 0);
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => Enumerable.Repeat((byte)i, 26).ToArray()), got);
+        Assert.True(wire.Now - lostAt < 100, "repaired before the first timer resend");
+        Assert.Equal(1, wire.A.Retransmissions);
+    }
+
+    [Fact]
+    public void ALostSegmentGoesAgainWhenItsTimeoutHasPassedAndNoLater()
+    {
+        var wire = new Wire();
+        foreach (var k in new[] { wire.A, wire.B }) k.SetNoDelay(0, 1, 0, false);
+        wire.PassToB = _ => false;
+        wire.A.Send(new byte[] { 1 });
+        wire.Step(1);
+        uint sentAt = wire.Now, rto = wire.A.RetransmissionTimeout;
+        while (wire.A.Retransmissions == 0 && wire.Now < sentAt + 2 * rto) wire.Step(1);
+        // The step that reaches the timeout, not the eighth of it more that the timer once added.
+        Assert.InRange(wire.Now, sentAt + rto, sentAt + rto + 1);
+    }
+
     [Fact]
     public void ASegmentThatIsNeverAnsweredMarksTheLinkDeadAfterTheRetransmitCount()
     {
