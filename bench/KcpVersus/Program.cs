@@ -11,7 +11,7 @@ if (args.Contains("--one"))
 {
     int Arg(string name, int fallback) => args.SkipWhile(a => a != name).Skip(1).Select(int.Parse).DefaultIfEmpty(fallback).First();
     var one = new Settings(!args.Contains("--normal"), args.Contains("--cc"), Arg("--window", 128), Arg("--mtu", 1400), Arg("--loss", 40) / 100.0);
-    Console.WriteLine(Show(Run(one, args.Contains("--our-sender"), !args.Contains("--go-receiver"), 5)));
+    Console.WriteLine(Show(Run(one, args.Contains("--our-sender"), !args.Contains("--go-receiver"), Arg("--seed", 5))));
     return;
 }
 var windows = quick ? new[] { 128 } : List("--windows", new[] { 32, 128, 1024 });
