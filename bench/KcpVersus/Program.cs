@@ -2,7 +2,7 @@ using KcpVersus;
 
 // Throughput and latency of the project's KCP against the Go KCP library, every pairing through the same lossy
 // relay in the same run: Go to Go (the baseline), ours to ours, ours to Go and Go to ours.
-// dotnet run -c Release --project bench/KcpVersus [-- --quick] [--repeat N] [--windows 32,128] [--mtus 1400] [--losses 0,40] [--no-self]
+// dotnet run -c Release --project bench/KcpVersus [-- --quick] [--repeat N] [--windows 32,128] [--mtus 1400] [--losses 0,40] [--nodelay on|off] [--cc on|off] [--no-self]
 bool quick = args.Contains("--quick");
 int repeat = args.SkipWhile(a => a != "--repeat").Skip(1).Select(int.Parse).DefaultIfEmpty(1).First();
 int[] List(string name, int[] fallback) =>
@@ -28,8 +28,10 @@ var table = new List<string>();
 Console.WriteLine($"messages of {Settings.MessageSize} B, one-way delay {Settings.OneWayDelayMs} ms, interval {Settings.IntervalMs} ms, " +
                   "measured 2 s after 0.5 s (6 s after 1 s under loss); MB/s and mean latency in ms per pairing");
 int seed = 1;
-foreach (bool noDelay in new[] { false, true })
-foreach (bool congestion in new[] { false, true })
+// --nodelay on|off and --cc on|off keep to one side of either switch.
+bool[] Switch(string name) => args.SkipWhile(a => a != name).Skip(1).Take(1).Select(v => new[] { v == "on" }).DefaultIfEmpty(new[] { false, true }).First();
+foreach (bool noDelay in Switch("--nodelay"))
+foreach (bool congestion in Switch("--cc"))
 foreach (double loss in losses.Select(l => l / 100.0))
 foreach (int window in windows)
 foreach (int mtu in mtus)

@@ -219,9 +219,10 @@ public class KcpProtocolTests
         // own probe asks: both ways back must work.
         bool asked = false;
         int tellsLost = 0;
+        uint shutAt = wire.Now, askedAt = 0;
         wire.PassToB = d =>
         {
-            asked |= Segments(d).Any(s => s.Command == KcpCommand.WindowAsk);
+            if (!asked && Segments(d).Any(s => s.Command == KcpCommand.WindowAsk)) (asked, askedAt) = (true, wire.Now);
             return true;
         };
         wire.PassToA = d =>
@@ -238,6 +239,8 @@ public class KcpProtocolTests
             if (got.Count == 12) break;
         }
         Assert.True(asked);
+        // A lost tell holds the link for a timeout or so, not for seconds.
+        Assert.True(askedAt - shutAt < 1000, $"asked {askedAt - shutAt} ms after the window shut");
         Assert.True(tellsLost > 1, $"{tellsLost} tells");
         Assert.Equal(Enumerable.Range(0, 12).Select(i => new[] { (byte)i }), got);
     }
@@ -249,7 +252,7 @@ public class KcpProtocolTests
         for (int i = 0; i < 12; i++) wire.A.Send(new[] { (byte)i });
         for (int i = 0; i < 20; i++) wire.Step();
         Assert.Equal(0u, wire.A.RemoteWindow);
-        // The first tell is lost; the next flush tells again, long before the sender would probe.
+        // The first tell is lost; the next flush tells again, whatever the sender's own probe does meanwhile.
         bool lost = false;
         wire.PassToA = d =>
         {
@@ -265,7 +268,7 @@ public class KcpProtocolTests
         }
         Assert.True(lost);
         Assert.Equal(12, got.Count);
-        Assert.DoesNotContain(wire.FromA.SelectMany(Segments), s => s.Command == KcpCommand.WindowAsk);
+        Assert.True(wire.FromB.SelectMany(Segments).Count(s => s.Command == KcpCommand.WindowTell) >= 2);
     }
 
     [Fact]

@@ -12,7 +12,6 @@ public sealed class KcpProtocol
     const uint RtoMin = 100;
     const uint RtoDefault = 200;
     const uint RtoMax = 60000;
-    const uint ProbeInitial = 7000;
     const uint ProbeLimit = 120000;
     const uint ThresholdInitial = 2;
     const uint ThresholdMin = 2;
@@ -467,12 +466,13 @@ public sealed class KcpProtocol
         {
             if (probeWait == 0)
             {
-                probeWait = ProbeInitial;
+                // The peer's news that its window opened again may be lost: ask after one retransmission timeout
+                // rather than seconds later, and less often each time it stays shut.
+                probeWait = Math.Max(rxRto, interval);
                 tsProbe = current + probeWait;
             }
             else if (Diff(current, tsProbe) >= 0)
             {
-                if (probeWait < ProbeInitial) probeWait = ProbeInitial;
                 probeWait = Math.Min(probeWait + probeWait / 2, ProbeLimit);
                 tsProbe = current + probeWait;
                 probe |= AskSend;
