@@ -60,10 +60,10 @@ foreach (int mtu in mtus)
         var key = (noDelay, congestion, loss, name);
         if (!ratios.TryGetValue(key, out var list)) ratios[key] = list = new();
         list.Add((throughput, m.MeanLatencyMs / baseline.MeanLatencyMs));
-        // Each run against the baseline run beside it: the lowest shows whether one run fell short.
+        // Each run against the baseline run beside it (0: one of the two measured nothing).
         var each = runs[name].Zip(runs["go>go"], (a, b) => a != null && b != null && b.MeasuredNs > 0 && b.Bytes > 0
             ? a.MegabytesPerSecond / b.MegabytesPerSecond : 0).ToList();
-        cells.Add($"{name} {throughput:0.00} (lowest run {each.Min():0.00})");
+        cells.Add($"{name} {throughput:0.00} (runs {string.Join(" ", each.Select(x => x.ToString("0.00")))})");
     }
     table.Add($"  {s}  " + string.Join("  ", cells));
 }
