@@ -32,6 +32,7 @@ sealed class GoEnd : IDisposable
     static string[] Args(string mode, string address, Settings s) => new[]
     {
         "-mode", mode, "-addr", address, "-nodelay=" + (s.NoDelay ? "true" : "false"),
+        "-cc=" + (s.Congestion ? "true" : "false"),
         "-window", s.Window.ToString(CultureInfo.InvariantCulture), "-mtu", s.Mtu.ToString(CultureInfo.InvariantCulture),
         "-size", Settings.MessageSize.ToString(CultureInfo.InvariantCulture), "-warm", s.WarmMs.ToString(CultureInfo.InvariantCulture),
         "-measure", s.MeasureMs.ToString(CultureInfo.InvariantCulture), "-seconds", s.SendSeconds.ToString(CultureInfo.InvariantCulture),

@@ -55,8 +55,8 @@ sealed class OurEnd : IDisposable
         });
         k.SetMtu(settings.Mtu);
         k.SetWindowSize(settings.Window, settings.Window);
-        if (settings.NoDelay) k.SetNoDelay(1, Settings.IntervalMs, 2, true);
-        else k.SetNoDelay(0, Settings.IntervalMs, 0, false);
+        if (settings.NoDelay) k.SetNoDelay(1, Settings.IntervalMs, 2, !settings.Congestion);
+        else k.SetNoDelay(0, Settings.IntervalMs, 0, !settings.Congestion);
         k.DeadLink = uint.MaxValue;
         return k;
     }

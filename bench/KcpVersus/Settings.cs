@@ -1,7 +1,7 @@
 namespace KcpVersus;
 
 /// <summary>One configuration of a run, the same for both ends and both implementations.</summary>
-sealed record Settings(bool NoDelay, int Window, int Mtu, double Loss)
+sealed record Settings(bool NoDelay, bool Congestion, int Window, int Mtu, double Loss)
 {
     // Within one segment at the smaller MTU: the library cuts a longer write into several messages.
     public const int MessageSize = 500;
@@ -13,7 +13,7 @@ sealed record Settings(bool NoDelay, int Window, int Mtu, double Loss)
     /// <summary>The sender goes on a little past the receiver's measuring time.</summary>
     public int SendSeconds => (WarmMs + MeasureMs) / 1000 + 4;
 
-    public override string ToString() => $"{(NoDelay ? "nodelay" : "normal"),-7} loss {Loss * 100,2:0}% wnd {Window,4} mtu {Mtu,4}";
+    public override string ToString() => $"{(NoDelay ? "nodelay" : "normal"),-7} {(Congestion ? "cc on " : "cc off")} loss {Loss * 100,2:0}% wnd {Window,4} mtu {Mtu,4}";
 }
 
 /// <summary>What a receiver measured.</summary>

@@ -145,6 +145,55 @@ public class KcpProtocolTests
         Assert.Equal(Enumerable.Range(0, 6).Select(i => new[] { (byte)i }), Wire.Drain(wire.B));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutAResendCountASegmentSkippedByALaterAckGoesAgainAtTheNextFlush(bool noCongestionWindow)
+    {
+        // One segment to a datagram, so that the lost one travels alone and the next ones are acknowledged past it.
+        var wire = new Wire(mtu: 50);
+        foreach (var k in new[] { wire.A, wire.B }) k.SetNoDelay(0, 10, 0, noCongestionWindow);
+        const uint lost = 4;
+        uint lostAt = 0;
+        wire.PassToB = d =>
+        {
+            if (lostAt != 0 || !Segments(d).Any(s => s.Command == KcpCommand.Push && s.SequenceNumber == lost)) return true;
+            lostAt = wire.Now;
+            return false;
+        };
+        // The first few open the congestion window.
+        for (int i = 0; i < 8; i++)
+        {
+            wire.A.Send(Enumerable.Repeat((byte)i, 26).ToArray());
+            wire.Step();
+        }
+        var got = Wire.Drain(wire.B);
+        // Until all have arrived, or the lost one's own timer would have brought it.
+        while (got.Count < 8 && wire.Now - lostAt < 100)
+        {
+            wire.Step();
+            got.AddRange(Wire.Drain(wire.B));
+        }
+        Assert.True(lostAt != 0);
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => Enumerable.Repeat((byte)i, 26).ToArray()), got);
+        Assert.True(wire.Now - lostAt < 100, "repaired before the first timer resend");
+        Assert.Equal(1, wire.A.Retransmissions);
+    }
+
+    [Fact]
+    public void ALostSegmentGoesAgainWhenItsTimeoutHasPassedAndNoLater()
+    {
+        var wire = new Wire();
+        foreach (var k in new[] { wire.A, wire.B }) k.SetNoDelay(0, 1, 0, false);
+        wire.PassToB = _ => false;
+        wire.A.Send(new byte[] { 1 });
+        wire.Step(1);
+        uint sentAt = wire.Now, rto = wire.A.RetransmissionTimeout;
+        while (wire.A.Retransmissions == 0 && wire.Now < sentAt + 2 * rto) wire.Step(1);
+        // The step that reaches the timeout, not the eighth of it more that the timer once added.
+        Assert.InRange(wire.Now, sentAt + rto, sentAt + rto + 1);
+    }
+
     [Fact]
     public void ASegmentThatIsNeverAnsweredMarksTheLinkDeadAfterTheRetransmitCount()
     {
@@ -170,9 +219,10 @@ public class KcpProtocolTests
         // own probe asks: both ways back must work.
         bool asked = false;
         int tellsLost = 0;
+        uint shutAt = wire.Now, askedAt = 0;
         wire.PassToB = d =>
         {
-            asked |= Segments(d).Any(s => s.Command == KcpCommand.WindowAsk);
+            if (!asked && Segments(d).Any(s => s.Command == KcpCommand.WindowAsk)) (asked, askedAt) = (true, wire.Now);
             return true;
         };
         wire.PassToA = d =>
@@ -189,6 +239,8 @@ public class KcpProtocolTests
             if (got.Count == 12) break;
         }
         Assert.True(asked);
+        // A lost tell holds the link for a timeout or so, not for seconds.
+        Assert.True(askedAt - shutAt < 1000, $"asked {askedAt - shutAt} ms after the window shut");
         Assert.True(tellsLost > 1, $"{tellsLost} tells");
         Assert.Equal(Enumerable.Range(0, 12).Select(i => new[] { (byte)i }), got);
     }
@@ -200,7 +252,7 @@ public class KcpProtocolTests
         for (int i = 0; i < 12; i++) wire.A.Send(new[] { (byte)i });
         for (int i = 0; i < 20; i++) wire.Step();
         Assert.Equal(0u, wire.A.RemoteWindow);
-        // The first tell is lost; the next flush tells again, long before the sender would probe.
+        // The first tell is lost; the next flush tells again, whatever the sender's own probe does meanwhile.
         bool lost = false;
         wire.PassToA = d =>
         {
@@ -216,7 +268,7 @@ public class KcpProtocolTests
         }
         Assert.True(lost);
         Assert.Equal(12, got.Count);
-        Assert.DoesNotContain(wire.FromA.SelectMany(Segments), s => s.Command == KcpCommand.WindowAsk);
+        Assert.True(wire.FromB.SelectMany(Segments).Count(s => s.Command == KcpCommand.WindowTell) >= 2);
     }
 
     [Fact]

@@ -165,6 +165,30 @@ public class TQKcpClientTests
     }
 
     [Fact]
+    public void TheEchoOfTheLargestMessageTheLinkSendsArrivesWithTheLongestMemberText()
+    {
+        using var room = new RoomFixture();
+        room.Connect();
+        var member = new string('m', 255);
+        // The largest text that goes: a frame of 4 + 1 + 32,763 bytes.
+        var text = new string('a', TQKcpClient.MAX_SEND_FRAME - 5);
+        room.Peer.OnBody = body =>
+        {
+            if (body[0] != 5) return;
+            var echo = new byte[] { 5, 255 }.Concat(Encoding.UTF8.GetBytes(member)).Concat(body[1..]).ToArray();
+            room.Peer.SendBody(echo);
+        };
+        var got = new List<(int kind, string member, string text)>();
+        room.Client.AddMessageCallback((kind, who, message, _) => got.Add((kind, who, message)));
+        room.Client.ClientMessageSend(text);
+        room.Client.ClientMessageSend(text + "b");
+        room.Frames(() => got.Count >= 1);
+        Assert.Equal((1, member, text), got.Single());
+        Assert.True(room.Client.ClientIsConnect());
+        Assert.Contains(room.Log.Lines, l => l.Type == LogType.Error && l.Message.Contains($"a frame of {TQKcpClient.MAX_SEND_FRAME + 1} bytes is refused"));
+    }
+
+    [Fact]
     public void ALeaveFromTheServerEndsTheLinkAndClearsTheCallbacks()
     {
         using var room = new RoomFixture();

@@ -181,29 +181,44 @@ public class HandshakeTests
         Assert.Contains("disconnected 0", net.Calls);
     }
 
-    [Fact]
-    public void A_key_exchange_reply_of_the_wrong_size_fails_the_update_with_20000()
+    [Theory]
+    [InlineData("wrong", 15)]
+    [InlineData("short", 7)]
+    public void A_key_exchange_reply_of_the_wrong_size_ends_the_connect_and_a_reconnect_brings_it_back(string kex, int length)
     {
         using var net = new NetHarness();
-        net.Peer.Set("kex", "wrong");
+        net.Peer.Set("kex", kex);
         net.Connect(0);
-        net.Pump(() => net.Errors.Count > 0);
-        Assert.Equal(NetErrorCode.ExceptionError, net.Errors[0].code);
-        Assert.StartsWith("Channel update throw exception : Counter size must be same as block size (actual: 15", net.Errors[0].text);
-        Assert.Equal(NetConnectStatus.Authing, NetClient.Instance.GetConnectStatus("0"));
+        net.Pump(() => net.Calls.Contains("disconnected 0"));
+        Assert.Equal((NetErrorCode.ConnectFailed, $"Key exchange reply error : {length} bytes, expected 16."), (net.Errors.Single().code, net.Errors.Single().text));
+        Assert.Equal(NetConnectStatus.Disconnected, NetClient.Instance.GetConnectStatus("0"));
         Assert.Empty(net.Peer.Received(net.Peer.LastConnection()));
+
+        net.Peer.Set("kex", "normal");
+        net.Manager.Reconnect(0);
+        net.Pump(() => net.Calls.Contains("reconnected 0"));
     }
 
-    [Fact]
-    public void A_server_that_never_answers_the_key_exchange_leaves_the_channel_verifying()
+    [Theory]
+    [InlineData("silent")]
+    [InlineData("header_only")]
+    public void A_handshake_that_does_not_finish_in_time_ends_as_a_failed_connect(string kex)
     {
         using var net = new NetHarness();
-        net.Peer.Set("kex", "silent");
-        net.Connect(0);
+        net.Peer.Set("kex", kex);
+        net.Connect(0, tweak: c => { c.ConnectTimeout = 0.5f; c.ReconnectTimeoutTime = 0.5f; });
         net.Peer.WaitFor(e => GamePeer.Ev(e) == "kex", TimeSpan.FromSeconds(30));
-        net.PumpFor(0.2);
-        Assert.Equal(NetConnectStatus.VerifyConnecting, NetClient.Instance.GetConnectStatus("0"));
-        Assert.Empty(net.Errors);
+        net.Pump(() => net.Calls.Contains("disconnected 0"));
+        Assert.Equal((NetErrorCode.ConnectFailed, "Connect timeout, channel disconnect."), (net.Errors.Single().code, net.Errors.Single().text));
+        Assert.Equal(NetConnectStatus.Disconnected, NetClient.Instance.GetConnectStatus("0"));
+
+        // A reconnect that stalls the same way ends the same way, and the caller may try again.
+        net.Manager.Reconnect(0);
+        net.Pump(() => net.Errors.Count == 2);
+        Assert.Equal((NetErrorCode.ConnectFailed, "Connect timeout, channel disconnect."), (net.Errors[1].code, net.Errors[1].text));
+        net.Peer.Set("kex", "normal");
+        net.Manager.Reconnect(0);
+        net.Pump(() => net.Calls.Contains("reconnected 0"));
     }
 
     [Fact]

@@ -116,6 +116,32 @@ public class TrafficTests
         Assert.Equal(new byte[] { 1, 2 }, net.Received.Single().data);
     }
 
+    [Fact]
+    public void Replies_that_arrived_before_a_reset_all_reach_the_scripts_before_the_disconnect()
+    {
+        using var net = new NetHarness();
+        net.Peer.Set("echo", false);
+        // A small ring reads a frame at a time: the client is still reading when the reset comes.
+        net.ConnectAndWait(0, tweak: c => c.ReceiveBufferCapacity = 16);
+        int receivedAtDisconnect = -1;
+        net.Manager.AddLuaOnDisconnected(id => receivedAtDisconnect = net.Received.Count);
+        const int count = 30000, size = 4;
+        // The client goes on sending without reading, so a send meets the reset while replies still wait.
+        var burst = System.Threading.Tasks.Task.Run(() => net.Peer.Command(new { cmd = "burst_reset", group = 7, count, size }));
+        var sending = DateTime.UtcNow.AddSeconds(30);
+        for (int after = 0; after < 200 && DateTime.UtcNow < sending; after += burst.IsCompleted ? 1 : 0)
+        {
+            net.Manager.Send(0, 9, 0, new byte[] { 1 });
+            Thread.Sleep(1);
+        }
+        burst.Wait();
+        net.Pump(() => receivedAtDisconnect >= 0, seconds: 30);
+        Assert.Equal(count, receivedAtDisconnect);
+        Assert.Equal(Enumerable.Range(1, count).Select(i => (uint)i), net.Received.Select(r => r.seq));
+        Assert.All(net.Received, r => Assert.Equal(size, r.data.Length));
+        Assert.Equal(NetConnectStatus.Disconnected, NetClient.Instance.GetConnectStatus("0"));
+    }
+
     private static TCPChannel MainChannel() => ((TCPConnection)NetClient.Instance.TcpService.GetConnection("0")).Master;
 
     [Fact]

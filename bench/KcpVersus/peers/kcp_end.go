@@ -21,12 +21,16 @@ import (
 	kcp "github.com/xtaci/kcp-go"
 )
 
-func configure(s *kcp.UDPSession, noDelay bool, window, mtu int) {
+func configure(s *kcp.UDPSession, noDelay, congestion bool, window, mtu int) {
 	s.SetStreamMode(false)
+	nc := 1
+	if congestion {
+		nc = 0
+	}
 	if noDelay {
-		s.SetNoDelay(1, 10, 2, 1)
+		s.SetNoDelay(1, 10, 2, nc)
 	} else {
-		s.SetNoDelay(0, 10, 0, 0)
+		s.SetNoDelay(0, 10, 0, nc)
 	}
 	s.SetWindowSize(window, window)
 	s.SetMtu(mtu)
@@ -36,6 +40,7 @@ func main() {
 	mode := flag.String("mode", "recv", "recv or send")
 	addr := flag.String("addr", "127.0.0.1:0", "listen (recv) or dial (send) address")
 	noDelay := flag.Bool("nodelay", false, "nodelay mode")
+	congestion := flag.Bool("cc", false, "congestion control")
 	window := flag.Int("window", 128, "send and receive window")
 	mtu := flag.Int("mtu", 1400, "MTU")
 	size := flag.Int("size", 1000, "message size")
@@ -48,19 +53,19 @@ func main() {
 		os.Exit(2)
 	}()
 	if *mode == "send" {
-		send(*addr, *noDelay, *window, *mtu, *size, *seconds)
+		send(*addr, *noDelay, *congestion, *window, *mtu, *size, *seconds)
 		return
 	}
-	receive(*addr, *noDelay, *window, *mtu, *warmMs, *measureMs)
+	receive(*addr, *noDelay, *congestion, *window, *mtu, *warmMs, *measureMs)
 }
 
-func send(addr string, noDelay bool, window, mtu, size, seconds int) {
+func send(addr string, noDelay, congestion bool, window, mtu, size, seconds int) {
 	s, err := kcp.DialWithOptions(addr, nil, 0, 0)
 	if err != nil {
 		fmt.Fprintln(os.Stderr, "dial:", err)
 		os.Exit(1)
 	}
-	configure(s, noDelay, window, mtu)
+	configure(s, noDelay, congestion, window, mtu)
 	message := make([]byte, size)
 	end := time.Now().Add(time.Duration(seconds) * time.Second)
 	for seq := uint32(0); time.Now().Before(end); seq++ {
@@ -81,7 +86,7 @@ type result struct {
 	InOrder    bool  `json:"in_order"`
 }
 
-func receive(addr string, noDelay bool, window, mtu, warmMs, measureMs int) {
+func receive(addr string, noDelay, congestion bool, window, mtu, warmMs, measureMs int) {
 	listener, err := kcp.ListenWithOptions(addr, nil, 0, 0)
 	if err != nil {
 		fmt.Fprintln(os.Stderr, "listen:", err)
@@ -97,7 +102,7 @@ func receive(addr string, noDelay bool, window, mtu, warmMs, measureMs int) {
 		if err != nil {
 			return
 		}
-		configure(s, noDelay, window, mtu)
+		configure(s, noDelay, congestion, window, mtu)
 		buffer := make([]byte, 1<<20)
 		next := uint32(0)
 		for {

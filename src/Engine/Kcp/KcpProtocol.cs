@@ -12,7 +12,6 @@ public sealed class KcpProtocol
     const uint RtoMin = 100;
     const uint RtoDefault = 200;
     const uint RtoMax = 60000;
-    const uint ProbeInitial = 7000;
     const uint ProbeLimit = 120000;
     const uint ThresholdInitial = 2;
     const uint ThresholdMin = 2;
@@ -65,7 +64,10 @@ public sealed class KcpProtocol
     public uint RemoteWindow { get; private set; } = 128;
     /// <summary>Number of transmissions of one segment after which the link counts as dead.</summary>
     public uint DeadLink { get; set; } = 20;
-    /// <summary>Duplicate acks past a segment that trigger its fast resend; 0 turns fast resend off.</summary>
+    /// <summary>
+    /// Duplicate acks past a segment that trigger its fast resend. 0: no count; a segment goes again at the next
+    /// flush once a segment sent no earlier than its last copy is acknowledged past it.
+    /// </summary>
     public int FastResend { get; private set; }
     /// <summary>Fast resends of one segment beyond this many transmissions give way to the timer; 0 or less: no limit.</summary>
     public int FastLimit { get; set; } = 0;
@@ -222,7 +224,7 @@ public sealed class KcpProtocol
             {
                 case KcpCommand.Ack:
                     if (Diff(current, h.Timestamp) >= 0) UpdateRtt(Diff(current, h.Timestamp));
-                    ParseAck(h.SequenceNumber);
+                    ParseAck(h.SequenceNumber, h.Timestamp);
                     ShrinkBuffer();
                     break;
                 case KcpCommand.Push:
@@ -306,7 +308,7 @@ public sealed class KcpProtocol
     /// Takes the acked segment out, and counts one skip over every segment before it, in the same walk: a batch
     /// of acks that skips a lost segment has it resent at once rather than one count per datagram.
     /// </summary>
-    void ParseAck(uint sn)
+    void ParseAck(uint sn, uint ts)
     {
         if (Diff(sn, sndUna) < 0 || Diff(sn, sndNxt) >= 0) return;
         for (var node = sendBuffer.First; node != null; node = node.Next)
@@ -319,7 +321,13 @@ public sealed class KcpProtocol
                 return;
             }
             if (Diff(sn, seg.Sn) < 0) return;
-            if (++seg.FastAck >= FastResend && FastResend > 0) fastResendDue = true;
+            if (FastResend > 0)
+            {
+                if (++seg.FastAck >= FastResend) fastResendDue = true;
+            }
+            // Without a threshold, a segment counts as lost once one sent no earlier than its last copy is
+            // acknowledged past it; it goes again at the next flush rather than after its whole timeout.
+            else if (Diff(ts, seg.Ts) >= 0) seg.FastAck = 1;
         }
     }
 
@@ -458,12 +466,13 @@ public sealed class KcpProtocol
         {
             if (probeWait == 0)
             {
-                probeWait = ProbeInitial;
+                // The peer's news that its window opened again may be lost: ask after one retransmission timeout
+                // rather than seconds later, and less often each time it stays shut.
+                probeWait = Math.Max(rxRto, interval);
                 tsProbe = current + probeWait;
             }
             else if (Diff(current, tsProbe) >= 0)
             {
-                if (probeWait < ProbeInitial) probeWait = ProbeInitial;
                 probeWait = Math.Min(probeWait + probeWait / 2, ProbeLimit);
                 tsProbe = current + probeWait;
                 probe |= AskSend;
@@ -493,8 +502,7 @@ public sealed class KcpProtocol
         }
 
         fastResendDue = false;
-        uint resent = FastResend > 0 ? (uint)FastResend : uint.MaxValue;
-        uint rtoMin = noDelay == 0 ? rxRto >> 3 : 0;
+        uint resent = FastResend > 0 ? (uint)FastResend : 1;
         bool lost = false, change = false;
         header.Command = KcpCommand.Push;
         foreach (var seg in sendBuffer)
@@ -505,7 +513,7 @@ public sealed class KcpProtocol
                 send = true;
                 seg.Xmit++;
                 seg.Rto = rxRto;
-                seg.ResendTs = current + seg.Rto + rtoMin;
+                seg.ResendTs = current + seg.Rto;
             }
             else if (Diff(current, seg.ResendTs) >= 0)
             {

@@ -47,6 +47,9 @@ namespace TQ
         }
 
         /// <summary>The whole received body, header included, as one new array.</summary>
+        /// <summary>The length of the received body, header included.</summary>
+        internal int BodyLength => (headerSplit ? 8 : 0) + (buffer?.Length ?? 0);
+
         internal byte[] WholeBody()
         {
             if (!headerSplit) return buffer;

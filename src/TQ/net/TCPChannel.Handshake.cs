@@ -132,6 +132,33 @@ namespace TQ
             }
         }
 
+        /// <summary>The key-exchange reply carries the 16-byte session key and nothing else.</summary>
+        private const int SessionKeyLength = 16;
+
+        /// <summary>
+        /// A connect that cannot finish (a bad key reply, the time-out) ends as a failed connect does: the socket
+        /// is given up, the scripts hear the connect-failure code, and the caller may reconnect.
+        /// </summary>
+        private void FailConnect(string text)
+        {
+            if (connectContext == NetConnectContext.NewConnect) ownerConnection.FailedConnectedChannels.Enqueue(this);
+            Disconnect();
+            ReportError(NetErrorCode.ConnectFailed, text);
+        }
+
+        /// <summary>Ends a connect or handshake that has not completed within its time-out.</summary>
+        private bool ConnectTimedOut()
+        {
+            if (!isStartConnectTimeout) return false;
+            var status = actualStatus;
+            if (status is not (NetConnectStatus.Connecting or NetConnectStatus.VerifyConnecting or NetConnectStatus.Authing
+                or NetConnectStatus.Reconnecting or NetConnectStatus.Decoding or NetConnectStatus.Decoding2)) return false;
+            double limit = connectContext == NetConnectContext.Reconnect ? Configuration.ReconnectTimeoutTime : Configuration.ConnectTimeout;
+            if (NetTime.Now - startConnectTime < limit) return false;
+            FailConnect("Connect timeout, channel disconnect.");
+            return true;
+        }
+
         private void ExchangeKeyWithServer()
         {
             rsaKey = NetUtility.GetRandomString(16);

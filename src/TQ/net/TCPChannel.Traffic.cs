@@ -93,7 +93,7 @@ namespace TQ
                 catch (SocketException e)
                 {
                     HandleSocketError((int)e.SocketErrorCode, string.Format("Begin send data socket error. {0}", e.Message));
-                    EnqueueServerDisconnect();
+                    SendFailed();
                     return;
                 }
                 catch (Exception e) when (e is not ObjectDisposedException)
@@ -126,9 +126,8 @@ namespace TQ
             if (socket == null || args != outArgs || !IsLinkActive()) return false;
             if (args.SocketError != SocketError.Success)
             {
-                // A reset or broken pipe ends the connection, as a server close does.
                 HandleSocketError((int)args.SocketError, "Socket send complete, Error !");
-                EnqueueServerDisconnect();
+                SendFailed();
                 return false;
             }
             if (args.BytesTransferred == 0)
@@ -326,6 +325,27 @@ namespace TQ
             return record;
         }
 
+        /// <summary>
+        /// A reset or broken pipe ends the connection, as a server close does, but only once the receive side has
+        /// read what the socket still holds: replies that arrived before the reset are the scripts' all the same.
+        /// The receive side meets the same reset after those bytes and ends the link itself.
+        /// </summary>
+        private void SendFailed()
+        {
+            sendFailedAt = NetTime.Now;
+            sendFailed = true;
+            ownerConnection.WakeNetworkThread?.Invoke();
+        }
+
+        /// <summary>A send failure whose receive side has not ended by itself after a while ends the link here.</summary>
+        private bool SendFailureOutlived()
+        {
+            if (!sendFailed || NetTime.Now - sendFailedAt < SendFailureGrace) return false;
+            sendFailed = false;
+            EnqueueServerDisconnect();
+            return true;
+        }
+
         private void EnqueueServerDisconnect()
         {
             // Both directions may see the close; one report is enough.
@@ -338,6 +358,9 @@ namespace TQ
 
         private void ReceiveUpdate()
         {
+            // The receive side queues a close after every body it cut before it: a close seen now waits for
+            // those bodies, and one that comes in while they are taken waits for the next pass.
+            bool closeSeen = serverDisconnectMessageQueue.Count > 0 || SendFailureOutlived();
             while (receiveMessageQueue.Count > 0)
             {
                 if (!receiveMessageQueue.TryDequeue(out var record))
@@ -347,6 +370,13 @@ namespace TQ
                 }
                 if (actualStatus == NetConnectStatus.VerifyConnecting)
                 {
+                    if (record.BodyLength != SessionKeyLength)
+                    {
+                        int length = record.BodyLength;
+                        ownerConnection.Recycle(record);
+                        FailConnect(string.Format("Key exchange reply error : {0} bytes, expected {1}.", length, SessionKeyLength));
+                        return;
+                    }
                     HandleFirstReceiveMessage(record);
                     return;
                 }
@@ -375,7 +405,7 @@ namespace TQ
                 if (group != 0) receiveSeq = record.Seq;
                 releasedIncomingMessage.Enqueue(record);
             }
-            if (serverDisconnectMessageQueue.TryDequeue(out var disconnect))
+            if (closeSeen && serverDisconnectMessageQueue.TryDequeue(out var disconnect))
             {
                 if (disconnect.ErrorCode == NetErrorCode.PeerDisconnect)
                 {
@@ -526,6 +556,7 @@ namespace TQ
                 SetStatus(NetConnectStatus.Disconnected);
                 ResetReceiveBuffer();
                 ResetSendStream();
+                sendFailed = false;
                 // Replies to heartbeats of this socket will never come.
                 heartbeatMarks.Clear();
                 lastMark = cacheAppended;

@@ -45,11 +45,11 @@ namespace TQ
         private string newRc4 = "";
         private string oldRc4 = "";
         private string rsaKey = "";
-        // The connect time-out and the reconnect countdown are kept up to date but not driven: the system
+        // The connect time-out is driven; the reconnect countdown is kept up to date but not: the system
         // reconnects only when the scripts ask.
-#pragma warning disable CS0414
         private double startConnectTime;
-        private bool isStartConnectTimeout;
+        private volatile bool isStartConnectTimeout;
+#pragma warning disable CS0414
         private bool internalReconnectFlag = true;
 #pragma warning restore CS0414
         private readonly NetSafeQueue<NetIncomingMessage> serverDisconnectMessageQueue;
@@ -91,6 +91,10 @@ namespace TQ
         private readonly NetSafeQueue<NetOutgoingMessage> sendMessageQueue = new(10, doubling: true);
         // Set while a batch is in the socket's hands; only the send completions touch sendStream then.
         private volatile bool sendInFlight;
+        // A send failed on this socket; the link ends once the receive side has read what arrived before.
+        private volatile bool sendFailed;
+        private double sendFailedAt;
+        private const double SendFailureGrace = 2.0;
 
         public TCPChannel(TCPConnection ownerConnection, IPEndPoint endPoint)
         {
@@ -145,7 +149,7 @@ namespace TQ
 
         public void Update()
         {
-            if (visibleStatus == NetConnectStatus.Unconnected) return;
+            if (visibleStatus == NetConnectStatus.Unconnected || ConnectTimedOut()) return;
             if (visibleStatus == NetConnectStatus.Decoding && FilterAuthIncomingMessage2()) return;
             if (visibleStatus == NetConnectStatus.Decoding2 && FilterReconnectIncomingMessage2()) return;
             try

@@ -12,7 +12,13 @@ namespace TQ;
 /// </summary>
 public class TQKcpClient : Behaviour
 {
-    public const int RECV_BUFFER_SIZE = 32768;
+    /// <summary>The largest frame the link sends.</summary>
+    public const int MAX_SEND_FRAME = 32768;
+    /// <summary>
+    /// The server echoes a message with the member text before it: a length byte and up to 255 bytes. The
+    /// receive side takes the echo of the largest frame the link sends.
+    /// </summary>
+    public const int RECV_BUFFER_SIZE = MAX_SEND_FRAME + 1 + 255;
     const string NotConnected = "<color=yellow> [KCP] Client is not connected </color>";
 
     /// <summary>The room server's public key; a deployment setting.</summary>
@@ -305,9 +311,9 @@ public class TQKcpClient : Behaviour
         int frameLength = body.Length + 4;
         // Refused before it is encrypted, so the send stream stays in step with the server's: a frame the other
         // side cannot take whole, or that the transport cannot carry.
-        if (frameLength > RECV_BUFFER_SIZE || !client.CanSend(frameLength))
+        if (frameLength > MAX_SEND_FRAME || !client.CanSend(frameLength))
         {
-            Log.Error($"[KCP] a frame of {frameLength} bytes is refused: the room link carries at most {RECV_BUFFER_SIZE}");
+            Log.Error($"[KCP] a frame of {frameLength} bytes is refused: the room link carries at most {MAX_SEND_FRAME}");
             return;
         }
         aesEncrypt.Encrypt(body, 0, body.Length, body, 0);

@@ -6,6 +6,7 @@ framing, AES counter mode and OAEP, takes commands as JSON lines on stdin and re
 lines on stdout. It ends when stdin closes or after a fixed lifetime.
 """
 import base64
+import fcntl
 import json
 import os
 import socket
@@ -64,7 +65,7 @@ class Settings:
     def __init__(self):
         self.lock = threading.Lock()
         self.values = {
-            "kex": "normal",          # normal | wrong | silent
+            "kex": "normal",          # normal | wrong | short | header_only | silent
             "heartbeat": "reply",     # reply | silent
             "auth_payload": json.dumps({"status": 0}).encode().hex(),
             "chat_auth_payload": json.dumps({"status": 0}).encode().hex(),
@@ -126,6 +127,11 @@ class Conn:
         with self.send_lock:
             self.sock.sendall(data)
 
+    def send_frame(self, seq, group, payload):
+        # The send stream and the socket in one step, so that frames from two threads keep the keystream's order.
+        with self.send_lock:
+            self.sock.sendall(self.frame(seq, group, payload))
+
     def run(self):
         try:
             self.serve()
@@ -167,6 +173,14 @@ class Conn:
         reply = wrap.take(session)
         if mode == "wrong":
             reply = reply[:15]
+        elif mode == "short":
+            reply = reply[:7]
+        elif mode == "header_only":
+            # The header promises the whole key; part of it comes, then nothing more.
+            self.write(struct.pack("<I", len(reply)) + reply[:7])
+            while self.sock.recv(4096):
+                pass
+            return
         self.write(struct.pack("<I", len(reply)) + reply)
         emit(ev="session", conn=self.id, key=session.hex())
         self.rx = CtrStream(session, session)
@@ -197,9 +211,9 @@ class Conn:
         if group not in (AUTH_REQ, CHAT_AUTH_REQ, RECONNECT_REQ, HEARTBEAT_REQ) and seq > highest_seq[0]:
             highest_seq[0] = seq
         if group == AUTH_REQ:
-            self.write(self.frame(0, AUTH_REQ + REPLY_OFFSET, bytes.fromhex(settings.get("auth_payload"))))
+            self.send_frame(0, AUTH_REQ + REPLY_OFFSET, bytes.fromhex(settings.get("auth_payload")))
         elif group == CHAT_AUTH_REQ:
-            self.write(self.frame(0, CHAT_AUTH_REQ + REPLY_OFFSET, bytes.fromhex(settings.get("chat_auth_payload"))))
+            self.send_frame(0, CHAT_AUTH_REQ + REPLY_OFFSET, bytes.fromhex(settings.get("chat_auth_payload")))
         elif group == RECONNECT_REQ:
             # An older connection may still be reading what it had buffered: settle it before answering.
             with connections_lock:
@@ -209,12 +223,17 @@ class Conn:
             send_id = settings.get("send_id")
             if send_id is None:
                 send_id = highest_seq[0]
-            self.write(self.frame(0, RECONNECT_REQ + REPLY_OFFSET, json.dumps({"status": 0, "send_id": send_id}).encode()))
+            self.send_frame(0, RECONNECT_REQ + REPLY_OFFSET, json.dumps({"status": 0, "send_id": send_id}).encode())
         elif group == HEARTBEAT_REQ:
             if settings.get("heartbeat") == "reply":
-                self.write(self.frame(0, HEARTBEAT_REQ + REPLY_OFFSET, b""))
+                self.send_frame(0, HEARTBEAT_REQ + REPLY_OFFSET, b"")
         elif settings.get("echo"):
-            self.write(self.frame(seq, group, payload))
+            self.send_frame(seq, group, payload)
+
+
+def unsent_bytes(sock):
+    # Bytes of the send queue the other end has not acknowledged yet (Linux SIOCOUTQ).
+    return struct.unpack("i", fcntl.ioctl(sock.fileno(), 0x5411, b"\0\0\0\0"))[0]
 
 
 def accept_loop(listener, family):
@@ -257,6 +276,17 @@ def run_command(command):
     elif name == "reset":
         # An abortive close: the client sees a connection reset, not an orderly end.
         # Waking the serving thread's read lets it close the socket, which then sends the reset.
+        conn.sock.setsockopt(socket.SOL_SOCKET, socket.SO_LINGER, struct.pack("ii", 1, 0))
+        conn.sock.shutdown(socket.SHUT_RD)
+    elif name == "burst_reset":
+        # Replies, then a reset as soon as the client's kernel has acknowledged every byte of them.
+        with conn.send_lock:
+            frames = [conn.frame(i + 1, command["group"], struct.pack("<I", i) * (command["size"] // 4))
+                      for i in range(command["count"])]
+            conn.sock.sendall(b"".join(frames))
+        deadline = time.time() + 20
+        while unsent_bytes(conn.sock) > 0 and time.time() < deadline:
+            time.sleep(0.001)
         conn.sock.setsockopt(socket.SOL_SOCKET, socket.SO_LINGER, struct.pack("ii", 1, 0))
         conn.sock.shutdown(socket.SHUT_RD)
     elif name == "zero_len":
