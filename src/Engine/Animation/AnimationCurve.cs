@@ -82,6 +82,7 @@ public sealed class AnimationCurve
     /// The same value as <see cref="Evaluate(float)"/>, looking first in the segment ending at key
     /// <paramref name="segment"/> (the one the last call found, which it updates).
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public float Evaluate(float time, ref int segment)
     {
         if (count < 2) return Evaluate(time);
@@ -118,6 +119,7 @@ public sealed class AnimationCurve
 
     static float Repeat(float t, float length) => t - MathF.Floor(t / length) * length;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static float Segment(in Keyframe a, in Keyframe b, float time)
     {
         float dt = b.Time - a.Time;

@@ -54,6 +54,7 @@ public sealed class Gradient
     }
 
     /// <summary>The same colour as <see cref="Evaluate(float)"/>, the keys searched first where the last call found them.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Color Evaluate(float time, ref int colorSegment, ref int alphaSegment)
     {
         var rgb = EvaluateColor(time, ref colorSegment);
@@ -67,6 +68,7 @@ public sealed class Gradient
         return EvaluateColor(t, ref segment);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     Color EvaluateColor(float t, ref int segment)
     {
         var k = colorKeys;
@@ -83,6 +85,7 @@ public sealed class Gradient
         return EvaluateAlpha(t, ref segment);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     float EvaluateAlpha(float t, ref int segment)
     {
         var k = alphaKeys;
@@ -95,6 +98,7 @@ public sealed class Gradient
     // The first key at or after t (0 before the first key, the count past the last) and how far t lies from the
     // key before it; fixed mode takes the later key whole.
     // "segment" is where the last search ended: tried first, and kept up to date.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     int Locate(float t, float[] times, ref int segment, out float fraction)
     {
         fraction = 0;

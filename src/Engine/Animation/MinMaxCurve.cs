@@ -62,6 +62,7 @@ public sealed class MinMaxCurve
     /// The same value as <see cref="Evaluate(float, float)"/>; <paramref name="segment"/> keeps the curve segment
     /// found, where the search for the next time starts (0 for none yet).
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public float Evaluate(float time, float lerp, ref int segment) => Mode switch
     {
         MinMaxCurveMode.Curve => (CurveMax?.Evaluate(time, ref segment) ?? 0f) * CurveMultiplier,

@@ -40,6 +40,7 @@ public sealed class MinMaxGradient
     };
 
     /// <summary>The same colour as <see cref="Evaluate(float, float)"/>, its gradient keys searched from the segments the last call found.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Color Evaluate(float time, float lerp, ref int colorSegment, ref int alphaSegment) => Mode switch
     {
         MinMaxGradientMode.Gradient => GradientMax?.Evaluate(time, ref colorSegment, ref alphaSegment) ?? Color.White,
