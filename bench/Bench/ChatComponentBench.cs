@@ -67,7 +67,7 @@ public class ChatComponentBench
         worldLabel.Font = sdf;
         camera = new SceneObject("camera").AddComponent<Camera>();
         buffer[0] = '+';
-        for (int i = 0; i < 20; i++) { ChatFrame(); PlainFrame(); UINumberFromBuffer(); WorldNumberFromBuffer(); UINumberFromString(); WorldNumberFromString(); }
+        for (int i = 0; i < 20; i++) { ChatFrame(); ChatFrameLaidOut(); ChatOneLineChanged(); PlainFrame(); UINumberFromBuffer(); WorldNumberFromBuffer(); UINumberFromString(); WorldNumberFromString(); }
     }
 
     static SceneObject Node(SceneObject parent, int i, float x)
@@ -84,6 +84,19 @@ public class ChatComponentBench
     {
         var lines = raw[frame++ & 1];
         for (int i = 0; i < Lines; i++) chats[i].text = lines[i];
+        Runtime.Step(1.0 / 60);
+    }
+
+    /// <summary>A frame of the 200 chat lines once laid out: nothing changed, so nothing is made.</summary>
+    [Benchmark]
+    public void ChatFrameLaidOut() => Runtime.Step(1.0 / 60);
+
+    /// <summary>One chat line given a new message, then the frame: what it allocates is that line's own.</summary>
+    [Benchmark]
+    public void ChatOneLineChanged()
+    {
+        int f = frame++;
+        chats[f % Lines].text = raw[(f / Lines) & 1][f % Lines];
         Runtime.Step(1.0 / 60);
     }
 

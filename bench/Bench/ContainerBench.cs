@@ -1,9 +1,15 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Engine;
 using TQ;
 
-/// <summary>Once a container has reached its working size, a fill-and-drain cycle allocates nothing.</summary>
+/// <summary>
+/// Once a container has reached its working size, a fill-and-drain cycle allocates nothing. The queue and the
+/// stack are measured against the standard library's doing the same cycle (ratios per category).
+/// dotnet run -c Release --project bench/Bench -- --filter '*ContainerBench*'
+/// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class ContainerBench
 {
     const int N = 64;
@@ -13,6 +19,8 @@ public class ContainerBench
     readonly TQLinkedList<object> list = new();
     readonly TQStack<object> stack = new();
     readonly TQBinaryHeap<int> heap = new();
+    readonly Queue<object> standardQueue = new();
+    readonly Stack<object> standardStack = new();
     OneShotManager oneShot;
     Action shot;
     int shots;
@@ -21,7 +29,7 @@ public class ContainerBench
     [GlobalSetup]
     public void Setup()
     {
-        QueueCycle(); LinkedListCycle(); StackCycle(); BinaryHeapCycle();
+        QueueCycle(); LinkedListCycle(); StackCycle(); BinaryHeapCycle(); StandardQueueCycle(); StandardStackCycle();
         dataDir = Directory.CreateTempSubdirectory("tq-bench-").FullName;
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = dataDir });
         OneShotManager.instance = null;
@@ -38,7 +46,7 @@ public class ContainerBench
         Directory.Delete(dataDir, true);
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Queue")]
     public int QueueCycle()
     {
         for (int i = 0; i < N; i++) queue.Enqueue(item);
@@ -59,13 +67,34 @@ public class ContainerBench
         return n;
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Stack")]
     public int StackCycle()
     {
         for (int i = 0; i < N; i++) stack.Push(item);
         int n = 0;
         foreach (var o in stack) if (o != null) n++;
         while (stack.Count > 0) stack.Pop();
+        return n;
+    }
+
+    /// <summary>The same cycle on the standard queue: removing the first equal item is a dequeue of the head here.</summary>
+    [Benchmark(Baseline = true), BenchmarkCategory("Queue")]
+    public int StandardQueueCycle()
+    {
+        for (int i = 0; i < N; i++) standardQueue.Enqueue(item);
+        if (EqualityComparer<object>.Default.Equals(standardQueue.Peek(), item)) standardQueue.Dequeue();
+        int n = 0;
+        while (standardQueue.Count > 0) { standardQueue.Dequeue(); n++; }
+        return n;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Stack")]
+    public int StandardStackCycle()
+    {
+        for (int i = 0; i < N; i++) standardStack.Push(item);
+        int n = 0;
+        foreach (var o in standardStack) if (o != null) n++;
+        while (standardStack.Count > 0) standardStack.Pop();
         return n;
     }
 

@@ -25,6 +25,33 @@ public class CurveTests
     public void Wrap_modes_place_a_time_outside_the_keys(float t, WrapMode pre, WrapMode post, float expected) =>
         Assert.Equal(expected, Ramp(pre, post).Evaluate(t), 5);
 
+    // Times in the order a particle list gives them (oldest first, then a jump back), and outside the keys.
+    static readonly float[] Times = { 1.7f, 1.2f, 1.2f, 0.9f, 0.5f, 0.5f, 0.49f, 0.1f, 0f, -0.3f, 2.5f, 1.99f, 0.75f, 1.5f, float.NaN, 1f, 0.25f };
+
+    [Theory]
+    [InlineData(GradientMode.Blend)]
+    [InlineData(GradientMode.Fixed)]
+    public void Searching_from_the_last_segment_found_gives_what_a_search_from_the_start_gives(GradientMode mode)
+    {
+        var curve = new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.5f, 3, 0, float.PositiveInfinity), new Keyframe(1.2f, -2, 4, 1), new Keyframe(2, 0.5f));
+        curve.PostWrapMode = WrapMode.PingPong;
+        var size = new MinMaxCurve(1.5f, curve);
+        var gradient = new Gradient { Mode = mode };
+        gradient.SetKeys(new[] { new GradientColorKey(Color.Red, 0.2f), new GradientColorKey(Color.Green, 0.5f), new GradientColorKey(Color.Blue, 0.5f), new GradientColorKey(Color.White, 0.9f) },
+                         new[] { new GradientAlphaKey(0, 0), new GradientAlphaKey(1, 0.75f), new GradientAlphaKey(0.25f, 1) });
+        var colour = new MinMaxGradient(gradient);
+        int segment = 0, colourSegment = 0, alphaSegment = 0;
+        foreach (float t in Times)
+        {
+            float u = t / 2f;
+            Assert.Equal(size.Evaluate(t, 0.3f), size.Evaluate(t, 0.3f, ref segment));
+            Assert.Equal(colour.Evaluate(u, 0.3f), colour.Evaluate(u, 0.3f, ref colourSegment, ref alphaSegment));
+        }
+        // A segment kept from a curve with more keys points past this one's.
+        segment = 7;
+        Assert.Equal(curve.Evaluate(1.5f), curve.Evaluate(1.5f, ref segment));
+    }
+
     [Fact]
     public void Segments_follow_their_tangents()
     {

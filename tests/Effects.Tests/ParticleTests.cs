@@ -230,6 +230,30 @@ public class ParticleTests
         Assert.Equal(new Vector3(-1, -1, 0), mesh.VertexSpan[0]);
         Assert.Equal(new Vector3(1, 1, 0), mesh.VertexSpan[2]);
         Assert.Equal(57, mesh.ColorSpan[0].A);                  // 1 − 1.55 / 2 of 255
+
+        // Without the sheet the quads span the whole texture, with it their cells, as often as it is switched;
+        // a mesh emptied by someone else is filled again.
+        var renderer = ps.SceneObject.GetComponent<ParticleSystemRenderer>();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            sheet.Enabled = false;
+            renderer.Build(ps, null, mesh);
+            renderer.Build(ps, null, mesh);
+            Assert.Equal(new Vector4(0, 0, 0, 0), mesh.UvSpan(0)[0]);
+            Assert.Equal(new Vector4(1, 1, 0, 0), mesh.UvSpan(0)[14]);
+            sheet.Enabled = true;
+            renderer.Build(ps, null, mesh);
+            Assert.Equal(new Vector4(0.75f, 0.5f, 0, 0), mesh.UvSpan(0)[0]);
+        }
+        sheet.Enabled = false;
+        renderer.Build(ps, null, mesh);
+        mesh.Clear();
+        renderer.Build(ps, null, mesh);
+        Assert.Equal(new[] { 12, 13, 14, 14, 15, 12 }, mesh.IndexSpan(0)[18..].ToArray());
+        Assert.Equal(new Vector4(1, 0, 0, 0), mesh.UvSpan(0)[13]);
+        sheet.Enabled = true;
+        renderer.Build(ps, null, mesh);
+        Assert.Equal(new Vector4(0.75f, 0.5f, 0, 0), mesh.UvSpan(0)[0]);
     }
 }
 

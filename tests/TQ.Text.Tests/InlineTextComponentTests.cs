@@ -228,4 +228,30 @@ public class InlineTextComponentTests
         Assert.Same(MonoSingleton<TQMain>.Instance, MonoSingleton<TQMain>.Instance);
         Assert.Same(MonoSingleton<TQMain>.Instance, EngineObject.FindFirstOfType<TQMain>());
     }
+
+    [Fact]
+    public void A_changed_message_allocates_no_more_than_its_own_shown_text_and_a_laid_out_frame_nothing()
+    {
+        var chat = Chat(400, 100);
+        var uvs = Sheet(1, 2);
+        var none = new List<string>();
+        chat.AddLuaGetEmojiUVs((a, b) => uvs);
+        chat.AddLuaGetNotCalVerticeStr(() => none);
+        string[] messages = { "meet at 5 [#emoji1_2#] bring [0#emoji7_1007#]", "meet at 6 [#emoji1_2#] bring [0#emoji7_1007#]" };
+        for (int i = 0; i < 4; i++) { chat.text = messages[i & 1]; Frames(1); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        chat.text = messages[0];
+        long converted = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A string's object: a header, the length and the characters with their terminator, in 8-byte steps.
+        long shown = (24 + 2 * (chat.text.Length + 1) + 7) / 8 * 8;
+        Assert.InRange(converted, 1, shown);
+        Assert.Equal("1007", Assert.Single(chat.hrefInfos).HrefValue);
+        Assert.Equal("7", chat.hrefInfos[0].Name);
+
+        Frames(1);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -78,6 +78,30 @@ public sealed class AnimationCurve
         return Segment(in keys[hi - 1], in keys[hi], time);
     }
 
+    /// <summary>
+    /// The same value as <see cref="Evaluate(float)"/>, looking first in the segment ending at key
+    /// <paramref name="segment"/> (the one the last call found, which it updates).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public float Evaluate(float time, ref int segment)
+    {
+        if (count < 2) return Evaluate(time);
+        float start = keys[0].Time, end = keys[count - 1].Time, length = end - start;
+        if (time < start) time = Wrap(time, start, length, PreWrapMode);
+        else if (time > end) time = Wrap(time, start, length, PostWrapMode);
+        if (time <= start) return keys[0].Value;
+        if (time >= end) return keys[count - 1].Value;
+        int hi = segment;
+        // The first key not before the time, as the search from the start finds it.
+        if (hi < 1 || hi >= count || !(keys[hi].Time >= time) || !(keys[hi - 1].Time < time))
+        {
+            hi = 1;
+            while (keys[hi].Time < time) hi++;
+            segment = hi;
+        }
+        return Segment(in keys[hi - 1], in keys[hi], time);
+    }
+
     static float Wrap(float time, float start, float length, WrapMode mode)
     {
         if (length <= 0) return start;
@@ -95,6 +119,7 @@ public sealed class AnimationCurve
 
     static float Repeat(float t, float length) => t - MathF.Floor(t / length) * length;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static float Segment(in Keyframe a, in Keyframe b, float time)
     {
         float dt = b.Time - a.Time;

@@ -53,10 +53,26 @@ public sealed class Gradient
         return rgb;
     }
 
+    /// <summary>The same colour as <see cref="Evaluate(float)"/>, the keys searched first where the last call found them.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public Color Evaluate(float time, ref int colorSegment, ref int alphaSegment)
+    {
+        var rgb = EvaluateColor(time, ref colorSegment);
+        rgb.A = EvaluateAlpha(time, ref alphaSegment);
+        return rgb;
+    }
+
     Color EvaluateColor(float t)
     {
+        int segment = 0;
+        return EvaluateColor(t, ref segment);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    Color EvaluateColor(float t, ref int segment)
+    {
         var k = colorKeys;
-        int hi = Locate(t, colorTimes, out float f);
+        int hi = Locate(t, colorTimes, ref segment, out float f);
         if (hi == 0) return k[0].Color;
         if (hi == k.Length) return k[^1].Color;
         var a = k[hi - 1].Color; var b = k[hi].Color;
@@ -65,8 +81,15 @@ public sealed class Gradient
 
     float EvaluateAlpha(float t)
     {
+        int segment = 0;
+        return EvaluateAlpha(t, ref segment);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    float EvaluateAlpha(float t, ref int segment)
+    {
         var k = alphaKeys;
-        int hi = Locate(t, alphaTimes, out float f);
+        int hi = Locate(t, alphaTimes, ref segment, out float f);
         if (hi == 0) return k[0].Alpha;
         if (hi == k.Length) return k[^1].Alpha;
         return k[hi - 1].Alpha + (k[hi].Alpha - k[hi - 1].Alpha) * f;
@@ -74,15 +97,25 @@ public sealed class Gradient
 
     // The first key at or after t (0 before the first key, the count past the last) and how far t lies from the
     // key before it; fixed mode takes the later key whole.
-    int Locate(float t, float[] times, out float fraction)
+    // "segment" is where the last search ended: tried first, and kept up to date.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    int Locate(float t, float[] times, ref int segment, out float fraction)
     {
         fraction = 0;
         if (t <= times[0]) return 0;
+        int h = segment;
+        if (h >= 1 && h < times.Length && t <= times[h] && t > times[h - 1])
+        {
+            float width = times[h] - times[h - 1];
+            fraction = Mode == GradientMode.Fixed || width <= 0 ? 1f : (t - times[h - 1]) / width;
+            return h;
+        }
         for (int i = 1; i < times.Length; i++)
         {
             if (t > times[i]) continue;
             float span = times[i] - times[i - 1];
             fraction = Mode == GradientMode.Fixed || span <= 0 ? 1f : (t - times[i - 1]) / span;
+            segment = i;
             return i;
         }
         return times.Length;

@@ -58,6 +58,17 @@ public sealed class MinMaxCurve
         _ => 0f,
     };
 
+    /// <summary>
+    /// The same value as <see cref="Evaluate(float, float)"/>; <paramref name="segment"/> keeps the curve segment
+    /// found, where the search for the next time starts (0 for none yet).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public float Evaluate(float time, float lerp, ref int segment) => Mode switch
+    {
+        MinMaxCurveMode.Curve => (CurveMax?.Evaluate(time, ref segment) ?? 0f) * CurveMultiplier,
+        _ => Evaluate(time, lerp),
+    };
+
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>True when the value moves with time (a curve mode).</summary>

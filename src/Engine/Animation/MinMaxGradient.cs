@@ -39,6 +39,14 @@ public sealed class MinMaxGradient
         _ => Color.White,
     };
 
+    /// <summary>The same colour as <see cref="Evaluate(float, float)"/>, its gradient keys searched from the segments the last call found.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public Color Evaluate(float time, float lerp, ref int colorSegment, ref int alphaSegment) => Mode switch
+    {
+        MinMaxGradientMode.Gradient => GradientMax?.Evaluate(time, ref colorSegment, ref alphaSegment) ?? Color.White,
+        _ => Evaluate(time, lerp),
+    };
+
     static Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     public static implicit operator MinMaxGradient(Color color) => new(color);

@@ -52,25 +52,34 @@ public sealed class ParticleSystemRenderer : Renderer
         int n = list.Length;
         Grow(n);
         var rot = camera != null ? camera.Transform.Rotation : Quaternion.Identity;
-        Vector3 right = rot * Vector3.Right, up = rot * Vector3.Up;
+        Vector3 right = rot * Vector3.Right, up = rot * Vector3.Up, forward = rot * Vector3.Forward;
         bool local = ps.Main.SimulationSpace == ParticleSystemSimulationSpace.Local;
+        bool stretch = RenderMode == ParticleSystemRenderMode.Stretch;
         var toWorld = ps.Transform.LocalToWorldMatrix;
         var sheet = ps.TextureSheetAnimation;
+        bool cells = sheet.Enabled;
+        // Looked up once per system: the size and colour over life, evaluated from the segment the last
+        // particle used (particles come oldest first, so neighbours mostly share one).
+        var sizeCurve = ps.SizeOverLifetime.Enabled ? ps.SizeOverLifetime.Size : null;
+        var colorCurve = ps.ColorOverLifetime.Enabled ? ps.ColorOverLifetime.Color : null;
+        var segments = new CurveSegments();
+        float lengthScale = LengthScale, velocityScale = VelocityScale;
         Vector3 min = new(float.MaxValue, float.MaxValue, float.MaxValue), max = -min;
         for (int i = 0; i < n; i++)
         {
             ref readonly var p = ref list[i];
             var pos = local ? toWorld.MultiplyPoint3x4(p.Position) : p.Position;
-            float size = ps.CurrentSize(in p);
+            float age = p.NormalizedAge;
+            float size = sizeCurve is null ? p.StartSize : p.StartSize * sizeCurve.Evaluate(age, p.Lerp, ref segments.Size);
             Vector3 a, b;   // half extents across and along
-            if (RenderMode == ParticleSystemRenderMode.Stretch)
+            if (stretch)
             {
                 var v = local ? toWorld.MultiplyVector(p.Velocity) : p.Velocity;
                 var seen = right * Vector3.Dot(v, right) + up * Vector3.Dot(v, up);
                 float speed = seen.Magnitude;
                 var dir = speed > 1e-6f ? seen / speed : up;
-                var side = Vector3.Cross(rot * Vector3.Forward, dir).Normalized;
-                float length = size * LengthScale + speed * VelocityScale;
+                var side = Vector3.Cross(forward, dir).Normalized;
+                float length = size * lengthScale + speed * velocityScale;
                 // The head sits on the particle, the tail trails behind it.
                 pos -= dir * (length * 0.5f);
                 a = side * (size * 0.5f);
@@ -83,30 +92,60 @@ public sealed class ParticleSystemRenderer : Renderer
                 b = (up * c - right * s) * (size * 0.5f);
             }
             int v0 = 4 * i;
-            vertices[v0] = pos - a - b;
-            vertices[v0 + 1] = pos + a - b;
-            vertices[v0 + 2] = pos + a + b;
-            vertices[v0 + 3] = pos - a + b;
-            for (int k = 0; k < 4; k++) { min = Vector3.Min(min, vertices[v0 + k]); max = Vector3.Max(max, vertices[v0 + k]); }
-            Color32 col = ps.CurrentColor(in p);
+            Vector3 q0 = pos - a - b, q1 = pos + a - b, q2 = pos + a + b, q3 = pos - a + b;
+            vertices[v0] = q0;
+            vertices[v0 + 1] = q1;
+            vertices[v0 + 2] = q2;
+            vertices[v0 + 3] = q3;
+            min = Vector3.Min(Vector3.Min(Vector3.Min(Vector3.Min(min, q0), q1), q2), q3);
+            max = Vector3.Max(Vector3.Max(Vector3.Max(Vector3.Max(max, q0), q1), q2), q3);
+            Color32 col = colorCurve is null ? p.StartColor : p.StartColor * colorCurve.Evaluate(age, p.Lerp, ref segments.Color, ref segments.Alpha);
             colors[v0] = colors[v0 + 1] = colors[v0 + 2] = colors[v0 + 3] = col;
-            var cell = sheet.Enabled ? sheet.Cell(sheet.Frame(in p), p.SheetRow) : new Vector4(0, 0, 1, 1);
-            uvs[v0] = new Vector2(cell.X, cell.Y);
-            uvs[v0 + 1] = new Vector2(cell.X + cell.Z, cell.Y);
-            uvs[v0 + 2] = new Vector2(cell.X + cell.Z, cell.Y + cell.W);
-            uvs[v0 + 3] = new Vector2(cell.X, cell.Y + cell.W);
-            int k0 = 6 * i;
+            if (cells)
+            {
+                var cell = sheet.Cell(sheet.Frame(in p), p.SheetRow);
+                uvs[v0] = new Vector2(cell.X, cell.Y);
+                uvs[v0 + 1] = new Vector2(cell.X + cell.Z, cell.Y);
+                uvs[v0 + 2] = new Vector2(cell.X + cell.Z, cell.Y + cell.W);
+                uvs[v0 + 3] = new Vector2(cell.X, cell.Y + cell.W);
+            }
+        }
+        // The whole-texture uvs and the indices depend only on the particle's place in the list: written once.
+        if (cells) wholeUvs = 0;
+        else for (; wholeUvs < n; wholeUvs++)
+        {
+            int v0 = 4 * wholeUvs;
+            uvs[v0] = new Vector2(0, 0);
+            uvs[v0 + 1] = new Vector2(1, 0);
+            uvs[v0 + 2] = new Vector2(1, 1);
+            uvs[v0 + 3] = new Vector2(0, 1);
+        }
+        for (; indexed < n; indexed++)
+        {
+            int v0 = 4 * indexed, k0 = 6 * indexed;
             indices[k0] = v0; indices[k0 + 1] = v0 + 1; indices[k0 + 2] = v0 + 2;
             indices[k0 + 3] = v0 + 2; indices[k0 + 4] = v0 + 3; indices[k0 + 5] = v0;
         }
+        // A mesh untouched since this renderer last filled it keeps its uvs and indices when they would be the same.
+        bool same = ReferenceEquals(into, lastMesh) && into.Version == lastMeshVersion;
         into.SetVertices(vertices.AsSpan(0, 4 * n));
         into.SetColors(colors.AsSpan(0, 4 * n));
-        into.SetUVs(0, uvs.AsSpan(0, 4 * n));
-        into.SetTriangles(indices.AsSpan(0, 6 * n), 0, false);
+        if (!(same && !cells && !lastCells && lastCount == n)) into.SetUVs(0, uvs.AsSpan(0, 4 * n));
+        if (!(same && lastCount == n)) into.SetTriangles(indices.AsSpan(0, 6 * n), 0, false);
         var bounds = new Bounds();
         if (n > 0) bounds.SetMinMax(min, max);
         into.Bounds = bounds;
+        lastMesh = into;
+        lastMeshVersion = into.Version;
+        lastCount = n;
+        lastCells = cells;
     }
+
+    struct CurveSegments { public int Size, Color, Alpha; }
+
+    Mesh lastMesh;
+    int lastMeshVersion, lastCount, wholeUvs, indexed;
+    bool lastCells;
 
     void Grow(int particles)
     {
@@ -116,6 +155,8 @@ public sealed class ParticleSystemRenderer : Renderer
         colors = new Color32[4 * cap];
         uvs = new Vector2[4 * cap];
         indices = new int[6 * cap];
+        wholeUvs = indexed = 0;
+        lastMesh = null;
     }
 
     public override void OnDestroy()

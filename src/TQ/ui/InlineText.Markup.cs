@@ -41,6 +41,7 @@ public partial class InlineText
     TQEvent<string, int> onHrefClick = new();
     readonly List<Regex> hiddenPatterns = new();
     int compiledPatternCount = -1;
+    readonly List<string> lastLinkStrings = new();
     string badMarkupNote;
 
     public TQEvent<string, int> OnHrefClick { get => onHrefClick; set => onHrefClick = value; }
@@ -73,6 +74,8 @@ public partial class InlineText
     internal string GetOutputText(string inputText)
     {
         ReleaseEmojiInfo();
+        lastLinkStrings.Clear();
+        foreach (var h in hrefInfos) { lastLinkStrings.Add(h.Name); lastLinkStrings.Add(h.HrefValue); }
         ReleaseHrefInfos();
         if (string.IsNullOrEmpty(inputText)) return "";
         textBuilder.Clear();
@@ -105,8 +108,8 @@ public partial class InlineText
                 link.Id = 0;
                 link.StartIndex = (s - discount) * 4;
                 link.EndIndex = (e - discount) * 4 - 1;
-                link.Name = m.First.ToString();
-                link.HrefValue = m.Second.ToString();
+                link.Name = Reuse(2 * hrefInfos.Count, m.First);
+                link.HrefValue = Reuse(2 * hrefInfos.Count + 1, m.Second);
                 link.Boxes.Clear();
                 hrefInfos.Add(link);
                 tagExtra += LinkClose.Length;
@@ -194,6 +197,14 @@ public partial class InlineText
         quadExtra += quad.Length - 1;
         emojiInfos.Add(info);
         return true;
+    }
+
+    // A changed message mostly keeps its links: their strings are taken from the line's last text when equal,
+    // so the message makes no string but its own shown text.
+    string Reuse(int slot, ReadOnlySpan<char> value)
+    {
+        var old = slot < lastLinkStrings.Count ? lastLinkStrings[slot] : null;
+        return old != null && value.SequenceEqual(old) ? old : value.ToString();
     }
 
     void NoteBadMarkup(string why, ReadOnlySpan<char> markup)
