@@ -189,7 +189,8 @@ public class HandshakeTests
         using var net = new NetHarness();
         net.Peer.Set("kex", kex);
         net.Connect(0);
-        net.Pump(() => net.Calls.Contains("disconnected 0"));
+        // The disconnect can reach the scripts a frame before the error that caused it: wait for both.
+        net.Pump(() => net.Calls.Contains("disconnected 0") && net.Errors.Count > 0);
         Assert.Equal((NetErrorCode.ConnectFailed, $"Key exchange reply error : {length} bytes, expected 16."), (net.Errors.Single().code, net.Errors.Single().text));
         Assert.Equal(NetConnectStatus.Disconnected, NetClient.Instance.GetConnectStatus("0"));
         Assert.Empty(net.Peer.Received(net.Peer.LastConnection()));
@@ -208,7 +209,8 @@ public class HandshakeTests
         net.Peer.Set("kex", kex);
         net.Connect(0, tweak: c => { c.ConnectTimeout = 0.5f; c.ReconnectTimeoutTime = 0.5f; });
         net.Peer.WaitFor(e => GamePeer.Ev(e) == "kex", TimeSpan.FromSeconds(30));
-        net.Pump(() => net.Calls.Contains("disconnected 0"));
+        // The disconnect can reach the scripts a frame before the error that caused it: wait for both.
+        net.Pump(() => net.Calls.Contains("disconnected 0") && net.Errors.Count > 0);
         Assert.Equal((NetErrorCode.ConnectFailed, "Connect timeout, channel disconnect."), (net.Errors.Single().code, net.Errors.Single().text));
         Assert.Equal(NetConnectStatus.Disconnected, NetClient.Instance.GetConnectStatus("0"));
 
