@@ -12,8 +12,12 @@ public class SampleBattleTests
 
     sealed class Seen
     {
-        public int HpBars, LevelLabels, Numbers, RedNumbers, GreenNumbers, Field2Frames;
+        public int HpBars, LevelLabels, Numbers, RedNumbers, GreenNumbers, Field2Frames, MostBullets;
         public readonly HashSet<string> HpTexts = new();
+        public readonly Dictionary<int, int> SpawnX = new();
+        public readonly HashSet<int> ReachedWall = new();
+        // The monsters each monster object has carried.
+        public readonly Dictionary<SceneObject, HashSet<int>> Carried = new();
     }
 
     static Seen PlayToTheEnd(SampleBattle battle)
@@ -23,6 +27,16 @@ public class SampleBattleTests
         {
             Runtime.Step(SampleBattle.Frame);
             List<BattleControlMonster> monsters = battle.Monsters;
+            BattleControlUnit wall = battle.Manager.GetUnitsListBySide(1).First(u => u.unitType == BattleUnitType.WALL);
+            foreach (BattleControlMonster m in monsters)
+            {
+                seen.SpawnX.TryAdd(m.uniqueId, m.dataPosition.x);
+                if (!m.IsDead && m.dataPosition.x == wall.dataPosition.x + m.atkDistance) seen.ReachedWall.Add(m.uniqueId);
+                if (!seen.Carried.TryGetValue(m.SceneObject, out HashSet<int> ids)) seen.Carried[m.SceneObject] = ids = new();
+                ids.Add(m.uniqueId);
+            }
+            seen.MostBullets = Math.Max(seen.MostBullets, Convert.ToInt32(battle.Eval(
+                "(function() local n = 0 for _, s in ipairs(battle.state.bullets) do if s.inUse then n = n + 1 end end return n end)()")));
             seen.HpBars = Math.Max(seen.HpBars, monsters.Count(m => m.battleHp != null));
             seen.LevelLabels = Math.Max(seen.LevelLabels, monsters.Count(m => m.battleLevel != null));
             foreach (var (colour, shown) in battle.Manager.GetAllActiveEffectNumber())
@@ -52,6 +66,12 @@ public class SampleBattleTests
         Assert.True(battle.Stat("casts") >= 4, "casts: " + battle.Stat("casts"));
         Assert.True(battle.Stat("fanShows") >= 2, "fan shows: " + battle.Stat("fanShows"));
         Assert.Equal(battle.Stat("spawned"), battle.Stat("kills"));
+        // Every death was reported back, and the objects of dead monsters walked in again as new ones.
+        Assert.Equal(true, battle.Eval("next(battle.state.liveMonsters) == nil"));
+        Assert.Contains(seen.Carried.Values, ids => ids.Count > 1);
+        Assert.True(seen.MostBullets > 3, "at most " + seen.MostBullets + " bullets in flight");
+        Assert.True(battle.Stat("heroShots") > 50 && battle.Stat("bulletHits") > 50,
+            $"hero shots {battle.Stat("heroShots")}, bullet hits {battle.Stat("bulletHits")}");
         Assert.True(seen.Field2Frames > 30, "the second gate was shown for " + seen.Field2Frames + " frames");
         // The HUD followed the units: bars and labels on several at once, numbers in all three colours, and the
         // strong monsters' hit points over their heads, rounded as the battle rounds them (1250 is "1.3K").
@@ -66,11 +86,15 @@ public class SampleBattleTests
     public void Left_alone_the_hero_alone_cannot_hold_the_gate()
     {
         using var battle = new SampleBattle(autoplay: false);
-        PlayToTheEnd(battle);
+        Seen seen = PlayToTheEnd(battle);
 
         Assert.True(battle.EndScreenShown, "the battle did not end within " + MaxFrames + " frames");
         Assert.Empty(battle.Faults());
         Assert.Equal(0, battle.Stat("casts"));
+        // Monsters from beyond the right edge walked up to their stop in front of the wall and shot it down.
+        Assert.Contains(seen.ReachedWall, id => seen.SpawnX[id] >= 56000);
+        Assert.True(battle.Stat("monsterShots") > 0 && battle.Stat("wallHits") > 0,
+            $"monster shots {battle.Stat("monsterShots")}, wall hits {battle.Stat("wallHits")}");
         Assert.Equal("DEFEAT", battle.Eval("battle.state.hud.endTitle.Text"));
         Assert.True("lost" == battle.Outcome, $"{battle.Outcome}: wall {battle.Eval("battle.state.wallHp")}, kills {battle.Stat("kills")}, frames {battle.Eval("battle.state.frames")}");
     }

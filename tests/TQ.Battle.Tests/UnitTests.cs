@@ -122,6 +122,32 @@ public class UnitTests
         Assert.Null(hero.luaOnHitTargetFunc);
     }
 
+    // The fall drops the hero's hit report; started again, the hero stands in the battle once more and its
+    // bullets report to the callback handed over anew.
+    [Fact]
+    public void A_fallen_hero_started_again_is_back_in_the_battle_and_reports_its_hits_again()
+    {
+        using var w = new BattleWorld();
+        var hero = w.Hero();
+        var reports = new List<string>();
+        hero.AddLuaOnHitTargetFunc((id, skill, x, y, main) => reports.Add("before " + id));
+        hero.OnDead();
+        w.Manager.Tick(1000, 1);
+        Assert.Null(w.Manager.GetOtherUnitById(hero.uniqueId, 1));
+
+        hero.InitHero(2, 1, 0, new BattleIntVector3(-8000, 0, 0), new BattleIntVector3(1000, 0, 1), 0, 1,
+            (int)BattleUnitType.HERO);
+        Assert.False(hero.IsDead);
+        Assert.Same(hero, w.Manager.GetOtherUnitById(hero.uniqueId, 1));
+        Assert.Null(hero.luaOnHitTargetFunc);
+        hero.AddLuaOnHitTargetFunc((id, skill, x, y, main) => reports.Add("after " + id));
+        var target = w.Monster(50, -8000);
+        var b = w.Bullet(hero, type: BattleConst.SKILL_OBJ_TYPE_PARABOLA, x: -8000);
+        b.SetTarget(target);
+        b.Tick(1000);
+        Assert.Equal(new[] { "after 50" }, reports);
+    }
+
     [Fact]
     public void A_longer_death_delay_is_cut_short_by_the_removal()
     {

@@ -8,7 +8,7 @@ using Task = System.Threading.Tasks.Task;
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 and an ephemeral port. "/status/N" answers with status N, "/echo"
-/// answers 200 with the request body, "/hang" never answers. Requests are recorded; it stops when disposed.
+/// answers 200 with the request body, "/moved" redirects to "/echo", "/hang" never answers. Requests are recorded; it stops when disposed.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
@@ -85,7 +85,9 @@ public sealed class LoopbackHttpServer : IDisposable
             }
             int status = req.Path.StartsWith("/status/") ? int.Parse(req.Path["/status/".Length..]) : 200;
             var payload = req.Path == "/echo" ? body : status == 204 ? Array.Empty<byte>() : Encoding.UTF8.GetBytes("status " + status);
-            var response = $"HTTP/1.1 {status} Status{status}\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
+            if (req.Path == "/moved") status = 302;
+            string location = req.Path == "/moved" ? $"Location: {Url("/echo")}\r\n" : "";
+            var response = $"HTTP/1.1 {status} Status{status}\r\n{location}Content-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
             await s.WriteAsync(Encoding.ASCII.GetBytes(response), stop.Token);
             await s.WriteAsync(payload, stop.Token);
             await s.FlushAsync(stop.Token);

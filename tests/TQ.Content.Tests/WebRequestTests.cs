@@ -80,7 +80,7 @@ public class WebRequestTests : IDisposable
     [InlineData("/endless", "runs past the 100000 bytes")]
     public void An_answer_larger_than_the_bound_ends_in_error(string path, string warning)
     {
-        AppConfig.Set(WebRequest.MaxResponseBytesKey, "100000");
+        AppConfig.Set(Engine.Http.HttpRequest.MaxReplyBytesSetting, "100000");
         using var log = Log.Capture();
         var o = new Outcome();
         web.Get(server.Url(path), Record(o), 10);
@@ -88,6 +88,19 @@ public class WebRequestTests : IDisposable
         Assert.Equal(EDownloadCode.ERROR, o.Code);
         Assert.Equal("", o.Text);
         Assert.True(log.Contains(warning, LogType.Warning));
+    }
+
+    // A redirect would resend the caller's headers and body to wherever the answer points: it is not followed,
+    // and the caller hears of the answer it got.
+    [Fact]
+    public void A_redirect_is_not_followed()
+    {
+        var o = new Outcome();
+        web.Post(server.Url("/moved"), "{\"token\":\"secret\"}", Record(o), 10);
+        Wait(o);
+        Assert.Equal(EDownloadCode.ERROR, o.Code);
+        Assert.Equal(302, o.ResponseCode);
+        Assert.Equal(new[] { "/moved" }, server.Requests.Select(r => r.Path));
     }
 
     [Fact]

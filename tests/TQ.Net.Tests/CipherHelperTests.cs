@@ -73,6 +73,30 @@ public class CipherHelperTests
         Assert.Throws<NotImplementedException>(() => rc4.Pack(new byte[1], "k"));
     }
 
+    // The connection's twins of the general helpers give the same cipher and digest; they differ in the case of
+    // the digest and in what they accept: the general RC4 hands back its input without key or data, this one does not.
+    [Theory]
+    [InlineData("Key", "Plaintext")]
+    [InlineData("k", "")]
+    [InlineData("été", "a longer message that runs past one short block of keystream")]
+    public void The_twins_of_the_general_helpers_differ_only_where_they_must(string key, string text)
+    {
+        var net = new NetRc4Encrypt { Key = key };
+        var general = new Rc4Encrypt { Key = key };
+        byte[] data = Encoding.UTF8.GetBytes(text);
+        byte[] copy = (byte[])data.Clone();
+        Assert.Equal(general.EncryptBytes(data), net.EncryptBytes(data));
+        Assert.Equal(copy, data);
+        Assert.NotSame(data, net.EncryptBytes(data));
+        Assert.Equal(Md5Encrypt.Encrypt(text).ToUpperInvariant(), NetMd5Encrypt.Encrypt(text));
+
+        var keyless = new byte[] { 1, 2, 3 };
+        Assert.Same(keyless, new Rc4Encrypt().EncryptBytes(keyless));
+        Assert.Throws<ArgumentNullException>(() => new NetRc4Encrypt().EncryptBytes(keyless));
+        Assert.Throws<ArgumentNullException>(() => net.DecryptBytes(null));
+        Assert.Throws<NotImplementedException>(() => net.UnPack(data, key));
+    }
+
     [Fact]
     public void Random_key_strings_are_distinct_characters_of_the_alphabet()
     {

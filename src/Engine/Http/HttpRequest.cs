@@ -70,7 +70,10 @@ namespace Engine.Http
         /// <summary>Limit for waiting on the next piece of the body (a stalled download); zero or less means none.</summary>
         public TimeSpan IdleTimeout { get; set; } = TimeSpan.Zero;
 
-        /// <summary>Deployment setting: the most bytes of a reply body kept in memory (bodies not streamed to a handler).</summary>
+        /// <summary>
+        /// Deployment setting: the most bytes of a reply body kept in memory (bodies not streamed to a handler), for
+        /// these requests and the web requests alike.
+        /// </summary>
         public const string MaxReplyBytesSetting = "http.max_reply_bytes";
         public const long DefaultMaxReplyBytes = 16L * 1024 * 1024;
 
@@ -80,7 +83,7 @@ namespace Engine.Http
         /// </summary>
         public long MaxReplyBytes { get; set; } = ConfiguredMaxReplyBytes();
 
-        static long ConfiguredMaxReplyBytes()
+        internal static long ConfiguredMaxReplyBytes()
         {
             long v = AppConfig.GetLong(MaxReplyBytesSetting, DefaultMaxReplyBytes);
             return v > 0 ? v : DefaultMaxReplyBytes;

@@ -1,39 +1,21 @@
 using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Engine.Http
 {
     /// <summary>
-    /// The one shared connection pool behind every <see cref="HttpRequest"/>. Transfers run on pool threads;
-    /// results only ever reach callers through <see cref="MainThread.Post"/>, so handlers that call into scripts
-    /// run on the main thread.
+    /// The transfers of every <see cref="HttpRequest"/>, through the engine's one connection pool. They run on
+    /// pool threads; results only ever reach callers through <see cref="MainThread.Post"/>, so handlers that call
+    /// into scripts run on the main thread.
     /// </summary>
     internal static class HttpTransport
     {
-        static readonly HttpRequestOptionsKey<TimeSpan> ConnectLimit = new("engine.http.connect-timeout");
-
         static readonly HashSet<string> ContentHeaders = new(StringComparer.OrdinalIgnoreCase)
         {
             "Allow", "Content-Disposition", "Content-Encoding", "Content-Language", "Content-Length",
             "Content-Location", "Content-MD5", "Content-Range", "Content-Type", "Expires", "Last-Modified",
-        };
-
-        static readonly HttpClient Client = new(new SocketsHttpHandler
-        {
-            // A redirect would resend the caller's headers and body to wherever the answer points.
-            AllowAutoRedirect = false,
-            UseCookies = false,
-            UseProxy = false,
-            AutomaticDecompression = DecompressionMethods.None,
-            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-            MaxConnectionsPerServer = 16,
-            ConnectCallback = ConnectAsync,
-        })
-        {
-            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         };
 
         internal static void Start(HttpRequest request, CancellationToken abort)
@@ -56,7 +38,7 @@ namespace Engine.Http
         static HttpRequestMessage Build(HttpRequest r)
         {
             var message = new HttpRequestMessage(ToMethod(r.MethodType), r.Uri);
-            message.Options.Set(ConnectLimit, r.ConnectTimeout);
+            HttpConnectionPool.SetConnectLimit(message, r.ConnectTimeout);
 
             HttpContent content = null;
             bool formBody = false;
@@ -121,30 +103,6 @@ namespace Engine.Http
             _ => throw new ArgumentOutOfRangeException(nameof(code)),
         };
 
-        // Each request brings its own connect limit; the pool is shared.
-        static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
-        {
-            var limit = context.InitialRequestMessage.Options.TryGetValue(ConnectLimit, out var l) ? l : TimeSpan.FromSeconds(20);
-            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            using var bounded = CancellationTokenSource.CreateLinkedTokenSource(token);
-            if (limit > TimeSpan.Zero) bounded.CancelAfter(limit);
-            try
-            {
-                await socket.ConnectAsync(context.DnsEndPoint, bounded.Token).ConfigureAwait(false);
-                return new NetworkStream(socket, ownsSocket: true);
-            }
-            catch (OperationCanceledException) when (!token.IsCancellationRequested)
-            {
-                socket.Dispose();
-                throw new ConnectTimeoutException(context.DnsEndPoint, limit);
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        }
-
         static bool IsConnectTimeout(Exception e)
         {
             for (; e != null; e = e.InnerException)
@@ -196,7 +154,7 @@ namespace Engine.Http
                 using var reading = CancellationTokenSource.CreateLinkedTokenSource(linked.Token);
                 try
                 {
-                    using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+                    using var response = await HttpConnectionPool.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
                     var headers = CollectHeaders(response);
                     long expected = response.Content.Headers.ContentLength ?? -1;
                     using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);

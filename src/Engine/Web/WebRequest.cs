@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using Engine.Http;
 
 namespace Engine.Web;
 
@@ -10,15 +11,6 @@ namespace Engine.Web;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    static readonly HttpClient client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        MaxConnectionsPerServer = 16,
-    })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
-
     readonly List<KeyValuePair<string, string>> headers = new();
     CancellationTokenSource cancel;
     WebRequestAsyncOperation operation;
@@ -42,12 +34,11 @@ public sealed class WebRequest : IDisposable
     public string Url { get; set; }
     public string Method { get; set; }
 
-    /// <summary>Setting: the largest answer a web request keeps, in bytes.</summary>
-    public const string MaxResponseBytesKey = "web.max_response_bytes";
-    public const long DefaultMaxResponseBytes = 64L << 20;
-
-    /// <summary>The largest answer kept; a larger one (announced or sent) ends the request as a connection error.</summary>
-    public long MaxResponseBytes { get; set; } = AppConfig.GetLong(MaxResponseBytesKey, DefaultMaxResponseBytes);
+    /// <summary>
+    /// The largest answer kept; a larger one (announced or sent) ends the request as a connection error. The
+    /// default is the HTTP client's setting for replies kept in memory.
+    /// </summary>
+    public long MaxResponseBytes { get; set; } = HttpRequest.ConfiguredMaxReplyBytes();
 
     /// <summary>Seconds until the request is given up; 0 waits for ever.</summary>
     public int Timeout { get; set; }
@@ -102,6 +93,7 @@ public sealed class WebRequest : IDisposable
         try
         {
             using var msg = new HttpRequestMessage(new HttpMethod(Method), uri);
+            HttpConnectionPool.SetConnectLimit(msg, TimeSpan.FromSeconds(Math.Max(0, Timeout)));
             if (FormFields != null) msg.Content = new FormUrlEncodedContent(FormFields);
             else if (UploadData != null)
             {
@@ -110,14 +102,14 @@ public sealed class WebRequest : IDisposable
             }
             foreach (var (k, v) in headers)
                 if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v);
-            using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            using var resp = await HttpConnectionPool.Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             // The whole answer is kept in memory: a server does not get to choose how much.
             long max = Math.Clamp(MaxResponseBytes, 0, Array.MaxLength);
             if (resp.Content.Headers.ContentLength is long announced && announced > max)
-                return new Outcome(WebRequestResult.ConnectionError, 0, $"The answer announces {announced} bytes, more than the {max} allowed ({MaxResponseBytesKey})", null);
+                return new Outcome(WebRequestResult.ConnectionError, 0, $"The answer announces {announced} bytes, more than the {max} allowed ({HttpRequest.MaxReplyBytesSetting})", null);
             var body = await ReadBounded(resp.Content, max, linked.Token).ConfigureAwait(false);
             if (body == null)
-                return new Outcome(WebRequestResult.ConnectionError, 0, $"The answer runs past the {max} bytes allowed ({MaxResponseBytesKey})", null);
+                return new Outcome(WebRequestResult.ConnectionError, 0, $"The answer runs past the {max} bytes allowed ({HttpRequest.MaxReplyBytesSetting})", null);
             int code = (int)resp.StatusCode;
             if (code >= 400)
                 return new Outcome(WebRequestResult.ProtocolError, code, $"HTTP/{resp.Version} {code} {resp.ReasonPhrase}", body);

@@ -20,24 +20,6 @@ public class Rc4Encrypt
     static byte[] Decrypt(byte[] key, byte[] data) => Encrypt(key, data);
 
     /// <summary>Without a key or data the input itself comes back.</summary>
-    static byte[] Encrypt(byte[] key, byte[] data)
-    {
-        if (key == null || key.Length == 0 || data == null || data.Length == 0) return data;
-        Span<byte> s = stackalloc byte[256];
-        for (int i = 0; i < 256; i++) s[i] = (byte)i;
-        for (int i = 0, j = 0; i < 256; i++)
-        {
-            j = (j + s[i] + key[i % key.Length]) & 0xFF;
-            (s[i], s[j]) = (s[j], s[i]);
-        }
-        var result = new byte[data.Length];
-        for (int n = 0, i = 0, j = 0; n < data.Length; n++)
-        {
-            i = (i + 1) & 0xFF;
-            j = (j + s[i]) & 0xFF;
-            (s[i], s[j]) = (s[j], s[i]);
-            result[n] = (byte)(data[n] ^ s[(s[i] + s[j]) & 0xFF]);
-        }
-        return result;
-    }
+    static byte[] Encrypt(byte[] key, byte[] data) =>
+        key == null || key.Length == 0 || data == null || data.Length == 0 ? data : Rc4Cipher.Apply(key, data);
 }

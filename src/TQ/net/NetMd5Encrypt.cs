@@ -1,14 +1,11 @@
-using System.Security.Cryptography;
-using System.Text;
-
 namespace TQ
 {
     public static class NetMd5Encrypt
     {
         /// <summary>MD5 of the UTF-8 text as 32 upper-case hexadecimal digits.</summary>
-        public static string Encrypt(string value) => Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(value)));
+        public static string Encrypt(string value) => Convert.ToHexString(Md5Encrypt.Digest(value));
 
-        public static bool VerifyMd5Hash(string input, string hash) =>
-            string.Equals(Encrypt(input), hash, StringComparison.OrdinalIgnoreCase);
+        // The check ignores case, so it is the same check whichever case the digest is written in.
+        public static bool VerifyMd5Hash(string input, string hash) => Md5Encrypt.VerifyMd5Hash(input, hash);
     }
 }

@@ -19,29 +19,12 @@ namespace TQ
 
         private static byte[] Decrypt(byte[] pwd, byte[] data) => Encrypt(pwd, data);
 
+        // No pass-through here: a missing key or data is an error, and empty data gives a new empty array.
         private static byte[] Encrypt(byte[] pwd, byte[] data)
         {
             ArgumentNullException.ThrowIfNull(pwd);
             ArgumentNullException.ThrowIfNull(data);
-            var s = new byte[256];
-            for (int k = 0; k < 256; k++) s[k] = (byte)k;
-            int j = 0;
-            for (int k = 0; k < 256; k++)
-            {
-                j = (j + s[k] + pwd[k % pwd.Length]) & 0xFF;
-                (s[k], s[j]) = (s[j], s[k]);
-            }
-            var output = new byte[data.Length];
-            int i = 0;
-            j = 0;
-            for (int n = 0; n < data.Length; n++)
-            {
-                i = (i + 1) & 0xFF;
-                j = (j + s[i]) & 0xFF;
-                (s[i], s[j]) = (s[j], s[i]);
-                output[n] = (byte)(data[n] ^ s[(s[i] + s[j]) & 0xFF]);
-            }
-            return output;
+            return Rc4Cipher.Apply(pwd, data);
         }
     }
 }
