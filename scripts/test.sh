@@ -1,22 +1,21 @@
 #!/usr/bin/env bash
-# Sets up the machine, builds everything and runs every test project (or only the projects given); each failed
-# test is shown with its message and the first lines of its stack, the logs stay in out/test/, and the last
-# line is the total.
+# Sets up the machine, builds everything once and runs every test project (or only the projects given); each
+# failed test is shown with its message and the first lines of its stack, the logs stay in out/test/, and the
+# last line is the total.
 set -uo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 cd "$root"
 logdir="$root/out/test"
 rm -rf "$logdir"; mkdir -p "$logdir/build"
 bash scripts/setup.sh || { echo "setup failed"; echo "0 passed, 1 failed"; exit 1; }
+# One build: the solution (the player, the gallery, the tools, the benchmarks and every test project), or the
+# projects given, one by one. Only errors are shown.
 if [ $# -gt 0 ]; then projects=("$@"); builds=("$@")
-else
-  projects=(tests/*/*.csproj)
-  builds=(src/Player/Player.csproj src/Gallery/Gallery.csproj tools/*/*.csproj bench/*/*.csproj tests/*/*.csproj)
+else projects=(tests/*/*.csproj); builds=(TQ.slnx)
 fi
-# One build of everything: the player, the tools and every test project. Only errors are shown.
 for proj in "${builds[@]}"; do
   [ -e "$proj" ] || continue
-  log="$logdir/build/$(basename "$proj" .csproj).log"
+  log="$logdir/build/$(basename "${proj%.*}").log"
   if ! dotnet build "$proj" -c Debug -nologo -v q -clp:ErrorsOnly >"$log" 2>&1; then
     echo "build failed: $proj"; grep -E ': error ' "$log" | sort -u | head -20
     echo "0 passed, 1 failed"; exit 1
