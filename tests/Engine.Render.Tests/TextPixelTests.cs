@@ -1,6 +1,7 @@
 using Engine.Desktop.Text;
 using Xunit;
 using static Engine.Render.Tests.Scene;
+using static Engine.Render.Tests.UICanvas;
 
 namespace Engine.Render.Tests;
 
@@ -13,31 +14,6 @@ public sealed class TextPixelTests : IDisposable
     public TextPixelTests(Gpu gpu) { this.gpu = gpu; gpu.Start(); }
 
     public void Dispose() => Assert.Equal(0, RenderTexture.OutstandingTemporaryCount);
-
-    /// <summary>A 64 x 64 screen-overlay canvas with a text filling it, pivot at its top-left corner.</summary>
-    internal static T CanvasText<T>(string text, Font font, int size) where T : UIText, new()
-    {
-        var go = new SceneObject("Canvas", true);
-        go.AddComponent<Canvas>();
-        var t = Filling<T>(go.Transform);
-        t.Font = font;
-        t.FontSize = size;
-        t.Alignment = TextAnchor.UpperLeft;
-        t.Text = text;
-        return t;
-    }
-
-    internal static T Filling<T>(Transform parent) where T : Component, new()
-    {
-        var child = new SceneObject("text", true);
-        child.Transform.SetParent(parent, false);
-        var rt = child.RectTransform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.SizeDelta = Vector2.Zero;
-        rt.Pivot = new Vector2(0, 1);
-        return child.AddComponent<T>();
-    }
 
     static Texture2D Shot()
     {

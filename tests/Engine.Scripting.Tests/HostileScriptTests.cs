@@ -99,7 +99,6 @@ public class HostileScriptTests : IDisposable
     [InlineData("CS.Engine.Core.SceneObject('a').Transform:Find(nil)", "Transform.Find: argument 1 is nil, a string is needed")]
     [InlineData("CS.Engine.Core.SceneObject('a'):GetComponent(nil)", "SceneObject.GetComponent: argument 1 is nil, a Type is needed")]
     [InlineData("CS.Engine.Animation.AnimationCurve():RemoveKey(-1)", "AnimationCurve.RemoveKey: argument 1 (index) is out of range")]
-    [InlineData("CS.TQ.CircularBuffer(-1)", "CircularBuffer: ")]
     public void Errors_from_inside_a_member_name_the_member_and_the_argument(string code, string expected)
     {
         string error = lua.ErrorOf(code);

@@ -35,7 +35,7 @@ internal static class CoreFixture
     }
 
     // Managers keep their one instance in a static; a test run starts with none.
-    static void ResetManagerStatics()
+    public static void ResetManagerStatics()
     {
         foreach (var t in typeof(TQMain).Assembly.GetTypes())
         {

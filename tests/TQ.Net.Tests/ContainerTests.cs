@@ -1,3 +1,4 @@
+using Engine.Scripting.Tests;
 using Xunit;
 
 namespace TQ.Net.Tests;
@@ -18,6 +19,17 @@ public class ContainerTests
         Assert.Equal(new byte[] { 5, 6, 7, 8, 9, 10, 11 }, ring.Read(7));
         Assert.Equal(CircularBuffer.State.ReadEqualWrite, ring.EState);
         Assert.Equal((3, 3), (ring.ReadPosition, ring.WritePosition));
+    }
+
+    [Fact]
+    public void A_ring_a_script_makes_with_a_negative_size_fails_naming_the_constructor()
+    {
+        using var lua = new LuaTestEnvironment();
+        string error = lua.ErrorOf("CS.TQ.CircularBuffer(-1)");
+        Assert.Contains("CircularBuffer: ", error);
+        Assert.DoesNotContain("Object reference not set", error);
+        Assert.DoesNotContain("Specified argument", error);
+        Assert.DoesNotContain("Arithmetic operation", error);
     }
 
     [Fact]

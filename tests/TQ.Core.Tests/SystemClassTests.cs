@@ -1,12 +1,15 @@
-using TQ;
+using Engine;
+using Engine.Scripting.Tests;
 using Xunit;
 
-namespace Engine.Scripting.Tests;
+namespace TQ.Core.Tests;
 
 /// <summary>Scripts against the system's own classes: TQEvent and TaskManager.</summary>
 public class SystemClassTests : IDisposable
 {
     readonly LuaTestEnvironment lua = new();
+
+    public SystemClassTests() => CoreFixture.ResetManagerStatics();
 
     public void Dispose() => lua.Dispose();
 

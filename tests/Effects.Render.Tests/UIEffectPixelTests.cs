@@ -1,8 +1,9 @@
+using Engine.Render.Tests;
 using TQ;
 using Xunit;
 using static Engine.Render.Tests.Scene;
 
-namespace Engine.Render.Tests;
+namespace Effects.Render.Tests;
 
 /// <summary>The system's UI effects through their own shaders, read back from real frames.</summary>
 [Collection("gpu")]
@@ -24,7 +25,7 @@ public sealed class UIEffectPixelTests : IDisposable
     public void Outlined_text_has_outline_coloured_pixels_round_its_glyph_as_wide_as_asked(int width)
     {
         // The test font at 16: " I" puts the glyph's box at x 8..16, inked over 9..14, from the top down 13 rows.
-        var text = TextPixelTests.CanvasText<UIText>(" I", new Font("test", new TestFontSource()), 16);
+        var text = UICanvas.CanvasText<UIText>(" I", new Font("test", new TestFontSource()), 16);
         text.Material = new Material(Shader.Find("TQ/UI/TEXT_OUTLINE"));
         var outline = text.SceneObject.AddComponent<UIOutlineEffect>();
         outline.OutlineWidth = width;
@@ -50,7 +51,7 @@ public sealed class UIEffectPixelTests : IDisposable
         var go = new SceneObject("Canvas", true);
         var canvas = go.AddComponent<Canvas>();
         canvas.AdditionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1;
-        var child = TextPixelTests.Filling<Image>(go.Transform);
+        var child = UICanvas.Filling<Image>(go.Transform);
         child.Color = new Color(0.3f, 0.3f, 0.3f, 1);
         var shine = child.SceneObject.AddComponent<UIDynamicShinyEffect>();
         shine.Rotation = 90;                                         // left to right
