@@ -35,6 +35,24 @@ public class LoopMotionTests : LoopFixture
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(0.9f)]
+    [InlineData(300f)]
+    public void A_frame_that_took_no_time_moves_nothing_and_keeps_the_speed(float speed)
+    {
+        Vertical(50);
+        loop.RefillCells(0);
+        Frames(1);
+        // Past the top, so the spring would pull, and coasting at a speed the next real frame would zero.
+        content.AnchoredPosition = new Vector2(0, -100);
+        loop.velocity = new Vector2(0, speed);
+        Frames(1, 0);
+        Assert.Equal(new Vector2(0, -100), content.AnchoredPosition);
+        Assert.Equal(new Vector2(0, speed), loop.velocity);
+        Assert.False(float.IsNaN(loop.velocity.Y));
+    }
+
+    [Theory]
     [InlineData(30)]
     [InlineData(120)]
     public void Pulled_past_its_top_the_list_springs_back_and_rests_a_little_short_of_the_edge(int fps)

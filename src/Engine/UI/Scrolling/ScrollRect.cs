@@ -9,16 +9,13 @@ public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1, AutoHideAndExpand
 /// real time. Movement reports the normalized position (0 to 1 per axis; vertical 0 is the bottom).
 /// Subclasses may replace the late-frame step and the way the content is moved.
 /// </summary>
-public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler,
-    ICanvasElement, ILayoutElement, ILayoutGroup, IViewportLayout
+public class ScrollRect : ScrollShell, ICanvasElement, ILayoutElement, ILayoutGroup, IViewportLayout
 {
     RectTransform content, viewport, rectTransform, viewRect;
     Scrollbar horizontalScrollbar, verticalScrollbar;
     ScrollbarVisibility horizontalVisibility, verticalVisibility;
     float horizontalSpacing, verticalSpacing;
-    Vector2 pointerStartLocalCursor, contentStartPosition, velocity, prevPosition;
-    Bounds contentBounds, viewBounds, prevContentBounds, prevViewBounds;
-    bool dragging, scrolling, hasRebuiltLayout;
+    Vector2 velocity;
     bool hSliderExpand, vSliderExpand;
     float hSliderHeight, vSliderWidth;
     RectTransform horizontalScrollbarRect, verticalScrollbarRect;
@@ -85,7 +82,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public bool IsDragging => dragging;
 
-    protected RectTransform ViewRect
+    protected override RectTransform ViewRect
     {
         get
         {
@@ -158,55 +155,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     protected internal override void OnRectTransformDimensionsChange() => SetDirty();
 
-    public virtual void StopMovement() => velocity = Vector2.Zero;
-
-    public virtual void OnScroll(PointerEventData data)
-    {
-        if (!IsActive()) return;
-        EnsureLayoutHasRebuilt();
-        UpdateBounds();
-        var delta = ScrollMechanics.WheelDelta(data.ScrollDelta, Horizontal, Vertical);
-        if (data.IsScrolling()) scrolling = true;
-        var position = content.AnchoredPosition + delta * ScrollSensitivity;
-        if (MovementType == MovementType.Clamped) position += CalculateOffset(position - content.AnchoredPosition);
-        SetContentAnchoredPosition(position);
-        UpdateBounds();
-    }
-
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
-    {
-        if (eventData.Button != InputButton.Left) return;
-        velocity = Vector2.Zero;
-    }
-
-    public virtual void OnBeginDrag(PointerEventData eventData)
-    {
-        if (eventData.Button != InputButton.Left || !IsActive()) return;
-        UpdateBounds();
-        pointerStartLocalCursor = Vector2.Zero;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out pointerStartLocalCursor);
-        contentStartPosition = content.AnchoredPosition;
-        dragging = true;
-    }
-
-    public virtual void OnEndDrag(PointerEventData eventData)
-    {
-        if (eventData.Button != InputButton.Left) return;
-        dragging = false;
-    }
-
-    public virtual void OnDrag(PointerEventData eventData)
-    {
-        if (!dragging || eventData.Button != InputButton.Left || !IsActive()) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out var local)) return;
-        UpdateBounds();
-        var position = ScrollMechanics.DragPosition(contentStartPosition, local - pointerStartLocalCursor, content.AnchoredPosition, viewBounds, contentBounds,
-                                                    Horizontal, Vertical, MovementType, RubberScale);
-        SetContentAnchoredPosition(position);
-    }
-
     /// <summary>Moves the content (on the movable axes only) and reads its box again.</summary>
-    protected virtual void SetContentAnchoredPosition(Vector2 position)
+    protected override void SetContentAnchoredPosition(Vector2 position)
     {
         if (!Horizontal) position.X = content.AnchoredPosition.X;
         if (!Vertical) position.Y = content.AnchoredPosition.Y;
@@ -215,60 +165,25 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         UpdateBounds();
     }
 
-    /// <summary>The late-frame step: inertia, the elastic return or the clamp, change reports, scrollbars.</summary>
-    public override void LateUpdate()
-    {
-        if (content is null || !content.Alive) return;
-        EnsureLayoutHasRebuilt();
-        UpdateBounds();
-        float dt = Time.UnscaledDeltaTime;
-        var offset = CalculateOffset(Vector2.Zero);
-        if (dt > 0f)
-        {
-            if (!dragging && (offset != Vector2.Zero || velocity != Vector2.Zero))
-            {
-                var position = content.AnchoredPosition;
-                if (ScrollMechanics.Release(ref position, ref velocity, offset, MovementType, Elasticity, Inertia, DecelerationRate, dt))
-                {
-                    if (MovementType == MovementType.Clamped)
-                    {
-                        offset = CalculateOffset(position - content.AnchoredPosition);
-                        position += offset;
-                    }
-                    SetContentAnchoredPosition(position);
-                }
-            }
-            if (dragging && Inertia)
-                velocity = ScrollMechanics.DragVelocity(velocity, content.AnchoredPosition - prevPosition, dt);
-        }
-        if (viewBounds != prevViewBounds || contentBounds != prevContentBounds || content.AnchoredPosition != prevPosition)
-        {
-            UpdateScrollbars(offset);
-            OnValueChanged.Invoke(NormalizedPosition);
-            UpdatePrevData();
-        }
-        UpdateScrollbarVisibility();
-        scrolling = false;
-        hasRebuiltLayout = false;
-    }
+    protected override RectTransform ScrolledContent => content;
+    protected override bool MovesHorizontally => Horizontal;
+    protected override bool MovesVertically => Vertical;
+    protected override MovementType Movement => MovementType;
+    protected override float SpringTime => Elasticity;
+    protected override bool Coasts => Inertia;
+    protected override float Deceleration => DecelerationRate;
+    protected override float WheelStep => ScrollSensitivity;
+    protected override float RubberStretch => RubberScale;
+    protected override ref Vector2 Speed => ref velocity;
 
-    protected void UpdatePrevData()
+    protected override void ReportMove(Vector2 offset)
     {
-        prevPosition = content is not null && content.Alive ? content.AnchoredPosition : Vector2.Zero;
-        prevViewBounds = viewBounds;
-        prevContentBounds = contentBounds;
+        UpdateScrollbars(offset);
+        OnValueChanged.Invoke(NormalizedPosition);
     }
-
-    protected void EnsureLayoutHasRebuilt()
-    {
-        if (!hasRebuiltLayout && !CanvasUpdateRegistry.IsRebuildingLayout()) Canvas.ForceUpdateCanvases();
-    }
-
-    protected Vector2 CalculateOffset(Vector2 delta) =>
-        ScrollMechanics.CalculateOffset(viewBounds, contentBounds, Horizontal, Vertical, MovementType, delta);
 
     /// <summary>The view's box and the content's box in the view's space (the content padded to the view).</summary>
-    protected void UpdateBounds()
+    protected override void UpdateBounds()
     {
         var vr = ViewRect.Rect;
         viewBounds = new Bounds(new Vector3(vr.Center.X, vr.Center.Y, 0), new Vector3(vr.Width, vr.Height, 0));
@@ -345,7 +260,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
-    void UpdateScrollbarVisibility()
+    protected override void UpdateScrollbarVisibility()
     {
         Show(verticalScrollbar, verticalVisibility, VScrollingNeeded);
         Show(horizontalScrollbar, horizontalVisibility, HScrollingNeeded);

@@ -174,8 +174,15 @@ public abstract partial class ScrollRectBaseOld
         }
     }
 
-    void UpdateScrollbarVisibility()
+    protected override void ReportMove(Vector2 offset)
     {
+        if (useBar) UpdateScrollbars(offset);
+        onValueChanged?.Invoke(NormalizedPosition);
+    }
+
+    protected override void UpdateScrollbarVisibility()
+    {
+        if (!useBar) return;
         if (verticalScrollbar is not null && verticalScrollbar.Alive && verticalScrollbarVisibility != ScrollbarVisibility.Permanent &&
             verticalScrollbar.SceneObject.ActiveSelf != VScrollingNeeded)
             verticalScrollbar.SceneObject.SetActive(VScrollingNeeded);

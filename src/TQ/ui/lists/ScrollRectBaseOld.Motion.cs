@@ -4,9 +4,21 @@ namespace TQ;
 // (in real time), change reports, and the normalized position estimated from the cell window.
 public abstract partial class ScrollRectBaseOld
 {
-    Engine.UI.Scrolling.MovementType Mechanics => (Engine.UI.Scrolling.MovementType)(int)movementType;
+    protected override RectTransform ScrolledContent => content;
+    protected override bool MovesHorizontally => horizontal;
+    protected override bool MovesVertically => vertical;
+    protected override Engine.UI.Scrolling.MovementType Movement => (Engine.UI.Scrolling.MovementType)(int)movementType;
+    protected override float SpringTime => elasticity;
+    protected override bool Coasts => inertia;
+    protected override float Deceleration => decelerationRate;
+    protected override float WheelStep => scrollSensitivity;
+    protected override float RubberStretch => rubberScale;
+    protected override ref Vector2 Speed => ref velocity;
 
-    public virtual void StopMovement() => velocity = Vector2.Zero;
+    // Every drag event moves the list, begun here or not.
+    protected override bool FollowsDrag => true;
+
+    protected override void UpdateBounds() => UpdateBounds(false);
 
     /// <summary>Recomputes the view and content boxes; with <paramref name="updateItems"/>, lets the cell window follow the content first.</summary>
     protected void UpdateBounds(bool updateItems)
@@ -23,52 +35,10 @@ public abstract partial class ScrollRectBaseOld
         contentBounds = ScrollMechanics.PadToView(contentBounds, viewBounds, content.Pivot);
     }
 
-    protected Vector2 CalculateOffset(Vector2 delta) =>
-        ScrollMechanics.CalculateOffset(viewBounds, contentBounds, horizontal, vertical, Mechanics, delta);
-
     public static float RubberDelta(float overStretching, float viewSize) => ScrollMechanics.RubberDelta(overStretching, viewSize);
 
-    protected void EnsureLayoutHasRebuilt()
+    protected override void DragBy(Vector2 pointerDelta)
     {
-        if (!hasRebuiltLayout && !CanvasUpdateRegistry.IsRebuildingLayout()) Canvas.ForceUpdateCanvases();
-    }
-
-    protected void UpdatePrevData()
-    {
-        prevPosition = content is not null && content.Alive ? content.AnchoredPosition : Vector2.Zero;
-        prevViewBounds = viewBounds;
-        prevContentBounds = contentBounds;
-    }
-
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
-    {
-        if (eventData.Button != InputButton.Left) return;
-        velocity = Vector2.Zero;
-    }
-
-    public virtual void OnBeginDrag(PointerEventData eventData)
-    {
-        if (eventData.Button != InputButton.Left || !IsActive()) return;
-        UpdateBounds(false);
-        pointerStartLocalCursor = Vector2.Zero;
-        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out var local))
-            pointerStartLocalCursor = local;
-        contentStartPosition = content.AnchoredPosition;
-        dragging = true;
-    }
-
-    public virtual void OnEndDrag(PointerEventData eventData)
-    {
-        if (eventData.Button != InputButton.Left) return;
-        dragging = false;
-    }
-
-    public virtual void OnDrag(PointerEventData eventData)
-    {
-        if (eventData.Button != InputButton.Left || !IsActive()) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out var local)) return;
-        UpdateBounds(false);
-        var pointerDelta = local - pointerStartLocalCursor;
         if (movementType == MovementType.Clamped)
         {
             MoveClamped(contentStartPosition + pointerDelta);
@@ -82,9 +52,7 @@ public abstract partial class ScrollRectBaseOld
             SetContentAnchoredPosition(contentStartPosition + pointerDelta);
             UpdateBounds(false);
         }
-        var position = ScrollMechanics.DragPosition(contentStartPosition, pointerDelta, content.AnchoredPosition,
-                                                    viewBounds, contentBounds, horizontal, vertical, Mechanics, rubberScale);
-        SetContentAnchoredPosition(position);
+        base.DragBy(pointerDelta);
     }
 
     /// <summary>
@@ -98,6 +66,12 @@ public abstract partial class ScrollRectBaseOld
         UpdateBounds(false);
         var offset = ListEndOffset(Vector2.Zero);
         if (offset != Vector2.Zero) SetContentAnchoredPosition(content.AnchoredPosition + offset);
+    }
+
+    protected override Vector2 MoveHeld(Vector2 position)
+    {
+        MoveClamped(position);
+        return ListEndOffset(Vector2.Zero);
     }
 
     Vector2 ListEndOffset(Vector2 delta)
@@ -117,60 +91,14 @@ public abstract partial class ScrollRectBaseOld
         return offset;
     }
 
-    public virtual void OnScroll(PointerEventData data)
-    {
-        if (!IsActive()) return;
-        EnsureLayoutHasRebuilt();
-        UpdateBounds(false);
-        var delta = ScrollMechanics.WheelDelta(data.ScrollDelta, horizontal, vertical);
-        if (data.IsScrolling()) scrolling = true;
-        var position = content.AnchoredPosition + delta * scrollSensitivity;
-        if (movementType == MovementType.Clamped) MoveClamped(position);
-        else SetContentAnchoredPosition(position);
-        UpdateBounds(false);
-    }
-
     /// <summary>Moves the content on its movable axes; the cell window follows.</summary>
-    protected virtual void SetContentAnchoredPosition(Vector2 position)
+    protected override void SetContentAnchoredPosition(Vector2 position)
     {
         if (!horizontal) position.X = content.AnchoredPosition.X;
         if (!vertical) position.Y = content.AnchoredPosition.Y;
         if (position == content.AnchoredPosition) return;
         content.AnchoredPosition = position;
         UpdateBounds(true);
-    }
-
-    /// <summary>The late-frame step: inertia, the elastic return or the clamp, then change reports and scrollbars.</summary>
-    public override void LateUpdate()
-    {
-        if (content is null || !content.Alive) return;
-        EnsureLayoutHasRebuilt();
-        UpdateBounds(false);
-        float dt = Time.UnscaledDeltaTime;
-        var offset = CalculateOffset(Vector2.Zero);
-        if (!dragging && (offset != Vector2.Zero || velocity != Vector2.Zero))
-        {
-            var position = content.AnchoredPosition;
-            if (ScrollMechanics.Release(ref position, ref velocity, offset, Mechanics, elasticity, inertia, decelerationRate, dt))
-            {
-                if (movementType == MovementType.Clamped)
-                {
-                    MoveClamped(position);
-                    offset = ListEndOffset(Vector2.Zero);
-                }
-                else SetContentAnchoredPosition(position);
-            }
-        }
-        if (dragging && inertia) velocity = ScrollMechanics.DragVelocity(velocity, content.AnchoredPosition - prevPosition, dt);
-        if (viewBounds != prevViewBounds || contentBounds != prevContentBounds || content.AnchoredPosition != prevPosition)
-        {
-            if (useBar) UpdateScrollbars(offset);
-            onValueChanged?.Invoke(NormalizedPosition);
-            UpdatePrevData();
-        }
-        if (useBar) UpdateScrollbarVisibility();
-        hasRebuiltLayout = false;
-        scrolling = false;
     }
 
     // Normalized positions: the list's length is estimated from the window's share of the content box.

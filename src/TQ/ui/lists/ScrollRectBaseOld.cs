@@ -9,8 +9,7 @@ namespace TQ;
 /// a threshold (1.5 cell sizes) behind it. Data indices count from 0, object indices from 1. Parked cells wait,
 /// hidden, under "cache_root" and are reused last in, first out; no cell object is ever destroyed.
 /// </summary>
-public abstract partial class ScrollRectBaseOld : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler,
-    IDragHandler, IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup, IViewportLayout
+public abstract partial class ScrollRectBaseOld : ScrollShell, ICanvasElement, ILayoutElement, ILayoutGroup, IViewportLayout
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
     public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1, AutoHideAndExpandViewport = 2 }
@@ -48,17 +47,7 @@ public abstract partial class ScrollRectBaseOld : UIBehaviour, IInitializePotent
     public float decelerationRate = 0.135f;
     public float scrollSensitivity = 1;
     public RectTransform viewport;
-    bool scrolling;
-    Vector2 pointerStartLocalCursor;
-    protected Vector2 contentStartPosition;
-    protected Bounds contentBounds;
-    protected Bounds viewBounds;
     public Vector2 velocity;
-    bool dragging;
-    protected Vector2 prevPosition;
-    Bounds prevContentBounds;
-    Bounds prevViewBounds;
-    bool hasRebuiltLayout;
     RectTransform rectTrans;
     DrivenRectTransformTracker tracker;
     readonly Vector3[] m_Corners = new Vector3[4];
@@ -85,7 +74,7 @@ public abstract partial class ScrollRectBaseOld : UIBehaviour, IInitializePotent
     protected RectTransform RectTrans => rectTrans is not null && rectTrans.Alive ? rectTrans : rectTrans = Transform as RectTransform;
 
     /// <summary>The viewport, or the component's own rectangle when it has none.</summary>
-    protected RectTransform ViewRect => viewport is not null && viewport.Alive ? viewport : RectTrans;
+    protected override RectTransform ViewRect => viewport is not null && viewport.Alive ? viewport : RectTrans;
 
     // Hooks of the two orientations.
     protected abstract float GetSize(RectTransform cell);
