@@ -14,6 +14,8 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     Mesh mesh;
     SkeletonMeshRenderer meshRenderer;
     Material[] materials = Array.Empty<Material>();
+    bool stale, pendingMeasured;
+    Bounds pendingBounds;
     readonly Action raiseLocal;
 
     public SkeletonAnimation() => raiseLocal = () => UpdateLocal?.Invoke(this);
@@ -25,7 +27,7 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
         set
         {
             if (!player.SetData(value)) return;
-            if (player.Skeleton == null) mesh?.Clear();
+            if (player.Skeleton == null) { stale = false; mesh?.Clear(); }
             else Update(0);
         }
     }
@@ -72,13 +74,23 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
         get
         {
             if (meshRenderer is null || !meshRenderer.Alive)
+            {
                 meshRenderer = SceneObject?.GetComponent<SkeletonMeshRenderer>() ?? SceneObject?.AddComponent<SkeletonMeshRenderer>();
+                if (meshRenderer is not null) meshRenderer.Source = this;
+            }
             return meshRenderer;
         }
     }
 
-    /// <summary>The mesh the last build wrote; none before the first build.</summary>
-    public Mesh Mesh => mesh;
+    /// <summary>The mesh of the current pose; none before the first build.</summary>
+    public Mesh Mesh
+    {
+        get
+        {
+            BuildIfStale();
+            return mesh;
+        }
+    }
 
     /// <summary>Raised after the state posed the local pose and before the world transforms are computed.</summary>
     public event Action<SkeletonAnimation> UpdateLocal;
@@ -105,10 +117,38 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
         if (player.Advance(deltaTime, UpdateLocal == null ? null : raiseLocal)) UpdateWorld?.Invoke(this);
     }
 
-    /// <summary>Builds the mesh from the current pose and hands it to the renderer.</summary>
+    /// <summary>
+    /// Builds the mesh from the current pose and hands it to the renderer. While no camera will draw it (the
+    /// renderer is off, on no camera's culling mask, or outside every camera's view), the build waits until
+    /// the mesh, its bounds or a draw asks for it.
+    /// </summary>
     public override void LateUpdate()
     {
         if (!player.Ready()) return;
+        var r = MeshRenderer;
+        if (r is not null && !MayBeDrawn(r))
+        {
+            stale = true;
+            return;
+        }
+        Build();
+    }
+
+    /// <summary>True when the last pose was not built into the mesh yet.</summary>
+    internal bool Stale => stale;
+
+    /// <summary>Skeleton-space bounds of the pose that waits to be built, as its mesh will have them.</summary>
+    internal Bounds PendingBounds => pendingBounds;
+
+    /// <summary>Builds the pose that waits, when one does.</summary>
+    internal void BuildIfStale()
+    {
+        if (stale && player.Ready()) Build();
+    }
+
+    void Build()
+    {
+        stale = false;
         builder.Build(player.Skeleton, SingleSubmesh);
         if (mesh is null || !mesh.Alive)
         {
@@ -118,9 +158,33 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
         builder.WriteTo(mesh, ImmutableTriangles);
         var r = MeshRenderer;
         if (r is null) return;
-        r.Mesh = mesh;
+        r.Source = this;
+        r.SetMesh(mesh);
         UpdateMaterials(r);
     }
+
+    static readonly List<Camera> cameras = new();
+
+    // Whether some enabled camera takes the renderer's layer and sees the pose's bounds; the bounds are
+    // measured only when a camera takes the layer.
+    bool MayBeDrawn(SkeletonMeshRenderer r)
+    {
+        if (!r.IsDrawable) return false;
+        Camera.GetEnabled(cameras);
+        int bit = 1 << (r.Layer & 31);
+        bool any = false;
+        for (int i = 0; i < cameras.Count && !any; i++) any = (cameras[i].CullingMask & bit) != 0;
+        if (!any) { pendingMeasured = false; return false; }
+        pendingBounds = player.Skeleton.ComputeBounds();
+        pendingMeasured = true;
+        var world = SkeletonMeshRenderer.TransformBounds(pendingBounds, r.LocalToWorldMatrix);
+        for (int i = 0; i < cameras.Count; i++)
+            if ((cameras[i].CullingMask & bit) != 0 && new CameraFrustum(cameras[i]).Sees(world)) return true;
+        return false;
+    }
+
+    /// <summary>Whether <see cref="PendingBounds"/> were measured for the pose that waits.</summary>
+    internal bool PendingMeasured => pendingMeasured;
 
     void UpdateMaterials(SkeletonMeshRenderer r)
     {
@@ -140,6 +204,7 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     public void ClearState()
     {
         player.Clear();
+        stale = false;
         mesh?.Clear();
     }
 

@@ -103,13 +103,13 @@ public sealed class Slot
         if (fromSetup)
         {
             BaseColor = Data.Color;
-            BaseAttachment = SetupAttachment;
+            if (!ReferenceEquals(BaseAttachment, SetupAttachment)) BaseAttachment = SetupAttachment;
             baseDeformCount = 0;
             baseDeformOwner = null;
             return;
         }
         BaseColor = Color;
-        BaseAttachment = attachment;
+        if (!ReferenceEquals(BaseAttachment, attachment)) BaseAttachment = attachment;
         baseDeformOwner = deformOwner;
         baseDeformCount = deformCount;
         if (deformCount > 0)
