@@ -14,8 +14,7 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     Mesh mesh;
     SkeletonMeshRenderer meshRenderer;
     Material[] materials = Array.Empty<Material>();
-    bool stale, pendingMeasured;
-    Bounds pendingBounds;
+    Pending pending;
     readonly Action raiseLocal;
 
     public SkeletonAnimation() => raiseLocal = () => UpdateLocal?.Invoke(this);
@@ -27,7 +26,7 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
         set
         {
             if (!player.SetData(value)) return;
-            if (player.Skeleton == null) { stale = false; mesh?.Clear(); }
+            if (player.Skeleton == null) { pending = Pending.None; mesh?.Clear(); }
             else Update(0);
         }
     }
@@ -126,30 +125,41 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     {
         if (!player.Ready()) return;
         var r = MeshRenderer;
-        if (r is not null && !MayBeDrawn(r))
+        if (r is not null && !CameraTakes(r))
         {
-            stale = true;
+            pending = Pending.Build;
             return;
         }
-        Build();
+        builder.Build(player.Skeleton, SingleSubmesh);
+        if (r is not null && !CameraSees(r, builder.Bounds))
+        {
+            pending = Pending.Write;
+            return;
+        }
+        Write();
     }
 
-    /// <summary>True when the last pose was not built into the mesh yet.</summary>
-    internal bool Stale => stale;
+    enum Pending { None, Write, Build }
 
-    /// <summary>Skeleton-space bounds of the pose that waits to be built, as its mesh will have them.</summary>
-    internal Bounds PendingBounds => pendingBounds;
+    /// <summary>True when the last pose was not written into the mesh yet.</summary>
+    internal bool Stale => pending != Pending.None;
 
-    /// <summary>Builds the pose that waits, when one does.</summary>
+    /// <summary>Whether the waiting pose was built and its skeleton-space bounds are in <see cref="PendingBounds"/>.</summary>
+    internal bool PendingMeasured => pending == Pending.Write;
+
+    internal Bounds PendingBounds => builder.Bounds;
+
+    /// <summary>Builds and writes the pose that waits, when one does.</summary>
     internal void BuildIfStale()
     {
-        if (stale && player.Ready()) Build();
+        if (pending == Pending.None || !player.Ready()) return;
+        if (pending == Pending.Build) builder.Build(player.Skeleton, SingleSubmesh);
+        Write();
     }
 
-    void Build()
+    void Write()
     {
-        stale = false;
-        builder.Build(player.Skeleton, SingleSubmesh);
+        pending = Pending.None;
         if (mesh is null || !mesh.Alive)
         {
             mesh = new Mesh { Name = player.Data.Name };
@@ -163,28 +173,60 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
         UpdateMaterials(r);
     }
 
+    // The enabled cameras and their views, taken once a frame for every skeleton. A camera that turns later in
+    // the frame is no harm: a renderer it sees after all builds the waiting pose when it is collected.
     static readonly List<Camera> cameras = new();
+    static readonly List<Camera> seen = new();
+    static CameraFrustum[] frustums = new CameraFrustum[4];
+    static int frustumFrame = -1;
 
-    // Whether some enabled camera takes the renderer's layer and sees the pose's bounds; the bounds are
-    // measured only when a camera takes the layer.
-    bool MayBeDrawn(SkeletonMeshRenderer r)
+    // Whether some enabled camera takes the renderer's layer.
+    static bool CameraTakes(SkeletonMeshRenderer r)
     {
         if (!r.IsDrawable) return false;
         Camera.GetEnabled(cameras);
         int bit = 1 << (r.Layer & 31);
-        bool any = false;
-        for (int i = 0; i < cameras.Count && !any; i++) any = (cameras[i].CullingMask & bit) != 0;
-        if (!any) { pendingMeasured = false; return false; }
-        pendingBounds = player.Skeleton.ComputeBounds();
-        pendingMeasured = true;
-        var world = SkeletonMeshRenderer.TransformBounds(pendingBounds, r.LocalToWorldMatrix);
         for (int i = 0; i < cameras.Count; i++)
-            if ((cameras[i].CullingMask & bit) != 0 && new CameraFrustum(cameras[i]).Sees(world)) return true;
+            if ((cameras[i].CullingMask & bit) != 0) return true;
         return false;
     }
 
-    /// <summary>Whether <see cref="PendingBounds"/> were measured for the pose that waits.</summary>
-    internal bool PendingMeasured => pendingMeasured;
+    // Whether one of those cameras sees the skeleton-space bounds at the renderer.
+    static bool CameraSees(SkeletonMeshRenderer r, in Bounds local)
+    {
+        if (frustumFrame != Time.FrameCount || !SameCameras())
+        {
+            frustumFrame = Time.FrameCount;
+            seen.Clear();
+            seen.AddRange(cameras);
+            if (frustums.Length < cameras.Count) frustums = new CameraFrustum[Math.Max(cameras.Count, frustums.Length * 2)];
+            for (int i = 0; i < cameras.Count; i++) frustums[i] = new CameraFrustum(cameras[i]);
+        }
+        var world = WorldBox(local, r.LocalToWorldMatrix);
+        int bit = 1 << (r.Layer & 31);
+        for (int i = 0; i < cameras.Count; i++)
+            if ((cameras[i].CullingMask & bit) != 0 && frustums[i].Sees(world)) return true;
+        return false;
+    }
+
+    // The box around a local box moved by a matrix, from its centre and the matrix's absolute values.
+    static Bounds WorldBox(in Bounds local, in Matrix4x4 m)
+    {
+        var e = local.Extents;
+        var size = new Vector3(
+            MathF.Abs(m[0, 0]) * e.X + MathF.Abs(m[0, 1]) * e.Y + MathF.Abs(m[0, 2]) * e.Z,
+            MathF.Abs(m[1, 0]) * e.X + MathF.Abs(m[1, 1]) * e.Y + MathF.Abs(m[1, 2]) * e.Z,
+            MathF.Abs(m[2, 0]) * e.X + MathF.Abs(m[2, 1]) * e.Y + MathF.Abs(m[2, 2]) * e.Z) * 2;
+        return new Bounds(m.MultiplyPoint3x4(local.Center), size);
+    }
+
+    static bool SameCameras()
+    {
+        if (seen.Count != cameras.Count) return false;
+        for (int i = 0; i < seen.Count; i++)
+            if (!ReferenceEquals(seen[i], cameras[i])) return false;
+        return true;
+    }
 
     void UpdateMaterials(SkeletonMeshRenderer r)
     {
@@ -204,7 +246,7 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     public void ClearState()
     {
         player.Clear();
-        stale = false;
+        pending = Pending.None;
         mesh?.Clear();
     }
 
