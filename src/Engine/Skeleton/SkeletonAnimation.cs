@@ -173,11 +173,12 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
         UpdateMaterials(r);
     }
 
-    // The enabled cameras and their views, taken once a frame for every skeleton. A camera that turns later in
-    // the frame is no harm: a renderer it sees after all builds the waiting pose when it is collected.
+    // The enabled cameras and their views, taken once a frame for every skeleton (again when one moves). A camera
+    // that changes its projection later in the frame is no harm: a renderer it sees after all builds the waiting pose when it is collected.
     static readonly List<Camera> cameras = new();
     static readonly List<Camera> seen = new();
     static CameraFrustum[] frustums = new CameraFrustum[4];
+    static Matrix4x4[] frustumPlaces = new Matrix4x4[4];
     static int frustumFrame = -1;
 
     // Whether some enabled camera takes the renderer's layer.
@@ -199,8 +200,16 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
             frustumFrame = Time.FrameCount;
             seen.Clear();
             seen.AddRange(cameras);
-            if (frustums.Length < cameras.Count) frustums = new CameraFrustum[Math.Max(cameras.Count, frustums.Length * 2)];
-            for (int i = 0; i < cameras.Count; i++) frustums[i] = new CameraFrustum(cameras[i]);
+            if (frustums.Length < cameras.Count)
+            {
+                frustums = new CameraFrustum[Math.Max(cameras.Count, frustums.Length * 2)];
+                frustumPlaces = new Matrix4x4[frustums.Length];
+            }
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                frustums[i] = new CameraFrustum(cameras[i]);
+                frustumPlaces[i] = cameras[i].Transform.LocalToWorldMatrix;
+            }
         }
         var world = WorldBox(local, r.LocalToWorldMatrix);
         int bit = 1 << (r.Layer & 31);
@@ -224,7 +233,7 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     {
         if (seen.Count != cameras.Count) return false;
         for (int i = 0; i < seen.Count; i++)
-            if (!ReferenceEquals(seen[i], cameras[i])) return false;
+            if (!ReferenceEquals(seen[i], cameras[i]) || !frustumPlaces[i].Equals(cameras[i].Transform.LocalToWorldMatrix)) return false;
         return true;
     }
 
