@@ -33,6 +33,12 @@ public class SkeletonBench
         Log.ConsoleOutput = false;
         var hero = FigureGenerator.Make(FigureStyle.Hero()).Data;
         var monster = FigureGenerator.Make(FigureStyle.Monster()).Data;
+        // A camera over every figure: each frame builds every mesh, as it does on screen.
+        var eye = new SceneObject("camera");
+        eye.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = eye.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 10;
         hero.StateData.DefaultMix = 0.2f;
         monster.StateData.DefaultMix = 0.2f;
         for (int i = 0; i < Figures; i++)

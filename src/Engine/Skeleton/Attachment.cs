@@ -9,6 +9,9 @@ public abstract class Attachment
     public Color Color { get; set; } = Color.White;
     public AtlasRegion Region { get; protected set; }
 
+    /// <summary>Moves whenever the texture coordinates are computed again, so kept copies of them know.</summary>
+    internal int UvVersion { get; private protected set; }
+
     /// <summary>Vertices this attachment adds to a mesh.</summary>
     public abstract int VertexCount { get; }
 
@@ -20,6 +23,9 @@ public abstract class Attachment
 
     /// <summary>Writes the vertices in skeleton space, two floats each, from the slot's current pose.</summary>
     public abstract void ComputeWorldVertices(Slot slot, Span<float> world);
+
+    /// <summary>The same vertices as <see cref="ComputeWorldVertices"/>, straight into mesh positions (z = 0).</summary>
+    internal abstract void ComputeWorldPositions(Slot slot, Span<Vector3> positions);
 
     public override string ToString() => Name;
 }

@@ -9,6 +9,11 @@ public sealed class Bone
 {
     internal float BaseX, BaseY, BaseRotation, BaseScaleX, BaseScaleY;
 
+    // The local matrix and what it was computed from.
+    float localA, localB, localC, localD;
+    float localRotation, localShearX, localShearY, localScaleX, localScaleY;
+    bool localKnown;
+
     internal Bone(BoneData data, Skeleton skeleton, Bone parent)
     {
         Data = data;
@@ -57,9 +62,20 @@ public sealed class Bone
     /// <summary>Computes the world transform from the local one; the parent's must be current.</summary>
     public void UpdateWorldTransform()
     {
-        float rx = (Rotation + ShearX) * Mathf.Deg2Rad, ry = (Rotation + 90 + ShearY) * Mathf.Deg2Rad;
-        float la = MathF.Cos(rx) * ScaleX, lb = MathF.Cos(ry) * ScaleY;
-        float lc = MathF.Sin(rx) * ScaleX, ld = MathF.Sin(ry) * ScaleY;
+        float rotation = Rotation, shearX = ShearX, shearY = ShearY, scaleX = ScaleX, scaleY = ScaleY;
+        // Most bones keep their local transform from frame to frame; its sines and cosines are kept with it.
+        if (!localKnown || rotation != localRotation || shearX != localShearX || shearY != localShearY
+            || scaleX != localScaleX || scaleY != localScaleY)
+        {
+            float rx = (rotation + shearX) * Mathf.Deg2Rad, ry = (rotation + 90 + shearY) * Mathf.Deg2Rad;
+            localA = MathF.Cos(rx) * scaleX;
+            localB = MathF.Cos(ry) * scaleY;
+            localC = MathF.Sin(rx) * scaleX;
+            localD = MathF.Sin(ry) * scaleY;
+            localRotation = rotation; localShearX = shearX; localShearY = shearY; localScaleX = scaleX; localScaleY = scaleY;
+            localKnown = true;
+        }
+        float la = localA, lb = localB, lc = localC, ld = localD;
         var p = Parent;
         if (p == null)
         {

@@ -15,13 +15,12 @@ public sealed class ColorTimeline : CurveTimeline
 
     internal override void Apply(Skeleton skeleton, float time, float weight)
     {
-        Span<float> v = stackalloc float[4];
-        Evaluate(time, v);
+        float f = Locate(time, out int from, out int to);
         var s = skeleton.SlotArray[SlotIndex];
         var c = s.BaseColor;
-        s.R += weight * (v[0] - c.R);
-        s.G += weight * (v[1] - c.G);
-        s.B += weight * (v[2] - c.B);
-        s.A += weight * (v[3] - c.A);
+        s.R += weight * (Between(from, to, f, 0) - c.R);
+        s.G += weight * (Between(from, to, f, 1) - c.G);
+        s.B += weight * (Between(from, to, f, 2) - c.B);
+        s.A += weight * (Between(from, to, f, 3) - c.A);
     }
 }

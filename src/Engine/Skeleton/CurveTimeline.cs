@@ -49,17 +49,22 @@ public abstract class CurveTimeline : AnimationTimeline
     /// <summary>The timeline's values at the time; <paramref name="into"/> gets one value per channel.</summary>
     public void Evaluate(float time, Span<float> into)
     {
+        float f = Locate(time, out int from, out int to);
+        for (int c = 0; c < width; c++) into[c] = Between(from, to, f, c);
+    }
+
+    /// <summary>Where the time falls: the first value of its key, of the next key, and how far it has eased between them.</summary>
+    protected float Locate(float time, out int from, out int to)
+    {
         int k = Math.Max(0, KeyAt(time));
         float f = KeyFraction(k, time);
-        int a = k * width;
-        if (f == 0)
-        {
-            for (int c = 0; c < width; c++) into[c] = values[a + c];
-            return;
-        }
-        int b = a + width;
-        for (int c = 0; c < width; c++) into[c] = values[a + c] + (values[b + c] - values[a + c]) * f;
+        from = k * width;
+        to = f == 0 ? from : from + width;
+        return f;
     }
+
+    /// <summary>Channel <paramref name="c"/> between the values <see cref="Locate"/> found, as <see cref="Evaluate"/> gives it.</summary>
+    protected float Between(int from, int to, float f, int c) => f == 0 ? values[from + c] : values[from + c] + (values[to + c] - values[from + c]) * f;
 
     /// <summary>How far the time has eased from key <paramref name="k"/> towards the next, 0 to 1.</summary>
     protected float KeyFraction(int k, float time)

@@ -66,6 +66,7 @@ public sealed class MeshAttachment : Attachment
 
     public void UpdateRegion()
     {
+        UvVersion++;
         for (int i = 0; i < regionUvs.Length; i += 2) Region.PageUv(regionUvs[i], regionUvs[i + 1], out uvs[i], out uvs[i + 1]);
     }
 
@@ -85,7 +86,7 @@ public sealed class MeshAttachment : Attachment
             }
             return;
         }
-        var skeletonBones = slot.Skeleton.Bones;
+        var skeletonBones = slot.Skeleton.BoneArray;
         int bi = 0, vi = 0, di = 0;
         for (int w = 0; w < n * 2; w += 2)
         {
@@ -101,6 +102,41 @@ public sealed class MeshAttachment : Attachment
             }
             world[w] = wx;
             world[w + 1] = wy;
+        }
+    }
+
+    internal override void ComputeWorldPositions(Slot slot, Span<Vector3> positions)
+    {
+        var deform = slot.DeformFor(this);
+        int n = VertexCount;
+        positions = positions.Slice(0, n);
+        if (bones == null)
+        {
+            var b = slot.Bone;
+            float a = b.A, bb = b.B, c = b.C, d = b.D, wx = b.WorldX, wy = b.WorldY;
+            for (int i = 0; i < n; i++)
+            {
+                float x = vertices[i * 2], y = vertices[i * 2 + 1];
+                if (!deform.IsEmpty) { x += deform[i * 2]; y += deform[i * 2 + 1]; }
+                positions[i] = new Vector3(a * x + bb * y + wx, c * x + d * y + wy, 0);
+            }
+            return;
+        }
+        var skeletonBones = slot.Skeleton.BoneArray;
+        int bi = 0, vi = 0, di = 0;
+        for (int w = 0; w < n; w++)
+        {
+            float wx = 0, wy = 0;
+            int count = bones[bi++];
+            for (int k = 0; k < count; k++, vi += 3, di += 2)
+            {
+                var bone = skeletonBones[bones[bi++]];
+                float x = vertices[vi], y = vertices[vi + 1], weight = vertices[vi + 2];
+                if (!deform.IsEmpty) { x += deform[di]; y += deform[di + 1]; }
+                wx += (bone.A * x + bone.B * y + bone.WorldX) * weight;
+                wy += (bone.C * x + bone.D * y + bone.WorldY) * weight;
+            }
+            positions[w] = new Vector3(wx, wy, 0);
         }
     }
 }

@@ -31,6 +31,7 @@ public sealed class RegionAttachment : Attachment
     /// <summary>Computes the corners and texture coordinates; call after changing the placement or size.</summary>
     public void UpdateRegion()
     {
+        UvVersion++;
         var r = Region;
         float fw = r.FullWidth, fh = r.FullHeight;
         // A trimmed region covers only the part of the rectangle where its stored pixels are.
@@ -63,6 +64,19 @@ public sealed class RegionAttachment : Attachment
             float x = offsets[i], y = offsets[i + 1];
             world[i] = b.A * x + b.B * y + b.WorldX;
             world[i + 1] = b.C * x + b.D * y + b.WorldY;
+        }
+    }
+
+    internal override void ComputeWorldPositions(Slot slot, Span<Vector3> positions)
+    {
+        var b = slot.Bone;
+        float a = b.A, bb = b.B, c = b.C, d = b.D, wx = b.WorldX, wy = b.WorldY;
+        var o = offsets;
+        positions = positions.Slice(0, 4);
+        for (int i = 0; i < 4; i++)
+        {
+            float x = o[i * 2], y = o[i * 2 + 1];
+            positions[i] = new Vector3(a * x + bb * y + wx, c * x + d * y + wy, 0);
         }
     }
 }

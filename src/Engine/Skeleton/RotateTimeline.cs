@@ -15,9 +15,9 @@ public sealed class RotateTimeline : CurveTimeline
 
     internal override void Apply(Skeleton skeleton, float time, float weight)
     {
-        Span<float> v = stackalloc float[1];
-        Evaluate(time, v);
+        float f = Locate(time, out int from, out int to);
+        float v = Between(from, to, f, 0);
         var b = skeleton.BoneArray[BoneIndex];
-        b.Rotation += weight * (b.Data.Rotation + v[0] - b.BaseRotation);
+        b.Rotation += weight * (b.Data.Rotation + v - b.BaseRotation);
     }
 }

@@ -16,10 +16,10 @@ public sealed class ScaleTimeline : CurveTimeline
 
     internal override void Apply(Skeleton skeleton, float time, float weight)
     {
-        Span<float> v = stackalloc float[2];
-        Evaluate(time, v);
+        float f = Locate(time, out int from, out int to);
+        float x = Between(from, to, f, 0), y = Between(from, to, f, 1);
         var b = skeleton.BoneArray[BoneIndex];
-        b.ScaleX += weight * (b.Data.ScaleX * v[0] - b.BaseScaleX);
-        b.ScaleY += weight * (b.Data.ScaleY * v[1] - b.BaseScaleY);
+        b.ScaleX += weight * (b.Data.ScaleX * x - b.BaseScaleX);
+        b.ScaleY += weight * (b.Data.ScaleY * y - b.BaseScaleY);
     }
 }

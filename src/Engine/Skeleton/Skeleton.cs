@@ -14,6 +14,9 @@ public sealed class Skeleton
     /// <summary>Counts track applications, so deform offsets know when a new one starts.</summary>
     internal int ApplyStamp;
 
+    // Room for the vertices of attachments too big for the stack, kept so measuring every frame allocates nothing.
+    float[] boundsScratch = Array.Empty<float>();
+
     public Skeleton(SkeletonData data)
     {
         Data = data ?? throw new ArgumentNullException(nameof(data));
@@ -144,7 +147,6 @@ public sealed class Skeleton
     public Bounds ComputeBounds()
     {
         Span<float> buffer = stackalloc float[8];
-        float[] rented = null;
         bool any = false;
         float minX = 0, minY = 0, maxX = 0, maxY = 0;
         foreach (var slot in drawOrder)
@@ -155,8 +157,8 @@ public sealed class Skeleton
             Span<float> w = buffer;
             if (n > buffer.Length)
             {
-                if (rented == null || rented.Length < n) rented = new float[n];
-                w = rented.AsSpan(0, n);
+                if (boundsScratch.Length < n) boundsScratch = new float[Math.Max(n, boundsScratch.Length * 2)];
+                w = boundsScratch.AsSpan(0, n);
             }
             a.ComputeWorldVertices(slot, w);
             for (int i = 0; i < n; i += 2)

@@ -14,6 +14,7 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     Mesh mesh;
     SkeletonMeshRenderer meshRenderer;
     Material[] materials = Array.Empty<Material>();
+    Pending pending;
     readonly Action raiseLocal;
 
     public SkeletonAnimation() => raiseLocal = () => UpdateLocal?.Invoke(this);
@@ -25,7 +26,7 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
         set
         {
             if (!player.SetData(value)) return;
-            if (player.Skeleton == null) mesh?.Clear();
+            if (player.Skeleton == null) { pending = Pending.None; mesh?.Clear(); }
             else Update(0);
         }
     }
@@ -72,13 +73,23 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
         get
         {
             if (meshRenderer is null || !meshRenderer.Alive)
+            {
                 meshRenderer = SceneObject?.GetComponent<SkeletonMeshRenderer>() ?? SceneObject?.AddComponent<SkeletonMeshRenderer>();
+                if (meshRenderer is not null) meshRenderer.Source = this;
+            }
             return meshRenderer;
         }
     }
 
-    /// <summary>The mesh the last build wrote; none before the first build.</summary>
-    public Mesh Mesh => mesh;
+    /// <summary>The mesh of the current pose; none before the first build.</summary>
+    public Mesh Mesh
+    {
+        get
+        {
+            BuildIfStale();
+            return mesh;
+        }
+    }
 
     /// <summary>Raised after the state posed the local pose and before the world transforms are computed.</summary>
     public event Action<SkeletonAnimation> UpdateLocal;
@@ -105,11 +116,50 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
         if (player.Advance(deltaTime, UpdateLocal == null ? null : raiseLocal)) UpdateWorld?.Invoke(this);
     }
 
-    /// <summary>Builds the mesh from the current pose and hands it to the renderer.</summary>
+    /// <summary>
+    /// Builds the mesh from the current pose and hands it to the renderer. While no camera will draw it (the
+    /// renderer is off, on no camera's culling mask, or outside every camera's view), the build waits until
+    /// the mesh, its bounds or a draw asks for it.
+    /// </summary>
     public override void LateUpdate()
     {
         if (!player.Ready()) return;
+        var r = MeshRenderer;
+        if (r is not null && !CameraTakes(r))
+        {
+            pending = Pending.Build;
+            return;
+        }
         builder.Build(player.Skeleton, SingleSubmesh);
+        if (r is not null && !CameraSees(r, builder.Bounds))
+        {
+            pending = Pending.Write;
+            return;
+        }
+        Write();
+    }
+
+    enum Pending { None, Write, Build }
+
+    /// <summary>True when the last pose was not written into the mesh yet.</summary>
+    internal bool Stale => pending != Pending.None;
+
+    /// <summary>Whether the waiting pose was built and its skeleton-space bounds are in <see cref="PendingBounds"/>.</summary>
+    internal bool PendingMeasured => pending == Pending.Write;
+
+    internal Bounds PendingBounds => builder.Bounds;
+
+    /// <summary>Builds and writes the pose that waits, when one does.</summary>
+    internal void BuildIfStale()
+    {
+        if (pending == Pending.None || !player.Ready()) return;
+        if (pending == Pending.Build) builder.Build(player.Skeleton, SingleSubmesh);
+        Write();
+    }
+
+    void Write()
+    {
+        pending = Pending.None;
         if (mesh is null || !mesh.Alive)
         {
             mesh = new Mesh { Name = player.Data.Name };
@@ -118,8 +168,73 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
         builder.WriteTo(mesh, ImmutableTriangles);
         var r = MeshRenderer;
         if (r is null) return;
-        r.Mesh = mesh;
+        r.Source = this;
+        r.SetMesh(mesh);
         UpdateMaterials(r);
+    }
+
+    // The enabled cameras and their views, taken once a frame for every skeleton (again when one moves). A camera
+    // that changes its projection later in the frame is no harm: a renderer it sees after all builds the waiting pose when it is collected.
+    static readonly List<Camera> cameras = new();
+    static readonly List<Camera> seen = new();
+    static CameraFrustum[] frustums = new CameraFrustum[4];
+    static Matrix4x4[] frustumPlaces = new Matrix4x4[4];
+    static int frustumFrame = -1;
+
+    // Whether some enabled camera takes the renderer's layer.
+    static bool CameraTakes(SkeletonMeshRenderer r)
+    {
+        if (!r.IsDrawable) return false;
+        Camera.GetEnabled(cameras);
+        int bit = 1 << (r.Layer & 31);
+        for (int i = 0; i < cameras.Count; i++)
+            if ((cameras[i].CullingMask & bit) != 0) return true;
+        return false;
+    }
+
+    // Whether one of those cameras sees the skeleton-space bounds at the renderer.
+    static bool CameraSees(SkeletonMeshRenderer r, in Bounds local)
+    {
+        if (frustumFrame != Time.FrameCount || !SameCameras())
+        {
+            frustumFrame = Time.FrameCount;
+            seen.Clear();
+            seen.AddRange(cameras);
+            if (frustums.Length < cameras.Count)
+            {
+                frustums = new CameraFrustum[Math.Max(cameras.Count, frustums.Length * 2)];
+                frustumPlaces = new Matrix4x4[frustums.Length];
+            }
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                frustums[i] = new CameraFrustum(cameras[i]);
+                frustumPlaces[i] = cameras[i].Transform.LocalToWorldMatrix;
+            }
+        }
+        var world = WorldBox(local, r.LocalToWorldMatrix);
+        int bit = 1 << (r.Layer & 31);
+        for (int i = 0; i < cameras.Count; i++)
+            if ((cameras[i].CullingMask & bit) != 0 && frustums[i].Sees(world)) return true;
+        return false;
+    }
+
+    // The box around a local box moved by a matrix, from its centre and the matrix's absolute values.
+    static Bounds WorldBox(in Bounds local, in Matrix4x4 m)
+    {
+        var e = local.Extents;
+        var size = new Vector3(
+            MathF.Abs(m[0, 0]) * e.X + MathF.Abs(m[0, 1]) * e.Y + MathF.Abs(m[0, 2]) * e.Z,
+            MathF.Abs(m[1, 0]) * e.X + MathF.Abs(m[1, 1]) * e.Y + MathF.Abs(m[1, 2]) * e.Z,
+            MathF.Abs(m[2, 0]) * e.X + MathF.Abs(m[2, 1]) * e.Y + MathF.Abs(m[2, 2]) * e.Z) * 2;
+        return new Bounds(m.MultiplyPoint3x4(local.Center), size);
+    }
+
+    static bool SameCameras()
+    {
+        if (seen.Count != cameras.Count) return false;
+        for (int i = 0; i < seen.Count; i++)
+            if (!ReferenceEquals(seen[i], cameras[i]) || !frustumPlaces[i].Equals(cameras[i].Transform.LocalToWorldMatrix)) return false;
+        return true;
     }
 
     void UpdateMaterials(SkeletonMeshRenderer r)
@@ -140,6 +255,7 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     public void ClearState()
     {
         player.Clear();
+        pending = Pending.None;
         mesh?.Clear();
     }
 

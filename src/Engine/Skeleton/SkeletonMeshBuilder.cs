@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Skeleton;
 
 /// <summary>
@@ -25,9 +27,17 @@ public sealed class SkeletonMeshBuilder
     Vector2[] uvs = new Vector2[64];
     Color32[] colors = new Color32[64];
     int[] indices = new int[96];
-    float[] world = new float[64];
     readonly List<Submesh> submeshes = new();
     Bounds bounds;
+
+    // The attachments of the last build in mesh order: while they stay the same, their texture coordinates and
+    // triangles are already in place and need not be written again.
+    Attachment[] built = new Attachment[16];
+    int[] builtUvVersions = new int[16];
+    int builtCount;
+    bool uvsChanged = true, colorsChanged = true;
+    Mesh writtenMesh;
+    int writtenVersion;
 
     // What the mesh was last given, so unchanged triangles need not be sent again.
     int writtenVertexCount = -1;
@@ -50,8 +60,11 @@ public sealed class SkeletonMeshBuilder
         AtlasPage page = null;
         var blend = SlotBlendMode.Normal;
         int runStart = 0;
-        float minX = 0, minY = 0, maxX = 0, maxY = 0;
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        float tr = skeleton.R, tg = skeleton.G, tb = skeleton.B, ta = skeleton.A;
         var order = skeleton.DrawOrder;
+        int emitted = 0;
+        bool unchanged = true;
         for (int s = 0; s < order.Count; s++)
         {
             var slot = order[s];
@@ -69,36 +82,54 @@ public sealed class SkeletonMeshBuilder
             }
             int n = a.VertexCount;
             var tris = a.Triangles;
-            Grow(vertex + n, index + tris.Length, n * 2);
-            a.ComputeWorldVertices(slot, world);
-            var ac = a.Color;
-            Color32 c = new Color(skeleton.R * slot.R * ac.R, skeleton.G * slot.G * ac.G, skeleton.B * slot.B * ac.B, skeleton.A * slot.A * ac.A);
-            var uv = a.Uvs;
-            for (int i = 0; i < n; i++)
+            Grow(vertex + n, index + tris.Length);
+            if (emitted == built.Length)
             {
-                float x = world[i * 2], y = world[i * 2 + 1];
-                positions[vertex + i] = new Vector3(x, y, 0);
-                uvs[vertex + i] = new Vector2(uv[i * 2], uv[i * 2 + 1]);
-                colors[vertex + i] = c;
-                if (vertex + i == 0) { minX = maxX = x; minY = maxY = y; }
-                else
-                {
-                    if (x < minX) minX = x; else if (x > maxX) maxX = x;
-                    if (y < minY) minY = y; else if (y > maxY) maxY = y;
-                }
+                Array.Resize(ref built, emitted * 2);
+                Array.Resize(ref builtUvVersions, emitted * 2);
             }
-            for (int i = 0; i < tris.Length; i++) indices[index + i] = vertex + tris[i];
+            bool same = unchanged && emitted < builtCount && ReferenceEquals(built[emitted], a) && builtUvVersions[emitted] == a.UvVersion;
+            if (!same)
+            {
+                unchanged = false;
+                built[emitted] = a;
+                builtUvVersions[emitted] = a.UvVersion;
+                MemoryMarshal.Cast<float, Vector2>(a.Uvs.Slice(0, n * 2)).CopyTo(uvs.AsSpan(vertex, n));
+                var ix = indices.AsSpan(index, tris.Length);
+                for (int i = 0; i < ix.Length; i++) ix[i] = vertex + tris[i];
+                uvsChanged = true;
+            }
+            emitted++;
+            var p = positions.AsSpan(vertex, n);
+            a.ComputeWorldPositions(slot, p);
+            var c = slot.Tint32(tr, tg, tb, ta, a.Color);
+            if (n > 0 && (!same || !colors[vertex].Equals(c)))
+            {
+                colors.AsSpan(vertex, n).Fill(c);
+                colorsChanged = true;
+            }
+            for (int i = 0; i < p.Length; i++)
+            {
+                float x = p[i].X, y = p[i].Y;
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                if (y > maxY) maxY = y;
+            }
             vertex += n;
             index += tris.Length;
         }
         if (page != null) submeshes.Add(new Submesh(page, blend, runStart, index - runStart));
+        if (emitted != builtCount) uvsChanged = colorsChanged = true;
+        for (int i = emitted; i < builtCount; i++) built[i] = null;
+        builtCount = emitted;
         VertexCount = vertex;
         IndexCount = index;
         bounds = new Bounds();
         if (vertex > 0) bounds.SetMinMax(new Vector3(minX, minY, 0), new Vector3(maxX, maxY, 0));
     }
 
-    void Grow(int vertices, int indexCount, int worldFloats)
+    void Grow(int vertices, int indexCount)
     {
         if (positions.Length < vertices)
         {
@@ -108,7 +139,6 @@ public sealed class SkeletonMeshBuilder
             Array.Resize(ref colors, n);
         }
         if (indices.Length < indexCount) Array.Resize(ref indices, Math.Max(indexCount, indices.Length * 2));
-        if (world.Length < worldFloats) world = new float[Math.Max(worldFloats, world.Length * 2)];
     }
 
     /// <summary>
@@ -119,9 +149,13 @@ public sealed class SkeletonMeshBuilder
     public void WriteTo(Mesh mesh, bool keepTriangles)
     {
         if (mesh == null) throw new ArgumentNullException(nameof(mesh));
+        // What the mesh still holds from the last write need not be sent again; anyone else's change to it
+        // moves its version.
+        bool holdsLastWrite = ReferenceEquals(mesh, writtenMesh) && mesh.Version == writtenVersion;
         mesh.SetVertices(Positions);
-        mesh.SetUVs(0, Uvs);
-        mesh.SetColors(Colors);
+        if (!holdsLastWrite || uvsChanged) mesh.SetUVs(0, Uvs);
+        if (!holdsLastWrite || colorsChanged) mesh.SetColors(Colors);
+        uvsChanged = colorsChanged = false;
         if (!keepTriangles || !SameLayout())
         {
             // The mesh keeps as many submeshes as it ever needed, the spare ones empty: a skeleton that shows and
@@ -139,6 +173,8 @@ public sealed class SkeletonMeshBuilder
             written.AddRange(submeshes);
         }
         mesh.Bounds = bounds;
+        writtenMesh = mesh;
+        writtenVersion = mesh.Version;
     }
 
     bool SameLayout()

@@ -13,6 +13,9 @@ public sealed class Slot
     internal Attachment SetupAttachment;
 
     internal Color BaseColor;
+    Color tint;
+    Color32 tint32;
+    bool tintKnown;
     internal Attachment BaseAttachment;
     float[] baseDeform = Array.Empty<float>();
     int baseDeformCount;
@@ -100,13 +103,13 @@ public sealed class Slot
         if (fromSetup)
         {
             BaseColor = Data.Color;
-            BaseAttachment = SetupAttachment;
+            if (!ReferenceEquals(BaseAttachment, SetupAttachment)) BaseAttachment = SetupAttachment;
             baseDeformCount = 0;
             baseDeformOwner = null;
             return;
         }
         BaseColor = Color;
-        BaseAttachment = attachment;
+        if (!ReferenceEquals(BaseAttachment, attachment)) BaseAttachment = attachment;
         baseDeformOwner = deformOwner;
         baseDeformCount = deformCount;
         if (deformCount > 0)
@@ -114,6 +117,22 @@ public sealed class Slot
             if (baseDeform.Length < deformCount) baseDeform = new float[deformCount];
             Array.Copy(deform, baseDeform, deformCount);
         }
+    }
+
+    /// <summary>
+    /// Skeleton tint x slot colour x attachment colour as mesh colour; the conversion is kept while its
+    /// inputs stay the same, as they do for most slots from frame to frame.
+    /// </summary>
+    internal Color32 Tint32(float r, float g, float b, float a, Color attachmentColor)
+    {
+        var c = new Color(r * R * attachmentColor.R, g * G * attachmentColor.G, b * B * attachmentColor.B, a * A * attachmentColor.A);
+        if (!tintKnown || c.R != tint.R || c.G != tint.G || c.B != tint.B || c.A != tint.A)
+        {
+            tint = c;
+            tint32 = c;
+            tintKnown = true;
+        }
+        return tint32;
     }
 
     public override string ToString() => Name;

@@ -16,10 +16,10 @@ public sealed class TranslateTimeline : CurveTimeline
 
     internal override void Apply(Skeleton skeleton, float time, float weight)
     {
-        Span<float> v = stackalloc float[2];
-        Evaluate(time, v);
+        float f = Locate(time, out int from, out int to);
+        float x = Between(from, to, f, 0), y = Between(from, to, f, 1);
         var b = skeleton.BoneArray[BoneIndex];
-        b.X += weight * (b.Data.X + v[0] - b.BaseX);
-        b.Y += weight * (b.Data.Y + v[1] - b.BaseY);
+        b.X += weight * (b.Data.X + x - b.BaseX);
+        b.Y += weight * (b.Data.Y + y - b.BaseY);
     }
 }
