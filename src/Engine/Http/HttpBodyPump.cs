@@ -1,3 +1,4 @@
+#nullable enable
 using System.Buffers;
 using System.Runtime.ExceptionServices;
 using System.Threading.Channels;
@@ -27,7 +28,7 @@ internal static class HttpBodyPump
             SingleWriter = true,
             FullMode = BoundedChannelFullMode.Wait,
         });
-        Exception writeFailure = null;
+        Exception? writeFailure = null;
         var writer = Task.Run(async () =>
         {
             await foreach (var (buffer, length) in queue.Reader.ReadAllAsync().ConfigureAwait(false))
@@ -40,7 +41,7 @@ internal static class HttpBodyPump
 
         long received = 0;
         bool whole = false;
-        Exception readFailure = null;
+        Exception? readFailure = null;
         try
         {
             while (Volatile.Read(ref writeFailure) == null)

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Engine.Http;
 
 /// <summary>A streamed body ran past the request's <see cref="HttpRequest.MaxStreamedBytes"/>; reading stopped there.</summary>

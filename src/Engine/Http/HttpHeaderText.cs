@@ -1,3 +1,4 @@
+#nullable enable
 namespace Engine.Http;
 
 /// <summary>Checks header names and values before they reach the wire.</summary>

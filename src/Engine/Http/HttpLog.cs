@@ -1,3 +1,4 @@
+#nullable enable
 namespace Engine.Http;
 
 public enum HttpLogLevel { All = 0, Warning = 1, Error = 2, None = 3 }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Engine.Http;
 
 /// <summary>Request methods by the numbers scripts pass.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Engine.Http;
 
 /// <summary>

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Engine.Http;
 
 /// <summary>Where a request stands; the last five are final.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text;
 
 namespace Engine.Http;
@@ -6,7 +7,7 @@ namespace Engine.Http;
 public sealed class HttpResponse
 {
     readonly Dictionary<string, List<string>> headers;
-    string text;
+    string? text;
 
     internal HttpResponse(Uri currentUri, int statusCode, string message, Version version,
         Dictionary<string, List<string>> headers, byte[] data, bool isStreamed)
@@ -38,10 +39,10 @@ public sealed class HttpResponse
     /// <summary>The body as UTF-8 text.</summary>
     public string DataAsText => text ??= Data == null ? "" : Encoding.UTF8.GetString(Data);
 
-    public string GetFirstHeaderValue(string name)
+    public string? GetFirstHeaderValue(string name)
         => headers.TryGetValue(name, out var values) && values.Count > 0 ? values[0] : null;
 
-    public List<string> GetHeaderValues(string name)
+    public List<string>? GetHeaderValues(string name)
         => headers.TryGetValue(name, out var values) ? values : null;
 
     public bool HasHeader(string name) => headers.ContainsKey(name);
