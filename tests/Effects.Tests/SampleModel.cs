@@ -128,7 +128,7 @@ internal static class SampleModel
         var bytes = values.SelectMany(v => BitConverter.GetBytes(v.X).Concat(BitConverter.GetBytes(v.Y)).Concat(BitConverter.GetBytes(v.Z))).ToArray();
         var view = model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER);
         var acc = model.CreateAccessor();
-        acc.SetVertexData(view, 0, values.Count, DimensionType.VEC3, EncodingType.FLOAT, false);
+        acc.SetVertexData(view, 0, values.Count, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC3, EncodingType.FLOAT, false));
         return acc;
     }
 }

@@ -86,6 +86,6 @@ public class SheetAnimationTests
         Assert.Same(list, atlas.spriteList);
         Assert.True(atlas.Contains(c));
         atlas.Clear();
-        Assert.Equal(0, list.Count);
+        Assert.Empty(list);
     }
 }

@@ -25,6 +25,42 @@ public class ClonerTests
         [NotSaved] public int View { get => Number * 10; set => Number = value / 10 + 1000; }
     }
 
+    sealed class Marked : Behaviour
+    {
+        public int Kept;
+        [NonSerialized] public int Dropped;
+        public Plain Data;
+        public Copyable Copied;
+        public Shared Same;
+    }
+
+    public class Plain { public int Kept; [NonSerialized] public int Dropped; }
+
+    [Serializable]
+    public class Copyable(int v) { public int V = v; }
+
+    public class Shared(int v) { public int V = v; }
+
+    [Fact]
+    public void NonSerialized_fields_stay_at_their_default_and_only_serializable_objects_without_a_constructor_are_copied()
+    {
+        var root = new SceneObject("root", true);
+        var marked = root.AddComponent<Marked>();
+        marked.Kept = 1;
+        marked.Dropped = 2;
+        marked.Data = new Plain { Kept = 3, Dropped = 4 };
+        marked.Copied = new Copyable(5);
+        marked.Same = new Shared(6);
+
+        var copy = ObjectCloner.Clone(root, null).GetComponent<Marked>();
+        Assert.Equal((1, 0), (copy.Kept, copy.Dropped));
+        Assert.NotSame(marked.Data, copy.Data);
+        Assert.Equal((3, 0), (copy.Data.Kept, copy.Data.Dropped));
+        Assert.NotSame(marked.Copied, copy.Copied);
+        Assert.Equal(5, copy.Copied.V);
+        Assert.Same(marked.Same, copy.Same);
+    }
+
     [Fact]
     public void A_copy_takes_each_component_s_saved_state_with_references_inside_the_tree_pointing_to_the_copies()
     {

@@ -22,7 +22,7 @@ public class SettingsTests
         var file = Path.Combine(dir, "settings.json");
         Assert.True(File.Exists(file));
         Assert.False(File.Exists(file + ".tmp"));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
 
         TestEngine.Start(dataPath: dir);
         Assert.Equal("text", StoredSettings.GetString("s"));

@@ -66,6 +66,6 @@ public class PlayerUsageTests
         string readme = File.ReadAllText(Path.Combine(dir.FullName, "README.md"));
         var options = System.Text.RegularExpressions.Regex.Matches(PlayerArguments.Usage, @"--[a-z-]+").Select(m => m.Value).Distinct().ToList();
         Assert.Equal(11, options.Count);
-        Assert.Empty(options.Where(o => !readme.Contains($"`{o}")));
+        Assert.DoesNotContain(options, o => !readme.Contains($"`{o}"));
     }
 }

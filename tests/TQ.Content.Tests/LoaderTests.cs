@@ -234,7 +234,7 @@ public class LoaderTests : IDisposable
         Assert.Equal(0, loader.loadingCount);
         Assert.Equal(0, loader.waitLoadCount);
         Assert.Empty(loader.waitABComplete);
-        Assert.True(log.Lines.Any(l => l.Type == LogType.Error && l.Message.Contains("[ResMgr]")));
+        Assert.Contains(log.Lines, l => l.Type == LogType.Error && l.Message.Contains("[ResMgr]"));
         if (fault == "cycle")
         {
             // Each bundle lists only the others: the chain reported is the real one.

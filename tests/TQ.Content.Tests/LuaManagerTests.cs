@@ -59,7 +59,7 @@ public class LuaManagerTests : IDisposable
         lua.luaEnv.DoString("package.loaded['app/util'] = nil; utilOk = pcall(require, 'app/util')");
         Assert.False(lua.luaEnv.GetInPath<bool>("utilOk"));
         Assert.Equal(1, log.Count("Lua assetBundle is missing : app/util.lua"));
-        Assert.Empty(lua.luaScriptDict.Keys.Where(k => k == "app/util"));
+        Assert.DoesNotContain("app/util", lua.luaScriptDict.Keys);
 
         lua.GetGlobalLuaFunc();
         lua.luaEnv.DoString("received = ''");

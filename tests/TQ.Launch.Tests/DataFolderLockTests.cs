@@ -42,6 +42,7 @@ public class DataFolderLockTests : IDisposable
     }
 
     [Fact]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "xUnit1031", Justification = "A bounded wait on the player's output; nothing here needs the test thread back.")]
     public void ASecondPlayerSaysTheFolderIsInUseAndAKilledPlayerLeavesNoLock()
     {
         // The first player runs in its window, holding the folder.

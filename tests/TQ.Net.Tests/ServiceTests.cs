@@ -104,6 +104,7 @@ public class ServiceTests
     }
 
     [Fact]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "xUnit1031", Justification = "Bounded waits on purpose: the test thread owns the runtime, and the bound turns a call that hangs into a failure.")]
     public void Sending_reading_and_recycling_do_not_wait_for_the_network_thread()
     {
         TestRuntime.Start(new());
@@ -315,6 +316,7 @@ public class ServiceTests
     }
 
     [Fact]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "xUnit1031", Justification = "Bounded waits on purpose: the test thread owns the runtime, and the bound turns a call that hangs into a failure.")]
     public void Commands_on_a_service_that_is_not_running_answer_at_once_from_Lua()
     {
         // Run on its own thread: a command that waits for a network thread that is not there never returns.
@@ -344,6 +346,7 @@ public class ServiceTests
     }
 
     [Fact]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "xUnit1031", Justification = "Bounded waits on purpose: the test thread owns the runtime, and the bound turns a call that hangs into a failure.")]
     public void A_shut_down_service_answers_at_once_and_can_start_again()
     {
         var service = new TCPChannelService();

@@ -117,6 +117,7 @@ public class TrafficTests
     }
 
     [Fact]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "xUnit1031", Justification = "The test thread pumps the runtime while the peer's burst runs; its end is waited for with a bound.")]
     public void Replies_that_arrived_before_a_reset_all_reach_the_scripts_before_the_disconnect()
     {
         using var net = new NetHarness();
@@ -134,7 +135,7 @@ public class TrafficTests
             net.Manager.Send(0, 9, 0, new byte[] { 1 });
             Thread.Sleep(1);
         }
-        burst.Wait();
+        Assert.True(burst.Wait(TimeSpan.FromSeconds(60)), "the peer's burst did not end");
         net.Pump(() => receivedAtDisconnect >= 0, seconds: 30);
         Assert.Equal(count, receivedAtDisconnect);
         Assert.Equal(Enumerable.Range(1, count).Select(i => (uint)i), net.Received.Select(r => r.seq));

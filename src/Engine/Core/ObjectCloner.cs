@@ -134,7 +134,7 @@ public static class ObjectCloner
             for (var t = type; t != null && !IsEngineBase(t); t = t.BaseType)
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (f.IsInitOnly || f.IsLiteral || f.IsNotSerialized) continue;
+                    if (f.IsInitOnly || f.IsLiteral || IsNotSerialized(f)) continue;
                     if (!f.IsPublic && f.GetCustomAttribute<SerializeFieldAttribute>() == null) continue;
                     list.Add(new Member { Get = f.GetValue, Set = f.SetValue });
                 }
@@ -143,6 +143,10 @@ public static class ObjectCloner
             return list;
         }
     }
+
+    // [NonSerialized] marks a field the copy leaves at its default (read as an attribute: the metadata flag's
+    // properties are obsolete with formatter serialization).
+    static bool IsNotSerialized(FieldInfo f) => f.IsDefined(typeof(NonSerializedAttribute), false);
 
     static void AddProperties(Type type, List<Member> list, Func<PropertyInfo, bool> keep)
     {
@@ -164,7 +168,7 @@ public static class ObjectCloner
             if (dataMembers.TryGetValue(type, out var known)) return known;
             var list = new List<Member>();
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
-                if (!f.IsInitOnly && !f.IsNotSerialized) list.Add(new Member { Get = f.GetValue, Set = f.SetValue });
+                if (!f.IsInitOnly && !IsNotSerialized(f)) list.Add(new Member { Get = f.GetValue, Set = f.SetValue });
             AddProperties(type, list, _ => true);
             dataMembers[type] = list;
             return list;
@@ -220,7 +224,7 @@ public static class ObjectCloner
             return true;
         }
         if (value is ICloneable cloneable) result = cloneable.Clone();
-        else if (type.IsSerializable && memberwiseClone != null) result = memberwiseClone.Invoke(value, null);
+        else if (type.IsDefined(typeof(SerializableAttribute), false) && memberwiseClone != null) result = memberwiseClone.Invoke(value, null);
         return true;
     }
 }

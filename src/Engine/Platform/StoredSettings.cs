@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -11,11 +12,11 @@ public static class StoredSettings
 {
     static readonly object gate = new();
     static Dictionary<string, JsonNode> values = new(StringComparer.Ordinal);
-    static string filePath;
+    static string? filePath;
     static bool dirty;
     static double lastSave;
 
-    public static string FilePath => filePath;
+    public static string? FilePath => filePath;
 
     internal static void Open(string path)
     {
@@ -50,14 +51,14 @@ public static class StoredSettings
     public static void SetInt(string key, int value) => Put(key, new JsonObject { ["i"] = value });
     public static void SetFloat(string key, float value) => Put(key, new JsonObject { ["f"] = value });
 
-    static JsonNode Get(string key, string kind)
+    static JsonNode? Get(string key, string kind)
     {
         if (key == null) return null;
         lock (gate) return values.TryGetValue(key, out var n) && n is JsonObject o && o.TryGetPropertyValue(kind, out var v) ? v : null;
     }
 
     public static string GetString(string key, string defaultValue = "") =>
-        Get(key, "s") is JsonValue v && v.TryGetValue(out string s) ? s : defaultValue;
+        Get(key, "s") is JsonValue v && v.TryGetValue(out string? s) ? s : defaultValue;
 
     public static int GetInt(string key, int defaultValue = 0) =>
         Get(key, "i") is JsonValue v && v.TryGetValue(out int i) ? i : defaultValue;
@@ -100,11 +101,9 @@ public static class StoredSettings
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var tmp = path + ".tmp";
-            using (var fs = new FileStream(tmp, new FileStreamOptions
-            {
-                Mode = FileMode.Create, Access = FileAccess.Write,
-                UnixCreateMode = OperatingSystem.IsWindows() ? null : UnixFileMode.UserRead | UnixFileMode.UserWrite,
-            }))
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(tmp, options))
             using (var w = new StreamWriter(fs)) w.Write(text);
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             File.Move(tmp, path, true);

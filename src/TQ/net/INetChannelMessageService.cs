@@ -1,9 +1,8 @@
-namespace TQ
+namespace TQ;
+
+public interface INetChannelMessageService
 {
-    public interface INetChannelMessageService
-    {
-        int ReadBodyLength(CircularBuffer buffer);
-        bool Serialize(NetOutgoingMessage message, MemoryStream destination);
-        bool Deserialize(NetIncomingMessage message, uint receiveSeq);
-    }
+    int ReadBodyLength(CircularBuffer buffer);
+    bool Serialize(NetOutgoingMessage message, MemoryStream destination);
+    bool Deserialize(NetIncomingMessage message, uint receiveSeq);
 }

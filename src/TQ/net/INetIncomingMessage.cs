@@ -1,17 +1,16 @@
-namespace TQ
+namespace TQ;
+
+public interface INetIncomingMessage
 {
-    public interface INetIncomingMessage
-    {
-        NetIncomingMessageType MessageType { get; }
-        byte Version { get; }
-        bool IsCompress { get; }
-        uint Seq { get; }
-        uint Group { get; }
-        uint CMD { get; }
-        byte[] Data { get; }
-        int ErrorCode { get; }
-        string ErrorMsg { get; }
-        NetConnectStatus ConnectStatus { get; }
-        long HeartbeatSyncTimestamp { get; }
-    }
+    NetIncomingMessageType MessageType { get; }
+    byte Version { get; }
+    bool IsCompress { get; }
+    uint Seq { get; }
+    uint Group { get; }
+    uint CMD { get; }
+    byte[] Data { get; }
+    int ErrorCode { get; }
+    string ErrorMsg { get; }
+    NetConnectStatus ConnectStatus { get; }
+    long HeartbeatSyncTimestamp { get; }
 }

@@ -1,8 +1,7 @@
-namespace TQ
+namespace TQ;
+
+public interface INetMessageProvider
 {
-    public interface INetMessageProvider
-    {
-        byte[] Pack(byte[] buffer, string key);
-        byte[] UnPack(byte[] buffer, string key);
-    }
+    byte[] Pack(byte[] buffer, string key);
+    byte[] UnPack(byte[] buffer, string key);
 }

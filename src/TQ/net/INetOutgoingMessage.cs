@@ -1,14 +1,13 @@
-namespace TQ
+namespace TQ;
+
+public interface INetOutgoingMessage
 {
-    public interface INetOutgoingMessage
-    {
-        NetOutgoingMessageType MessageType { get; set; }
-        uint Group { get; set; }
-        byte Cmd { get; set; }
-        uint Seq { get; set; }
-        byte[] Data { get; set; }
-        int PackDataLength { get; set; }
-        void Encode(uint group, byte cmd, byte[] data);
-        void Reset();
-    }
+    NetOutgoingMessageType MessageType { get; set; }
+    uint Group { get; set; }
+    byte Cmd { get; set; }
+    uint Seq { get; set; }
+    byte[] Data { get; set; }
+    int PackDataLength { get; set; }
+    void Encode(uint group, byte cmd, byte[] data);
+    void Reset();
 }

@@ -1,14 +1,13 @@
-namespace TQ
+namespace TQ;
+
+[System.Flags]
+public enum NetIncomingMessageType
 {
-    [System.Flags]
-    public enum NetIncomingMessageType
-    {
-        Error = 0,
-        StatusChange = 1,
-        Data = 4,
-        DebugMessage = 8,
-        WarningMessage = 16,
-        ErrorMessage = 32,
-        HeartBeatMessage = 64,
-    }
+    Error = 0,
+    StatusChange = 1,
+    Data = 4,
+    DebugMessage = 8,
+    WarningMessage = 16,
+    ErrorMessage = 32,
+    HeartBeatMessage = 64,
 }

@@ -1,4 +1,3 @@
-namespace TQ
-{
-    public enum NetOutgoingMessageType : byte { Error = 0, UserData = 1 }
-}
+namespace TQ;
+
+public enum NetOutgoingMessageType : byte { Error = 0, UserData = 1 }

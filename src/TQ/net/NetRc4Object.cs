@@ -1,14 +1,13 @@
-namespace TQ
-{
-    public class NetRc4Object
-    {
-        public string key;
-        public string value;
+namespace TQ;
 
-        public NetRc4Object(string key, string value)
-        {
-            this.key = key;
-            this.value = value;
-        }
+public class NetRc4Object
+{
+    public string key;
+    public string value;
+
+    public NetRc4Object(string key, string value)
+    {
+        this.key = key;
+        this.value = value;
     }
 }

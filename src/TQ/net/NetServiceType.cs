@@ -1,4 +1,3 @@
-namespace TQ
-{
-    public enum NetServiceType { Invalid = 0, TCPService = 1, UDPService = 2, WebsocketService = 3 }
-}
+namespace TQ;
+
+public enum NetServiceType { Invalid = 0, TCPService = 1, UDPService = 2, WebsocketService = 3 }

@@ -1,12 +1,11 @@
 using System.Runtime.CompilerServices;
 using Engine.Http;
 
-namespace Http
+namespace Http;
+
+/// <summary>Lets the root component turn the HTTP client's own log off.</summary>
+static class HttpLogSwitch
 {
-    /// <summary>Lets the root component turn the HTTP client's own log off.</summary>
-    static class HttpLogSwitch
-    {
-        [ModuleInitializer]
-        internal static void Register() => TQ.TQMain.SilenceHttpLog = () => HttpLog.Level = HttpLogLevel.None;
-    }
+    [ModuleInitializer]
+    internal static void Register() => TQ.TQMain.SilenceHttpLog = () => HttpLog.Level = HttpLogLevel.None;
 }

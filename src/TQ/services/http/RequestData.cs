@@ -1,9 +1,8 @@
-namespace Http
+namespace Http;
+
+/// <summary>The shape of a backend error reply, for scripts that read one.</summary>
+public class RequestData
 {
-    /// <summary>The shape of a backend error reply, for scripts that read one.</summary>
-    public class RequestData
-    {
-        public int code;
-        public string error;
-    }
+    public int code;
+    public string error;
 }

@@ -1,9 +1,8 @@
-namespace Http
+namespace Http;
+
+public enum RequestState
 {
-    public enum RequestState
-    {
-        Success = 0,
-        Aborted = 1,
-        Fail = 2,
-    }
+    Success = 0,
+    Aborted = 1,
+    Fail = 2,
 }
