@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Skeleton;
-using Engine.Skeleton.Figures;
+using FigureMaker.Figures;
 
 /// <summary>
 /// One frame of 20 generated figures: the animation state advanced and applied (every figure changes animation

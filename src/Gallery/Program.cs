@@ -64,6 +64,7 @@ Runtime.Start(new RuntimeOptions
     ScreenHeight = parsed.Desktop.Height,
 });
 LaunchLinesOffConsole.Install();
+TQ.SystemShaders.Register();
 Gallery.ScriptedInputSource scripted = parsed.ScriptedInput ? new Gallery.ScriptedInputSource() : null;
 parsed.Desktop.InputSource = scripted;
 DesktopHost.WindowOpened += () =>

@@ -33,6 +33,7 @@ Runtime.Start(new RuntimeOptions
     ScreenHeight = parsed.Desktop.Height,
 });
 if (parsed.LogFile != null) Log.OpenFile(parsed.LogFile);
+TQ.SystemShaders.Register();
 StandInLines.LeaveOffConsole();
 using var dataFolder = DataFolderLock.Take(Application.PersistentDataPath);
 if (dataFolder == null) return DataFolderLock.InUseExitCode;

@@ -14,6 +14,7 @@ internal static class EffectsFixture
             Clock = clock,
             PersistentDataPath = Path.Combine(Path.GetTempPath(), "tq-effects-tests", Guid.NewGuid().ToString("N")),
         });
+        TQ.SystemShaders.Register();
         return clock;
     }
 

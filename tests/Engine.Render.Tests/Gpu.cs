@@ -25,6 +25,7 @@ public sealed class Gpu : IDisposable
             ScreenHeight = height,
         });
         RenderPipeline.Install(window.Backend, drawEachFrame: false);
+        TestShaders.Register();
     }
 
     public void Dispose() => window.Dispose();

@@ -1,5 +1,5 @@
 using System.Text;
-using Engine.Skeleton.Figures;
+using FigureMaker.Figures;
 using Xunit;
 using static Engine.Skeleton.Tests.SkeletonFixture;
 

@@ -1,4 +1,4 @@
-using Engine.Skeleton.Figures;
+using FigureMaker.Figures;
 
 namespace Engine.Skeleton.Tests;
 

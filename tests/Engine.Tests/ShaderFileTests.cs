@@ -82,10 +82,17 @@ void main() { FragColor = vec4(0.0); }
     [Fact]
     public void Shaders_are_found_by_name_in_bundles_folders_and_built_ins_and_none_otherwise()
     {
-        Assert.NotNull(Shader.Find("TQ/UI/Default"));
         Assert.NotNull(Shader.Find("Engine/Sprite"));
         Assert.Null(Shader.Find("No/Such"));
-        Assert.Null(Shader.Find("../TQ/UI/Default"));
+        Assert.Null(Shader.Find("../Engine/Sprite"));
+
+        // Another assembly's shaders are built in once it adds them, and stay so across a fresh start.
+        Assert.Null(Shader.Find("Test/Embedded"));
+        ShaderLibrary.AddBuiltins(typeof(ShaderFileTests).Assembly, "Engine.Tests.Shaders.");
+        Assert.Equal(1, Shader.Find("Test/Embedded").PassCount);
+        Assert.Contains("Engine/Sprite", ShaderLibrary.BuiltinNames);
+        TestEngine.Start();
+        Assert.NotNull(Shader.Find("Test/Embedded"));
 
         var folder = Path.Combine(Path.GetTempPath(), "tq-shaders-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, "Test", "Disk"));

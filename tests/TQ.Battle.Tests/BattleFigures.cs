@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Skeleton;
-using Engine.Skeleton.Figures;
+using FigureMaker.Figures;
 using TQ;
 
 namespace TQ.Battle.Tests;

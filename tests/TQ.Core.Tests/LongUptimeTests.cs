@@ -3,7 +3,7 @@ using System.Collections;
 using System.Globalization;
 using Engine.Particles;
 using Engine.Skeleton;
-using Engine.Skeleton.Figures;
+using FigureMaker.Figures;
 
 namespace TQ.Core.Tests;
 

@@ -36,7 +36,7 @@ public class ScriptPartsTests
     {
         var r = Run("""
             local chat = node("chat", 300, 100):AddComponent(CS.TQ.InlineText)
-            chat.Font = T.Font("test", T.TestFontSource())
+            chat.Font = T.Font("test", CS.Engine.Text.Tests.TestFontSource())
             chat.FontSize = 20
             chat.Alignment = 0
             chat:SetEmojiSize(20)
@@ -128,7 +128,7 @@ public class ScriptPartsTests
     {
         var r = Run("""
             local title = node("title", 200, 40):AddComponent(UI.SdfTextGraphic)
-            title.Font = T.SdfFontAsset("sdf", T.TestFontSource())
+            title.Font = T.SdfFontAsset("sdf", CS.Engine.Text.Tests.TestFontSource())
             title.FontSize = 2
             title.Text = "abcde"
             local warp = title.SceneObject:AddComponent(CS.TMP_AnimationCurve)

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Engine.Skeleton.Figures;
+using FigureMaker.Figures;
 using TQ;
 
 namespace FigureMaker;

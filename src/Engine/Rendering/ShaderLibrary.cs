@@ -5,7 +5,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// The shaders the engine knows, by name. A name is found among the shaders registered so far (content
 /// bundles register theirs when they load), then as a file: the name with ".shader" after it, under each
-/// shader folder in the order added, then among the engine's built-ins. A name nobody provides finds none.
+/// shader folder in the order added, then among the built-ins: the engine's own and those of each assembly that
+/// added its shaders with <see cref="AddBuiltins"/>. A name nobody provides finds none.
 /// A file that does not parse is reported once and finds none.
 /// </summary>
 public static class ShaderLibrary
@@ -16,7 +17,25 @@ public static class ShaderLibrary
     static readonly Dictionary<string, Shader> byName = new(StringComparer.Ordinal);
     static readonly HashSet<string> failed = new(StringComparer.Ordinal);
     static readonly List<string> folders = new();
-    static Dictionary<string, string> builtins;
+    static readonly object builtinLock = new();
+    static readonly List<(Assembly assembly, string prefix)> sources = new() { (typeof(ShaderLibrary).Assembly, BuiltinPrefix) };
+    static Dictionary<string, (Assembly assembly, string resource)> builtins;
+
+    /// <summary>
+    /// Makes the shaders embedded in an assembly built-ins: each resource named prefix + shader name + ".shader".
+    /// A name already built in keeps the shader of the assembly that added it first.
+    /// </summary>
+    public static void AddBuiltins(Assembly assembly, string prefix)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        ArgumentException.ThrowIfNullOrEmpty(prefix);
+        lock (builtinLock)
+        {
+            if (sources.Contains((assembly, prefix))) return;
+            sources.Add((assembly, prefix));
+            builtins = null;
+        }
+    }
 
     /// <summary>Adds or replaces the shader of that name.</summary>
     public static void Register(Shader shader)
@@ -44,9 +63,9 @@ public static class ShaderLibrary
             var path = Path.Combine(folder, name + Extension);
             if (File.Exists(path)) return Load(name, File.ReadAllText(path), path);
         }
-        if (Builtins().TryGetValue(name, out var resource))
+        if (Builtins().TryGetValue(name, out var builtin))
         {
-            using var stream = typeof(ShaderLibrary).Assembly.GetManifestResourceStream(resource);
+            using var stream = builtin.assembly.GetManifestResourceStream(builtin.resource);
             using var reader = new StreamReader(stream!);
             return Load(name, reader.ReadToEnd(), name + Extension);
         }
@@ -87,20 +106,24 @@ public static class ShaderLibrary
     static bool IsSafeName(string name) =>
         !name.Contains("..", StringComparison.Ordinal) && !Path.IsPathRooted(name) && name.IndexOf('\\') < 0 && name.IndexOf('\0') < 0;
 
-    /// <summary>Names of the shaders the engine ships.</summary>
+    /// <summary>Names of the built-in shaders: the engine's and those added so far.</summary>
     public static IEnumerable<string> BuiltinNames => Builtins().Keys;
 
-    static Dictionary<string, string> Builtins()
+    static Dictionary<string, (Assembly assembly, string resource)> Builtins()
     {
-        if (builtins != null) return builtins;
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var r in typeof(ShaderLibrary).Assembly.GetManifestResourceNames())
+        lock (builtinLock)
         {
-            if (!r.StartsWith(BuiltinPrefix, StringComparison.Ordinal) || !r.EndsWith(Extension, StringComparison.Ordinal)) continue;
-            // The resource is named after the shader: "Engine.Rendering.Shaders.TQ/UI/Default.shader".
-            map[r[BuiltinPrefix.Length..^Extension.Length]] = r;
+            if (builtins != null) return builtins;
+            var map = new Dictionary<string, (Assembly, string)>(StringComparer.Ordinal);
+            foreach (var (assembly, prefix) in sources)
+                foreach (var r in assembly.GetManifestResourceNames())
+                {
+                    if (!r.StartsWith(prefix, StringComparison.Ordinal) || !r.EndsWith(Extension, StringComparison.Ordinal)) continue;
+                    // The resource is named after the shader: "Engine.Rendering.Shaders.Engine/Unlit.shader".
+                    map.TryAdd(r[prefix.Length..^Extension.Length], (assembly, r));
+                }
+            return builtins = map;
         }
-        return builtins = map;
     }
 
     public static IEnumerable<Shader> All => byName.Values;

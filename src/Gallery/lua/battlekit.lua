@@ -9,7 +9,7 @@ local G = require 'gallery'
 local K = require 'uikit'
 local Engine = CS.Engine
 local TQ = CS.TQ
-local A, S, F = Engine.Animation, Engine.Skeleton, Engine.Skeleton.Figures
+local A, S, F = Engine.Animation, Engine.Skeleton, CS.FigureMaker.Figures
 
 local B = { TQ = TQ, G = G, K = K, A = A, S = S }
 

@@ -1,6 +1,6 @@
 -- Skeleton characters made by the figure generator, driven through the skeleton character helper.
 local G = require 'gallery'
-local S, F = CS.Engine.Skeleton, CS.Engine.Skeleton.Figures
+local S, F = CS.Engine.Skeleton, CS.FigureMaker.Figures
 local TQ = CS.TQ
 
 local P, A = CS.Engine.Particles, CS.Engine.Animation

@@ -1,6 +1,6 @@
 -- A skeleton drawn by the UI: a generated figure on a panel, played through the UI skeleton helper.
 local K = require 'uikit'
-local S, F = CS.Engine.Skeleton, CS.Engine.Skeleton.Figures
+local S, F = CS.Engine.Skeleton, CS.FigureMaker.Figures
 local page = {}
 
 return {

@@ -41,6 +41,7 @@ public class TQMain : MonoSingleton<TQMain>
     public override void Init()
     {
         base.Init();
+        SystemShaders.Register();
         Screen.SleepTimeout = Screen.NeverSleep;
         SilenceHttpLog?.Invoke();
         managerList = new List<ManagerBase>();

@@ -1,4 +1,4 @@
-namespace Engine.Text;
+namespace Engine.Text.Tests;
 
 /// <summary>
 /// A face with fixed metrics so that layouts can be checked exactly: at pixel size S every glyph advances

@@ -1,4 +1,4 @@
-namespace Engine.Skeleton.Figures;
+namespace FigureMaker.Figures;
 
 /// <summary>
 /// Draws the pieces of a figure into an atlas page: filled shapes with a darker rim on a transparent ground,

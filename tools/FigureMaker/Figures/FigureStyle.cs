@@ -1,4 +1,4 @@
-namespace Engine.Skeleton.Figures;
+namespace FigureMaker.Figures;
 
 /// <summary>What a generated figure looks like: its name, colours, proportions and weapon.</summary>
 public sealed class FigureStyle

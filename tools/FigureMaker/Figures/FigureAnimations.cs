@@ -1,4 +1,4 @@
-namespace Engine.Skeleton.Figures;
+namespace FigureMaker.Figures;
 
 /// <summary>The animations of a generated figure, built key by key.</summary>
 internal static class FigureAnimations

@@ -1,4 +1,4 @@
-namespace Engine.Skeleton.Figures;
+namespace FigureMaker.Figures;
 
 /// <summary>A generated figure: its skeleton data, the atlas it draws from and that atlas's page texture.</summary>
 public sealed class GeneratedFigure
