@@ -16,6 +16,9 @@ public sealed class Label
     public Color Color = Color.White;
     public Vector2 Alignment = new(0.5f, 0.5f);
 
+    /// <summary>Lines are this many line heights apart: the face's own lines are tight for text over a scene.</summary>
+    public const float LineSpacing = 1.15f;
+
     readonly TextGenerator generator = new();
     readonly MaterialPropertyBlock block = new();
     Mesh mesh;
@@ -91,6 +94,7 @@ public sealed class Label
             FontSize = Math.Max(1, (int)MathF.Round(FontSize)),
             Color = Color,
             RichText = false,
+            LineSpacing = LineSpacing,
             TextAnchor = TextAnchor.UpperLeft,
             HorizontalOverflow = HorizontalWrapMode.Overflow,
             VerticalOverflow = VerticalWrapMode.Overflow,
