@@ -41,7 +41,7 @@ public sealed class Chrome : IImmediateGui
         var size = RenderPipeline.ScreenSize;
         ImmediateGui.Label(new Rect(12, size.Y - 40 - TitleDrop, size.X - 24, 32), $"{PageName}: {Title}", 22, new Color(1, 1, 1, 0.95f));
         if (!string.IsNullOrEmpty(Caption))
-            ImmediateGui.Label(new Rect(12, 8, size.X - 24, 80), Wrap(Caption, (int)((size.X - 24) / (18 * 0.56f))), 18, new Color(0.85f, 0.9f, 1f, 0.95f), new Vector2(0, 0));
+            ImmediateGui.Label(new Rect(12, 8, size.X - 24, 80), Wrap(Caption, (int)((size.X - 24) / (18 * 0.45f))), 18, new Color(0.85f, 0.9f, 1f, 0.95f), new Vector2(0, 0));
         if (PageCount > 1)
             ImmediateGui.Label(new Rect(12, size.Y - 62 - TitleDrop, size.X - 24, 20), "left / right arrow: other pages", 14, new Color(0.7f, 0.7f, 0.75f, 0.9f));
     }

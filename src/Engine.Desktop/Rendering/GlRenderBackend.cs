@@ -4,9 +4,8 @@ using R = Raylib_cs;
 namespace Engine.Desktop.Rendering;
 
 /// <summary>
-/// The render backend of the window: GL 3.3 through Silk.NET on the context Raylib made, with Raylib's text for
-/// labels. Raylib's batch is flushed before this backend touches GL state, and GL is left as Raylib expects
-/// before Raylib draws again.
+/// The render backend of the window: GL 3.3 through Silk.NET on the context Raylib made. Raylib's batch is
+/// flushed before this backend touches GL state, and GL is left as Raylib expects before Raylib draws again.
 /// </summary>
 public sealed class GlRenderBackend : IRenderBackend, IDisposable
 {
@@ -15,7 +14,6 @@ public sealed class GlRenderBackend : IRenderBackend, IDisposable
     readonly GlMeshes meshes;
     readonly GlPrograms programs;
     readonly GlState state;
-    readonly RaylibLabels labels;
     readonly GlUniforms uniforms;
     readonly uint instanceBuffer;
     int instanceCapacity;
@@ -34,7 +32,6 @@ public sealed class GlRenderBackend : IRenderBackend, IDisposable
         meshes = new GlMeshes(gl);
         programs = new GlPrograms(gl);
         state = new GlState(gl);
-        labels = new RaylibLabels();
         uniforms = new GlUniforms(gl, textures);
         instanceBuffer = gl.GenBuffer();
         var version = gl.GetStringS(StringName.Version);
@@ -86,11 +83,6 @@ public sealed class GlRenderBackend : IRenderBackend, IDisposable
 
     public void Draw(in DrawItem item)
     {
-        if (item.IsLabel)
-        {
-            DrawLabel(item.Label);
-            return;
-        }
         var material = item.Material;
         var shader = material?.Shader;
         if (shader is null || !shader.Alive || item.Mesh is null) return;
@@ -169,27 +161,6 @@ public sealed class GlRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    void DrawLabel(Label label)
-    {
-        int w = target?.Width ?? ScreenWidthOf(), h = target?.Height ?? ScreenHeightOf();
-        gl.Disable(EnableCap.DepthTest);
-        gl.Disable(EnableCap.StencilTest);
-        gl.Disable(EnableCap.CullFace);
-        gl.DepthMask(true);
-        gl.ColorMask(true, true, true, true);
-        gl.Enable(EnableCap.Blend);
-        gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
-        gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
-        gl.Disable(EnableCap.ScissorTest);
-        labels.Draw(label, textures.Framebuffer(target), w, h);
-        state.Forget();
-        // Raylib leaves the screen bound and its own viewport: put this backend's target back.
-        Bind();
-    }
-
-    int ScreenWidthOf() => RenderPipeline.ScreenTarget?.Width ?? ScreenWidth;
-    int ScreenHeightOf() => RenderPipeline.ScreenTarget?.Height ?? ScreenHeight;
-
     public unsafe void ReadPixels(RenderTexture source, int x, int y, int width, int height, Texture2D into, int destX, int destY)
     {
         if (into is null || width <= 0 || height <= 0) return;
@@ -264,7 +235,6 @@ public sealed class GlRenderBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        labels.Dispose();
         textures.Clear();
         meshes.Clear();
         programs.Clear();

@@ -56,7 +56,7 @@ public static class DrawBatcher
     }
 
     static bool Batchable(in DrawItem item) =>
-        !item.IsLabel && !item.IsInstanced && item.Mesh is not null && item.Material is not null &&
+        !item.IsInstanced && item.Mesh is not null && item.Material is not null &&
         item.Material.Shader is { EnableBatching: true } &&
         item.Mesh.VertexCount <= MaxVerticesPerItem && item.Mesh.SubMeshCount > item.SubMesh &&
         item.Mesh.GetTopology(item.SubMesh) == MeshTopology.Triangles;

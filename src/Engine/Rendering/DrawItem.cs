@@ -3,7 +3,7 @@ namespace Engine.Rendering;
 /// <summary>
 /// One draw a camera makes: a submesh through a material (every pass in order, or one pass), with a property
 /// block over the material, at a matrix, and the keys the camera sorts by. An item with instances draws the
-/// submesh once per instance matrix; an item with a label draws that text in place of a mesh.
+/// submesh once per instance matrix.
 /// </summary>
 public struct DrawItem
 {
@@ -26,10 +26,6 @@ public struct DrawItem
     public Matrix4x4[] Instances;
     public int InstanceCount;
 
-    /// <summary>Text to draw in place of a mesh; none for a mesh draw.</summary>
-    public Label Label;
-
     public readonly bool IsOpaque => RenderQueue <= Shader.OpaqueQueueLimit;
-    public readonly bool IsLabel => Label is not null;
     public readonly bool IsInstanced => Instances is not null && InstanceCount > 0;
 }

@@ -38,15 +38,11 @@ public sealed class DrawList
     /// <summary>The i-th item in draw order (after <see cref="Sort"/>).</summary>
     public ref readonly DrawItem this[int i] => ref items[order[i]];
 
-    readonly List<Label> labels = new();
-    int labelCount;
-
     public void Clear()
     {
         // Items hold references to meshes, materials and textures: drop them so nothing stays alive through the list.
         Array.Clear(items, 0, count);
         count = 0;
-        labelCount = 0;
         packed = true;
         frustum = default;
     }
@@ -151,28 +147,6 @@ public sealed class DrawList
             Instances = instances,
             InstanceCount = Math.Min(instanceCount, instances.Length),
         });
-    }
-
-    /// <summary>
-    /// Adds text the backend draws with its font, sorted with the transparent items. The label object comes from
-    /// the list's own pool and is valid for this frame.
-    /// </summary>
-    public Label AddLabel(string text, Rect rect, float fontSize, Color color, Vector2 alignment, int sortingLayerId, int sortingOrder, float depth = 0f)
-    {
-        if (labelCount == labels.Count) labels.Add(new Label());
-        var label = labels[labelCount++];
-        label.Set(text, rect, fontSize, color, alignment);
-        Add(new DrawItem
-        {
-            Label = label,
-            Matrix = Matrix4x4.Identity,
-            SortingLayerValue = SortingLayer.GetLayerValueFromId(sortingLayerId),
-            SortingOrder = sortingOrder,
-            RenderQueue = Shader.TransparentQueue,
-            Depth = depth,
-            Pass = -1,
-        });
-        return label;
     }
 
     public void Sort()

@@ -27,7 +27,7 @@ public interface IRenderBackend
     /// <summary>The camera matrices for the draws that follow.</summary>
     void SetView(in Matrix4x4 view, in Matrix4x4 projection);
 
-    /// <summary>Draws one item: a submesh through its material's passes, an instanced submesh, or a label.</summary>
+    /// <summary>Draws one item: a submesh through its material's passes, or an instanced submesh.</summary>
     void Draw(in DrawItem item);
 
     /// <summary>Copies a rectangle of <paramref name="source"/> (none: the screen) into <paramref name="into"/>'s CPU pixels at (destX, destY).</summary>

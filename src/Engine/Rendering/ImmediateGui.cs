@@ -8,7 +8,10 @@ namespace Engine.Rendering;
 public static class ImmediateGui
 {
     static readonly List<IImmediateGui> drawers = new();
-    static readonly DrawList labels = new();
+    static readonly DrawList list = new();
+    // Labels keep their meshes frame to frame: a label asked for again as it was makes nothing new.
+    static readonly List<Label> labels = new();
+    static int labelCount;
     static bool collecting;
 
     public static void Register(IImmediateGui drawer)
@@ -23,18 +26,20 @@ public static class ImmediateGui
     /// <summary>A label this frame; outside a drawer's <see cref="IImmediateGui.OnGUI"/> it is dropped.</summary>
     public static void Label(Rect screenRect, string text, float fontSize, Color color, Vector2 alignment)
     {
-        if (!collecting) return;
-        labels.AddLabel(text, screenRect, fontSize, color, alignment, 0, labels.Count);
+        if (!collecting || string.IsNullOrEmpty(text)) return;
+        if (labelCount == labels.Count) labels.Add(new Label());
+        labels[labelCount++].Set(text, screenRect, fontSize, color, alignment);
     }
 
     /// <summary>Upper-left aligned text, the usual debug label.</summary>
     public static void Label(Rect screenRect, string text, float fontSize, Color color) =>
         Label(screenRect, text, fontSize, color, new Vector2(0f, 1f));
 
-    /// <summary>Asks every drawer for its labels; the list is valid until the next call.</summary>
+    /// <summary>Asks every drawer for its labels, as text meshes in screen pixels; the list is valid until the next call.</summary>
     internal static DrawList Collect()
     {
-        labels.Clear();
+        list.Clear();
+        labelCount = 0;
         collecting = true;
         try
         {
@@ -48,12 +53,24 @@ public static class ImmediateGui
             }
         }
         finally { collecting = false; }
-        return labels;
+        for (int i = 0; i < labelCount; i++) labels[i].Build();
+        // A later label may have grown the font's atlas, which moves the coordinates of the ones before it.
+        for (int i = 0; i < labelCount; i++) if (labels[i].Stale) labels[i].Build();
+        var material = Rendering.Label.Material;
+        for (int i = 0; i < labelCount; i++)
+        {
+            var l = labels[i];
+            if (l.Mesh is { VertexCount: > 0 } mesh && material is not null)
+                list.Add(mesh, 0, material, Matrix4x4.Identity, l.Block, 0, i, 0f);
+        }
+        return list;
     }
 
     internal static void Reset()
     {
         drawers.Clear();
+        list.Clear();
         labels.Clear();
+        labelCount = 0;
     }
 }
