@@ -85,6 +85,32 @@ public class HotCallbackTests : IDisposable
     }
 
     [Fact]
+    public void Bridged_delegates_of_every_shape_call_through_and_report_a_script_error()
+    {
+        lua.Run(@"
+            function sum(...) local t = 0 for _, v in ipairs({...}) do t = t + v end return t end
+            function broken(a) error('no target ' .. tostring(a)) end");
+        int top = lua.Env.State.GetTop();
+        Assert.Equal(6, lua.Env.GetGlobal<Func<int, int, int, int>>("sum")(1, 2, 3));
+        Assert.Equal(28, lua.Env.GetGlobal<Func<int, int, int, int, int, int, int, int>>("sum")(1, 2, 3, 4, 5, 6, 7));
+        Assert.Equal(5, lua.Env.GetGlobal<Adder>("sum")(2, 3));
+        int byRef = 4;
+        Assert.Equal(4, lua.Env.GetGlobal<RefAdder>("sum")(ref byRef));
+
+        lua.Env.GetGlobal<Action<int>>("broken")(7);
+        Assert.Equal(0, lua.Env.GetGlobal<Func<int, int>>("broken")(8));
+        Assert.Equal(0, lua.Env.GetGlobal<Adder>("broken")(9, 0));
+        lua.Env.GetGlobal<Action<int, int, int, int, int, int, int>>("broken")(10, 0, 0, 0, 0, 0, 0);
+        Assert.Equal(top, lua.Env.State.GetTop());
+        Assert.Equal(["no target 7", "no target 8", "no target 9", "no target 10"],
+            lua.Logged.Select(l => l.message[l.message.IndexOf("no target", StringComparison.Ordinal)..]));
+        Assert.All(lua.Logged, l => Assert.Contains("stack traceback", l.trace));
+    }
+
+    public delegate int Adder(int a, int b);
+    public delegate int RefAdder(ref int a);
+
+    [Fact]
     public void A_delegate_made_from_a_script_function_has_a_hot_callback()
     {
         lua.Run("got = 0 function onHit(a, b, c, d, e) got = a * 10 + e end");
