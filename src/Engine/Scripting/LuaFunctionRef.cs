@@ -82,15 +82,50 @@ public sealed class LuaFunctionRef
 
     internal TResult Finish<TResult>(int top, int argumentCount)
     {
-        object result = null;
+        TResult result = default;
         if (L.PCall(argumentCount, 1, top + 1) != LuaStatus.OK) ReportError(L.ToString(-1));
-        else if (!L.IsNil(-1))
+        else if (!L.IsNil(-1) && !TryReadPlain(out result))
         {
-            try { result = env.Translator.ToClr(L, -1, typeof(TResult)); }
+            try { result = (TResult)env.Translator.ToClr(L, -1, typeof(TResult)); }
             catch (LuaBindingException e) { ReportError("callback result: " + e.Message); }
         }
         L.SetTop(top);
-        return result is null ? default : (TResult)result;
+        return result;
+    }
+
+    // The common results read without boxing, as the translator reads them; anything else goes through it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool TryReadPlain<TResult>(out TResult result)
+    {
+        result = default;
+        if (typeof(TResult) == typeof(int))
+        {
+            if (!L.IsInteger(-1)) return false;
+            long v = L.ToInteger(-1);
+            if (v < int.MinValue || v > int.MaxValue) return false;
+            result = (TResult)(object)(int)v;
+            return true;
+        }
+        if (typeof(TResult) == typeof(long))
+        {
+            if (!L.IsInteger(-1)) return false;
+            result = (TResult)(object)L.ToInteger(-1);
+            return true;
+        }
+        if (typeof(TResult) == typeof(double) || typeof(TResult) == typeof(float))
+        {
+            if (L.Type(-1) != LuaType.Number) return false;
+            double d = L.ToNumber(-1);
+            result = typeof(TResult) == typeof(double) ? (TResult)(object)d : (TResult)(object)(float)d;
+            return true;
+        }
+        if (typeof(TResult) == typeof(bool))
+        {
+            if (L.Type(-1) != LuaType.Boolean) return false;
+            result = (TResult)(object)L.ToBoolean(-1);
+            return true;
+        }
+        return false;
     }
 
     internal static void ReportError(string message)
