@@ -5,7 +5,9 @@ using TQ;
 
 /// <summary>
 /// Once a container has reached its working size, a fill-and-drain cycle allocates nothing. The queue and the
-/// stack are measured against the standard library's doing the same cycle (ratios per category).
+/// stack are measured against the standard library's doing the same cycle (ratios per category), and against a
+/// floor: the same cycle over the same layout (nodes linked by prev and next, a free list through next, both
+/// counts kept) written by hand, with no virtual hook and no redundant write.
 /// dotnet run -c Release --project bench/Bench -- --filter '*ContainerBench*'
 /// </summary>
 [MemoryDiagnoser]
@@ -30,6 +32,7 @@ public class ContainerBench
     public void Setup()
     {
         QueueCycle(); LinkedListCycle(); StackCycle(); BinaryHeapCycle(); StandardQueueCycle(); StandardStackCycle();
+        QueueLinkedNodesByHand(); StackLinkedNodesByHand();
         dataDir = Directory.CreateTempSubdirectory("tq-bench-").FullName;
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = dataDir });
         OneShotManager.instance = null;
@@ -95,6 +98,94 @@ public class ContainerBench
         int n = 0;
         foreach (var o in standardStack) if (o != null) n++;
         while (standardStack.Count > 0) standardStack.Pop();
+        return n;
+    }
+
+    sealed class HandNode
+    {
+        public HandNode prev, next;
+        public object item;
+    }
+
+    HandNode handHead, handTail, handTop, handFree;
+    int handCount, handFreeCount;
+
+    HandNode HandAlloc()
+    {
+        var node = handFree;
+        if (node == null) return new HandNode();
+        handFree = node.next;
+        handFreeCount--;
+        return node;
+    }
+
+    void HandFree(HandNode node)
+    {
+        node.item = null;
+        node.next = handFree;
+        handFree = node;
+        handFreeCount++;
+    }
+
+    [Benchmark, BenchmarkCategory("Queue")]
+    public int QueueLinkedNodesByHand()
+    {
+        for (int i = 0; i < N; i++)
+        {
+            var node = HandAlloc();
+            node.next = null;
+            node.item = item;
+            if (handCount == 0) { node.prev = null; handHead = node; }
+            else { node.prev = handTail; handTail.next = node; }
+            handTail = node;
+            handCount++;
+        }
+        // Remove of the first equal item: here it is the head.
+        for (var node = handHead; node != null; node = node.next)
+        {
+            if (node.item != item) continue;
+            var next = node.next;
+            if (node.prev != null) node.prev.next = next; else handHead = next;
+            if (next != null) next.prev = node.prev; else handTail = node.prev;
+            node.prev = null;
+            handCount--;
+            HandFree(node);
+            break;
+        }
+        int n = 0;
+        while (handCount > 0)
+        {
+            var node = handHead;
+            var next = node.next;
+            handHead = next;
+            if (next != null) next.prev = null;
+            handCount--;
+            HandFree(node);
+            n++;
+        }
+        return n;
+    }
+
+    [Benchmark, BenchmarkCategory("Stack")]
+    public int StackLinkedNodesByHand()
+    {
+        for (int i = 0; i < N; i++)
+        {
+            var node = HandAlloc();
+            node.item = item;
+            node.next = handTop;
+            handTop = node;
+            handCount++;
+        }
+        int n = 0;
+        for (var node = handTop; node != null; node = node.next) if (node.item != null) n++;
+        while (handCount > 0)
+        {
+            var node = handTop;
+            handTop = node.next;
+            handCount--;
+            HandFree(node);
+        }
         return n;
     }
 

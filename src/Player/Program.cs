@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Desktop;
+using Engine.Scripting;
 using Player;
 
 // The desktop player: starts the engine, loads the boot scene with the system's root, and runs the window.
@@ -33,6 +34,9 @@ Runtime.Start(new RuntimeOptions
     ScreenHeight = parsed.Desktop.Height,
 });
 if (parsed.LogFile != null) Log.OpenFile(parsed.LogFile);
+// Nothing of the game runs without a Lua runtime; the loader has logged what it tried and how to install one.
+try { LuaNativeLibrary.EnsureLoaded(); }
+catch (DllNotFoundException) { return 1; }
 TQ.SystemShaders.Register();
 StandInLines.LeaveOffConsole();
 using var dataFolder = DataFolderLock.Take(Application.PersistentDataPath);

@@ -62,11 +62,25 @@ public class HotCallbackTests : IDisposable
         var pick = lua.Env.GetGlobal<Func<int, double, double>>("pick");
         Assert.Equal(3.5, pick(1, 2.5));
         var hit = lua.Env.GetGlobal<Action<int, int, int, int, int>>("hit");
-        for (int i = 0; i < 100; i++) hit(1, 2, 3, 4, 5);
+        var add = lua.Env.GetGlobal<Func<int, int, int>>("pick");
+        var wide = lua.Env.GetGlobal<Func<long, long, long>>("pick");
+        var half = lua.Env.GetGlobal<Func<float, float, float>>("pick");
+        lua.Run("function above(a, b) return a > b end");
+        var above = lua.Env.GetGlobal<Func<int, int, bool>>("above");
+        Assert.Equal(1L << 40, wide(1L << 39, 1L << 39));
+        Assert.Equal(0.75f, half(0.5f, 0.25f));
+        double results = 0;
+        void Warm()
+        {
+            hit(1, 2, 3, 4, 5);
+            results += add(2, 3) + pick(1, 2.5) + (above(2, 1) ? 1 : 0);
+        }
+        for (int i = 0; i < 100; i++) Warm();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++) hit(1, 2, 3, 4, 5);
+        for (int i = 0; i < 10_000; i++) Warm();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(10_100L, lua.Eval("return count"));
+        Assert.Equal(10_100 * 9.5, results);
     }
 
     [Fact]
@@ -83,6 +97,44 @@ public class HotCallbackTests : IDisposable
         Assert.Contains("no target 7", lua.Logged[0].message);
         Assert.Contains("stack traceback", lua.Logged[0].trace);
     }
+
+    [Fact]
+    public void Bridged_delegates_of_every_shape_call_through_and_report_a_script_error()
+    {
+        lua.Run(@"
+            function sum(...) local t = 0 for _, v in ipairs({...}) do t = t + v end return t end
+            function broken(a) error('no target ' .. tostring(a)) end");
+        int top = lua.Env.State.GetTop();
+        Assert.Equal(6, lua.Env.GetGlobal<Func<int, int, int, int>>("sum")(1, 2, 3));
+        Assert.Equal(28, lua.Env.GetGlobal<Func<int, int, int, int, int, int, int, int>>("sum")(1, 2, 3, 4, 5, 6, 7));
+        Assert.Equal(5, lua.Env.GetGlobal<Adder>("sum")(2, 3));
+        int byRef = 4;
+        Assert.Equal(4, lua.Env.GetGlobal<RefAdder>("sum")(ref byRef));
+
+        lua.Env.GetGlobal<Action<int>>("broken")(7);
+        Assert.Equal(0, lua.Env.GetGlobal<Func<int, int>>("broken")(8));
+        Assert.Equal(0, lua.Env.GetGlobal<Adder>("broken")(9, 0));
+        lua.Env.GetGlobal<Action<int, int, int, int, int, int, int>>("broken")(10, 0, 0, 0, 0, 0, 0);
+        Assert.Equal(top, lua.Env.State.GetTop());
+        Assert.Equal(["no target 7", "no target 8", "no target 9", "no target 10"],
+            lua.Logged.Select(l => l.message[l.message.IndexOf("no target", StringComparison.Ordinal)..]));
+        Assert.All(lua.Logged, l => Assert.Contains("stack traceback", l.trace));
+
+        // Results the plain reads do not take go through the translator, with its conversions and errors.
+        lua.Logged.Clear();
+        lua.Run("function give(v) return v end");
+        Assert.Equal(2, lua.Env.GetGlobal<Func<double, int>>("give")(2.75));
+        Assert.Equal(0, lua.Env.GetGlobal<Func<long, int>>("give")(1L << 40));
+        Assert.False(lua.Env.GetGlobal<Func<int, bool>>("give")(1));
+        Assert.Equal(0f, lua.Env.GetGlobal<Func<string, float>>("give")("x"));
+        Assert.Equal(top, lua.Env.State.GetTop());
+        Assert.Equal(3, lua.Logged.Count);
+        Assert.All(lua.Logged, l => Assert.StartsWith("callback result: ", l.message));
+        Assert.Contains("outside the range of Int32", lua.Logged[0].message);
+    }
+
+    public delegate int Adder(int a, int b);
+    public delegate int RefAdder(ref int a);
 
     [Fact]
     public void A_delegate_made_from_a_script_function_has_a_hot_callback()

@@ -162,6 +162,28 @@ public class ContainerTests
         Assert.Equal(0, new TQQueue<int>().Dequeue());
     }
 
+    sealed class CountingNode : TQNode<string>
+    {
+        public int invalidated;
+        public override void Invalidate() => invalidated++;
+    }
+
+    [Fact]
+    public void A_freed_derived_node_gets_its_hook_and_is_handed_out_again()
+    {
+        var pool = new TQStackPool<string>();
+        var derived = new CountingNode { item = "kept" };
+        pool.Free(new TQNode<string>());
+        pool.Free(derived);
+        Assert.Equal(1, derived.invalidated);
+        Assert.Null(derived.item);
+        Assert.Equal(2, pool.Count);
+        Assert.Same(derived, pool.Alloc("again"));
+        Assert.Equal("again", derived.item);
+        Assert.IsType<TQNode<string>>(pool.SafePop());
+        Assert.Equal(0, pool.Count);
+    }
+
     [Fact]
     public void Stack_contains_none_and_values_and_pops_in_reverse()
     {

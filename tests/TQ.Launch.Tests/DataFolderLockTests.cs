@@ -8,7 +8,7 @@ public class DataFolderLockTests : IDisposable
 {
     readonly string data = Path.Combine(Path.GetTempPath(), "tq-lock-" + Guid.NewGuid().ToString("N"));
 
-    static string PlayerDll()
+    internal static string PlayerDll()
     {
         var repo = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(repo, "content", "layout.json"))) repo = Path.GetDirectoryName(repo)!;

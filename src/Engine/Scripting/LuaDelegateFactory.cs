@@ -97,11 +97,41 @@ internal sealed class LuaDelegateFactory
         foreach (var k in hotCallbacks.Where(kv => !kv.Value.TryGetTarget(out _)).Select(kv => kv.Key).ToList()) hotCallbacks.Remove(k);
     }
 
-    // (fn) => (a, b, ...) => fn.Begin(out top) ? { fn.PushArgument(a); ...; fn.Finish<R>(top, n) } : default(R),
-    // which boxes nothing for the common argument types. Delegates with by-ref parameters go through Call.
+    static readonly Type[] actionBodies =
+    [
+        typeof(LuaBridgedAction), typeof(LuaBridgedAction<>), typeof(LuaBridgedAction<,>), typeof(LuaBridgedAction<,,>),
+        typeof(LuaBridgedAction<,,,>), typeof(LuaBridgedAction<,,,,>), typeof(LuaBridgedAction<,,,,,>),
+    ];
+    static readonly Type[] funcBodies =
+    [
+        typeof(LuaBridgedFunc<>), typeof(LuaBridgedFunc<,>), typeof(LuaBridgedFunc<,,>), typeof(LuaBridgedFunc<,,,>),
+        typeof(LuaBridgedFunc<,,,,>), typeof(LuaBridgedFunc<,,,,,>), typeof(LuaBridgedFunc<,,,,,,>),
+    ];
+
+    // The delegate is bound to the Invoke of a bridged body of its arity, which boxes nothing for the common
+    // argument types. Other shapes (more parameters, by-ref, ref structs, pointers) get a compiled expression.
     static Func<LuaFunctionRef, Delegate> Build(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke") ?? throw new LuaBindingException($"{delegateType.Name} is not a delegate type");
+        var types = invoke.GetParameters().Select(p => p.ParameterType).ToList();
+        var returnType = invoke.ReturnType;
+        bool isVoid = returnType == typeof(void);
+        if (!isVoid) types.Add(returnType);
+        var bodies = isVoid ? actionBodies : funcBodies;
+        int arity = invoke.GetParameters().Length;
+        if (arity < bodies.Length && types.All(t => !t.IsByRef && !t.IsByRefLike && !t.IsPointer))
+        {
+            var body = types.Count == 0 ? bodies[0] : bodies[arity].MakeGenericType([.. types]);
+            var method = body.GetMethod("Invoke");
+            return fn => method.CreateDelegate(delegateType, Activator.CreateInstance(body, fn));
+        }
+        return BuildExpression(delegateType, invoke);
+    }
+
+    // (fn) => (a, b, ...) => fn.Begin(out top) ? { fn.PushArgument(a); ...; fn.Finish<R>(top, n) } : default(R).
+    // Delegates with by-ref parameters go through Call.
+    static Func<LuaFunctionRef, Delegate> BuildExpression(Type delegateType, System.Reflection.MethodInfo invoke)
+    {
         var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var fn = Expression.Parameter(typeof(LuaFunctionRef), "fn");
         var returnType = invoke.ReturnType;

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using KeraLua;
+using LuaState = KeraLua.Lua;
 
 namespace Engine.Scripting;
 
@@ -9,11 +11,13 @@ namespace Engine.Scripting;
 public sealed class LuaFunctionRef
 {
     readonly LuaEnvironment env;
+    readonly LuaState L; // used only after CheckThread, which refuses a closed environment
     internal int Reference { get; }
 
     internal LuaFunctionRef(LuaEnvironment env, int reference)
     {
         this.env = env;
+        L = env.State;
         Reference = reference;
     }
 
@@ -25,7 +29,6 @@ public sealed class LuaFunctionRef
     public object Call(object[] args, Type returnType)
     {
         if (!env.CheckThread()) return returnType.IsValueType && returnType != typeof(void) ? Activator.CreateInstance(returnType) : null;
-        var L = env.State;
         var translator = env.Translator;
         int top = L.GetTop();
         L.RawGetInteger(LuaRegistry.Index, env.TracebackRef);
@@ -53,7 +56,6 @@ public sealed class LuaFunctionRef
     {
         top = 0;
         if (!env.CheckThread()) return false;
-        var L = env.State;
         top = L.GetTop();
         L.RawGetInteger(LuaRegistry.Index, env.TracebackRef);
         L.RawGetInteger(LuaRegistry.Index, Reference);
@@ -61,9 +63,9 @@ public sealed class LuaFunctionRef
     }
 
     /// <summary>Pushes as the translator pushes the boxed value; the common value types without boxing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PushArgument<T>(T value)
     {
-        var L = env.State;
         if (typeof(T) == typeof(int)) L.PushInteger((int)(object)value);
         else if (typeof(T) == typeof(long)) L.PushInteger((long)(object)value);
         else if (typeof(T) == typeof(float)) L.PushNumber((float)(object)value);
@@ -74,23 +76,56 @@ public sealed class LuaFunctionRef
 
     internal void Finish(int top, int argumentCount)
     {
-        var L = env.State;
         if (L.PCall(argumentCount, 0, top + 1) != LuaStatus.OK) ReportError(L.ToString(-1));
         L.SetTop(top);
     }
 
     internal TResult Finish<TResult>(int top, int argumentCount)
     {
-        var L = env.State;
-        object result = null;
+        TResult result = default;
         if (L.PCall(argumentCount, 1, top + 1) != LuaStatus.OK) ReportError(L.ToString(-1));
-        else if (!L.IsNil(-1))
+        else if (!L.IsNil(-1) && !TryReadPlain(out result))
         {
-            try { result = env.Translator.ToClr(L, -1, typeof(TResult)); }
+            try { result = (TResult)env.Translator.ToClr(L, -1, typeof(TResult)); }
             catch (LuaBindingException e) { ReportError("callback result: " + e.Message); }
         }
         L.SetTop(top);
-        return result is null ? default : (TResult)result;
+        return result;
+    }
+
+    // The common results read without boxing, as the translator reads them; anything else goes through it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool TryReadPlain<TResult>(out TResult result)
+    {
+        result = default;
+        if (typeof(TResult) == typeof(int))
+        {
+            if (!L.IsInteger(-1)) return false;
+            long v = L.ToInteger(-1);
+            if (v < int.MinValue || v > int.MaxValue) return false;
+            result = (TResult)(object)(int)v;
+            return true;
+        }
+        if (typeof(TResult) == typeof(long))
+        {
+            if (!L.IsInteger(-1)) return false;
+            result = (TResult)(object)L.ToInteger(-1);
+            return true;
+        }
+        if (typeof(TResult) == typeof(double) || typeof(TResult) == typeof(float))
+        {
+            if (L.Type(-1) != LuaType.Number) return false;
+            double d = L.ToNumber(-1);
+            result = typeof(TResult) == typeof(double) ? (TResult)(object)d : (TResult)(object)(float)d;
+            return true;
+        }
+        if (typeof(TResult) == typeof(bool))
+        {
+            if (L.Type(-1) != LuaType.Boolean) return false;
+            result = (TResult)(object)L.ToBoolean(-1);
+            return true;
+        }
+        return false;
     }
 
     internal static void ReportError(string message)

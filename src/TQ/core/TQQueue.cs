@@ -16,23 +16,25 @@ public class TQQueue<T>
     public void Enqueue(T item)
     {
         var node = nodePool.SafePop();
-        node.prev = null;
         node.next = null;
         node.item = item;
         // An emptied queue may still point at its old tail; the count is what tells.
         if (count == 0)
         {
+            node.prev = null;
             head = node;
-            tail = node;
         }
         else
         {
-            tail.next = node;
             node.prev = tail;
-            tail = node;
+            tail.next = node;
         }
+        tail = node;
         count++;
     }
+
+    // A freed node's links are not cleared: the pool sets next, and whoever takes the node sets both. The nodes
+    // come only from this queue's own pool, so none is a derived node whose hook could see them.
 
     /// <summary>The first item, or the default of T when the queue is empty.</summary>
     public T Dequeue()
@@ -40,9 +42,9 @@ public class TQQueue<T>
         if (count == 0) return default;
         var node = head;
         var item = node.item;
-        head = node.next;
-        if (head != null) head.prev = null;
-        node.next = null;
+        var next = node.next;
+        head = next;
+        if (next != null) next.prev = null;
         count--;
         nodePool.Free(node);
         return item;
@@ -58,8 +60,6 @@ public class TQQueue<T>
             else head = node.next;
             if (node.next != null) node.next.prev = node.prev;
             else tail = node.prev;
-            node.prev = null;
-            node.next = null;
             count--;
             nodePool.Free(node);
             return;
@@ -72,8 +72,6 @@ public class TQQueue<T>
         for (int i = 0; i < count; i++)
         {
             var next = node.next;
-            node.prev = null;
-            node.next = null;
             nodePool.Free(node);
             node = next;
         }

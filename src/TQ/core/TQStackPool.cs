@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TQ;
 
 /// <summary>An unbounded free list of nodes, linked through <c>next</c>.</summary>
@@ -16,6 +18,7 @@ public class TQStackPool<T>
     }
 
     /// <summary>The most recently freed node, or a new one when the pool is empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public TQNode<T> SafePop()
     {
         var node = top;
@@ -25,6 +28,7 @@ public class TQStackPool<T>
         return node;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Push(TQNode<T> node)
     {
         // A pooled node must not keep its former item alive.
@@ -34,6 +38,7 @@ public class TQStackPool<T>
         count++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public TQNode<T> Alloc(T item)
     {
         var node = SafePop();
@@ -41,9 +46,11 @@ public class TQStackPool<T>
         return node;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Free(TQNode<T> node)
     {
-        node.Invalidate();
+        // The containers' own nodes are plain ones, whose hook is empty: only a derived node pays the virtual call.
+        if (node.GetType() != typeof(TQNode<T>)) node.Invalidate();
         Push(node);
     }
 
