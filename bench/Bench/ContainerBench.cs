@@ -31,8 +31,8 @@ public class ContainerBench
     {
         QueueCycle(); LinkedListCycle(); StackCycle(); BinaryHeapCycle(); StandardQueueCycle(); StandardStackCycle();
         dataDir = Directory.CreateTempSubdirectory("tq-bench-").FullName;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = dataDir });
-        OneShotManager.instance = null;
         oneShot = OneShotManager.Create();
         oneShot.Init();
         shot = () => shots++;

@@ -23,6 +23,7 @@ if (cannot != null)
     Console.Error.WriteLine("Player: " + cannot);
     return 1;
 }
+TQ.TQModule.Register();
 Runtime.Start(new RuntimeOptions
 {
     Arguments = args,
@@ -33,7 +34,6 @@ Runtime.Start(new RuntimeOptions
     ScreenHeight = parsed.Desktop.Height,
 });
 if (parsed.LogFile != null) Log.OpenFile(parsed.LogFile);
-TQ.SystemShaders.Register();
 StandInLines.LeaveOffConsole();
 using var dataFolder = DataFolderLock.Take(Application.PersistentDataPath);
 if (dataFolder == null) return DataFolderLock.InUseExitCode;

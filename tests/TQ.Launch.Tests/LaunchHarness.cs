@@ -40,6 +40,7 @@ internal sealed class LaunchHarness : IDisposable
         Engine.Core.Log.ConsoleOutput = false;
         var cfg = new Dictionary<string, string>(config ?? new());
         if (versionUrl != null) cfg["launch.version_url"] = versionUrl;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = new ManualClock(),

@@ -21,6 +21,7 @@ internal static class SdkFixture
         Clock = new ManualClock(utcOrigin);
         var cfg = config != null ? new Dictionary<string, string>(config) : new Dictionary<string, string>();
         if (behaviour != null) cfg[NativeBehaviour.InlineSetting] = behaviour;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = Clock,

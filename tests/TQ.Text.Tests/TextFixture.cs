@@ -15,6 +15,7 @@ internal static class TextFixture
     public static TQMain StartRoot()
     {
         Log.ConsoleOutput = false;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = new ManualClock(),
