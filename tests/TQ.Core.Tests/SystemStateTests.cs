@@ -13,7 +13,7 @@ public class SystemStateTests
         manager.GetField("instance", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)?.GetValue(null);
 
     [Fact]
-    public void A_stopped_runtime_leaves_no_manager_edition_or_touch_switch_behind()
+    public void A_stopped_runtime_leaves_no_manager_edition_switch_or_script_callback_behind()
     {
         var root = CoreFixture.StartRoot();
         // Every manager the root makes, made the way scripts make them.
@@ -25,6 +25,8 @@ public class SystemStateTests
         Assert.Equal("com.vemo.r37.dev", TQPlatform.Identifier);
         UITouchEvent.disableClickEvent = true;
         AssetBundleObject.fullpathDict["a"] = "b";
+        TQUMPManager.AddLuaCallback(() => { });
+        AppsFlyerObjectScript.IsGetConversionDataOver = true;
 
         Runtime.Stop();
 
@@ -32,6 +34,8 @@ public class SystemStateTests
         Assert.Equal("", TQPlatform.identifier);
         Assert.False(UITouchEvent.disableClickEvent);
         Assert.Empty(AssetBundleObject.fullpathDict);
+        Assert.Null(TQUMPManager.luaCallback);
+        Assert.False(AppsFlyerObjectScript.IsGetConversionDataOver);
     }
 
     [Fact]

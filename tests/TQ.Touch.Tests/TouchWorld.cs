@@ -1,7 +1,5 @@
 using Xunit;
 
-// Tests run one at a time (the engine is one per process): the linked GPU fixture says so for the assembly.
-
 namespace TQ.Touch.Tests;
 
 /// <summary>

@@ -2,8 +2,8 @@ namespace TQ;
 
 /// <summary>
 /// The system's state that lives in statics because scripts reach it by those names: the managers' one
-/// instances, the sliders waiting for their atlas, the edition and the touch switch. A run starts with none of
-/// it, and a stop forgets it.
+/// instances, the sliders waiting for their atlas, the edition, the touch switch, what the native SDKs reported and
+/// the callbacks scripts left with them. A run starts with none of it, and a stop forgets it.
 /// </summary>
 internal sealed class SystemState : IEngineService
 {
@@ -35,8 +35,23 @@ internal sealed class SystemState : IEngineService
         URPManager.instance = null;
         TimeLineManager.instance = null;
         AssetBundleObject.fullpathDict.Clear();
+        AssetObjectBase.IdIndex = 0;
+        CharacterSpineHelper.AnimationName.Clear();
         TQSlider.ForgetTracked();
+        TQFingerSnapshot.InactiveSnapshots.Clear();
         TQPlatform.identifier = "";
         UITouchEvent.disableClickEvent = false;
+
+        // A callback from a closed script state must not be called by the next run.
+        TQUMPManager.luaCallback = null;
+        TQUMPManager.IsUMPFinish = false;
+        TQUMPManager.UMPState = 0;
+        AppsFlyerObjectScript.AFConversionData = "";
+        AppsFlyerObjectScript.IsGetConversionDataOver = false;
+        AppsFlyerObjectScript.AFAttributionData = "";
+        AppsFlyerObjectScript.IsGetAppOpenAttributionOver = false;
+        AppsFlyerObjectScript.IsGetAFOnRequestResponse = false;
+        AppsFlyerObjectScript.AFOnRequestResponseStatusCode = 0;
+        AppsFlyerObjectScript.AFOnRequestResponseErrorDescription = "";
     }
 }
