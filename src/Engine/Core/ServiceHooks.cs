@@ -1,7 +1,7 @@
 namespace Engine.Core;
 
 /// <summary>A service made of two calls, for state kept in static classes.</summary>
-public sealed class ServiceHooks : IEngineService
+internal sealed class ServiceHooks : IEngineService
 {
     readonly Action<RuntimeOptions> start;
     readonly Action stop;
