@@ -24,6 +24,8 @@ public class SystemStateTests
         Assert.All(Managers, m => Assert.NotNull(Instance(m)));
         Assert.Equal("com.vemo.r37.dev", TQPlatform.Identifier);
         UITouchEvent.disableClickEvent = true;
+        TQMain.IsShenhe = true;
+        TQMain.SetServerTime(1234);
         AssetBundleObject.fullpathDict["a"] = "b";
         TQUMPManager.AddLuaCallback(() => { });
         AppsFlyerObjectScript.IsGetConversionDataOver = true;
@@ -33,6 +35,8 @@ public class SystemStateTests
         Assert.All(Managers, m => Assert.Null(Instance(m)));
         Assert.Equal("", TQPlatform.identifier);
         Assert.False(UITouchEvent.disableClickEvent);
+        Assert.False(TQMain.IsShenhe);
+        Assert.Equal(0, TQMain.ServerTime);
         Assert.Empty(AssetBundleObject.fullpathDict);
         Assert.Null(TQUMPManager.luaCallback);
         Assert.False(AppsFlyerObjectScript.IsGetConversionDataOver);

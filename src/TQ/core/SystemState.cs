@@ -2,8 +2,8 @@ namespace TQ;
 
 /// <summary>
 /// The system's state that lives in statics because scripts reach it by those names: the managers' one
-/// instances, the sliders waiting for their atlas, the edition, the touch switch, what the native SDKs reported and
-/// the callbacks scripts left with them. A run starts with none of it, and a stop forgets it.
+/// instances, the sliders waiting for their atlas, the edition, the root's flags and server time, the touch switch,
+/// what the native SDKs reported and the callbacks scripts left with them. A run starts with none of it, and a stop forgets it.
 /// </summary>
 internal sealed class SystemState : IEngineService
 {
@@ -40,6 +40,12 @@ internal sealed class SystemState : IEngineService
         TQSlider.ForgetTracked();
         TQFingerSnapshot.InactiveSnapshots.Clear();
         TQPlatform.identifier = "";
+        TQMain.IsStandAlone = false;
+        TQMain.IsShenhe = false;
+        TQMain.IsWhite = false;
+        TQMain.IsGotServerTime = false;
+        TQMain.ServerTime = 0;
+        TQMain.DifferenceTime = 0;
         UITouchEvent.disableClickEvent = false;
 
         // A callback from a closed script state must not be called by the next run.
