@@ -50,9 +50,9 @@ public class BattleTickBench
     public void Setup()
     {
         dir = Path.Combine(Path.GetTempPath(), "tq-battle-bench-" + Guid.NewGuid().ToString("N"));
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = dir, DataPath = dir });
         Log.ConsoleOutput = false;
-        BattleManager.instance = null;
         manager = MonoSingleton<TQMain>.Instance.BattleMgr;
 
         hero = new SceneObject("hero").AddComponent<BattleControlHero>();

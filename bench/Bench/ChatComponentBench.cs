@@ -30,6 +30,7 @@ public class ChatComponentBench
     [GlobalSetup]
     public void Setup()
     {
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), ScreenWidth = 1280, ScreenHeight = 720,
             PersistentDataPath = Path.Combine(Path.GetTempPath(), "tq-chat-bench") });
         Log.ConsoleOutput = false;

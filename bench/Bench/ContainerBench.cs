@@ -34,8 +34,8 @@ public class ContainerBench
         QueueCycle(); LinkedListCycle(); StackCycle(); BinaryHeapCycle(); StandardQueueCycle(); StandardStackCycle();
         QueueLinkedNodesByHand(); StackLinkedNodesByHand();
         dataDir = Directory.CreateTempSubdirectory("tq-bench-").FullName;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = dataDir });
-        OneShotManager.instance = null;
         oneShot = OneShotManager.Create();
         oneShot.Init();
         shot = () => shots++;

@@ -24,6 +24,7 @@ public class LoopScrollBench
 
     static void Start()
     {
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = Path.Combine(Path.GetTempPath(), "tq-loop-bench"), ScreenWidth = 720, ScreenHeight = 1280 });
         Log.ConsoleOutput = false;
     }

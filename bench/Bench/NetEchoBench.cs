@@ -40,6 +40,7 @@ public class NetEchoBench
         protocolServer = new ProtocolEchoServer();
         Log.ConsoleOutput = false;
         string folder = Path.Combine(Path.GetTempPath(), "tq-net-bench");
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             PersistentDataPath = folder,

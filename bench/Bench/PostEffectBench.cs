@@ -23,6 +23,7 @@ public class PostEffectBench
     public void Setup()
     {
         Log.ConsoleOutput = false;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), ScreenWidth = Width, ScreenHeight = Height });
         window = new HiddenWindow();
         RenderPipeline.Install(window.Backend, drawEachFrame: false);

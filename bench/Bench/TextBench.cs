@@ -23,6 +23,7 @@ public class TextBench
     [GlobalSetup]
     public void Setup()
     {
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock() });
         new SceneObject("root").AddComponent<TQMain>();
         chat = new InlineText();

@@ -64,6 +64,7 @@ public class UpdateDownloadBench
         client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 16, UseProxy = false });
 
         Log.ConsoleOutput = false;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = new ManualClock(),

@@ -55,6 +55,7 @@ if (parsed.SoakCycles > 0)
     parsed.Desktop.TargetFps = 0;
 }
 
+TQ.TQModule.Register();
 Runtime.Start(new RuntimeOptions
 {
     Arguments = args,
@@ -64,7 +65,6 @@ Runtime.Start(new RuntimeOptions
     ScreenHeight = parsed.Desktop.Height,
 });
 LaunchLinesOffConsole.Install();
-TQ.SystemShaders.Register();
 Gallery.ScriptedInputSource scripted = parsed.ScriptedInput ? new Gallery.ScriptedInputSource() : null;
 parsed.Desktop.InputSource = scripted;
 DesktopHost.WindowOpened += () =>

@@ -24,6 +24,7 @@ if (cannot != null)
     Console.Error.WriteLine("Player: " + cannot);
     return 1;
 }
+TQ.TQModule.Register();
 Runtime.Start(new RuntimeOptions
 {
     Arguments = args,
@@ -37,7 +38,6 @@ if (parsed.LogFile != null) Log.OpenFile(parsed.LogFile);
 // Nothing of the game runs without a Lua runtime; the loader has logged what it tried and how to install one.
 try { LuaNativeLibrary.EnsureLoaded(); }
 catch (DllNotFoundException) { return 1; }
-TQ.SystemShaders.Register();
 StandInLines.LeaveOffConsole();
 using var dataFolder = DataFolderLock.Take(Application.PersistentDataPath);
 if (dataFolder == null) return DataFolderLock.InUseExitCode;

@@ -9,12 +9,12 @@ internal static class EffectsFixture
     {
         Log.ConsoleOutput = false;
         var clock = new ManualClock();
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = clock,
             PersistentDataPath = Path.Combine(Path.GetTempPath(), "tq-effects-tests", Guid.NewGuid().ToString("N")),
         });
-        TQ.SystemShaders.Register();
         return clock;
     }
 

@@ -1,13 +1,11 @@
 using Engine.Desktop;
 using Xunit;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Engine.Render.Tests;
 
 /// <summary>
 /// One hidden window with a real GL context for the whole run (on a virtual display when there is none).
-/// Tests draw frames into textures and read the pixels back.
+/// Tests draw frames into textures and read the pixels back; the "gpu" collection runs them one at a time.
 /// </summary>
 public sealed class Gpu : IDisposable
 {

@@ -29,12 +29,12 @@ public sealed class SampleBattle : IDisposable
 
     public SampleBattle(bool autoplay)
     {
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = dir, DataPath = dir });
         Engine.Core.Log.ConsoleOutput = false;
         Log = Engine.Core.Log.Capture();
         Screen.Width = 540;
         Screen.Height = 960;
-        BattleManager.instance = null;
         Manager = MonoSingleton<TQMain>.Instance.BattleMgr;
 
         string packed = Path.Combine(dir, "packed");

@@ -13,9 +13,9 @@ public sealed class BattleWorld : IDisposable
 
     public BattleWorld()
     {
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = dir, DataPath = dir });
         Log.ConsoleOutput = false;
-        BattleManager.instance = null;
         Manager = MonoSingleton<TQMain>.Instance.BattleMgr;
     }
 

@@ -44,6 +44,7 @@ public sealed class ContentFixture : IDisposable
     /// <summary>Starts a fresh engine over the packaged folder.</summary>
     public void StartEngine()
     {
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = Clock,
@@ -52,11 +53,6 @@ public sealed class ContentFixture : IDisposable
             DataPath = Root,
         });
         Log.ConsoleOutput = false;
-        ResourceManager.instance = null;
-        TQWebRequestManager.instance = null;
-        LuaManager.instance = null;
-        GameLaunchManager.instance = null;
-        AssetBundleObject.fullpathDict.Clear();
     }
 
     /// <summary>A fresh engine with the root component and a resource manager holding the packaged catalogue and manifest.</summary>

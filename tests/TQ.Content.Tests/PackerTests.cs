@@ -68,6 +68,7 @@ public class PackerTests : IDisposable
         WriteSources();
         var result = fx.Pack();
         Assert.Equal(new[] { "assets/lua/app/first/first.lua.bytes" }, result.Catalogue.GetConfigByBundlePath("first/first.ab").assetsPath);
+        TQ.TQModule.Register();
         Runtime.Start();
         Log.ConsoleOutput = false;
         var bundle = AssetBundle.LoadFromFile(fx.PackagedFile("first/first.ab"));
@@ -86,6 +87,7 @@ public class PackerTests : IDisposable
         var result = Packer.Pack(new PackOptions { SourceDir = content, OutputDir = fx.Packaged });
         Assert.Contains("assets/lua/app/first/first.lua.bytes", result.Catalogue.GetConfigByBundlePath("first/first.ab").assetsPath);
         Assert.NotNull(result.Catalogue.GetConfigByAssetPath("assets/lua/main.lua.bytes"));
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { PackagedContentPath = fx.Packaged });
         Log.ConsoleOutput = false;
         var logo = AssetBundle.LoadFromFile(fx.PackagedFile(result.Catalogue.GetConfigByAssetPath("assets/ui/logo.prefab").assetBundlePath));

@@ -11,6 +11,7 @@ internal static class CoreFixture
     {
         Log.ConsoleOutput = false;
         var clock = new ManualClock();
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = clock,
@@ -18,7 +19,6 @@ internal static class CoreFixture
             Identifier = "com.vemo.r37.dev",
             PersistentDataPath = Path.Combine(Path.GetTempPath(), "tq-core-tests", Guid.NewGuid().ToString("N")),
         });
-        ResetManagerStatics();
         return clock;
     }
 
@@ -32,16 +32,6 @@ internal static class CoreFixture
     public static void Frames(int n, double dt = 1.0 / 60)
     {
         for (int i = 0; i < n; i++) Runtime.Step(dt);
-    }
-
-    // Managers keep their one instance in a static; a test run starts with none.
-    public static void ResetManagerStatics()
-    {
-        foreach (var t in typeof(TQMain).Assembly.GetTypes())
-        {
-            if (!typeof(ManagerBase).IsAssignableFrom(t)) continue;
-            t.GetField("instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.SetValue(null, null);
-        }
     }
 }
 

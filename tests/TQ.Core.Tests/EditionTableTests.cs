@@ -10,8 +10,11 @@ public class EditionTableTests : IDisposable
 
     public void Dispose() => Directory.Delete(dataDir, true);
 
-    void Run(string identifier, Dictionary<string, string> config = null) =>
+    void Run(string identifier, Dictionary<string, string> config = null)
+    {
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Identifier = identifier, PersistentDataPath = dataDir, Config = config });
+    }
 
     // published, RU, RU adverts, languages
     [Theory]

@@ -7,9 +7,14 @@ namespace TQ.Core.Tests;
 /// <summary>Scripts against the system's own classes: TQEvent and TaskManager.</summary>
 public class SystemClassTests : IDisposable
 {
-    readonly LuaTestEnvironment lua = new();
+    readonly LuaTestEnvironment lua;
 
-    public SystemClassTests() => CoreFixture.ResetManagerStatics();
+    // The environment starts a fresh runtime, which stops the last one and so forgets its managers.
+    public SystemClassTests()
+    {
+        TQ.TQModule.Register();
+        lua = new LuaTestEnvironment();
+    }
 
     public void Dispose() => lua.Dispose();
 

@@ -19,6 +19,7 @@ sealed class RoomFixture : IDisposable
         config ??= new Dictionary<string, string>();
         config[TQ.KcpSettings.PublicKeyKey] = Peer.PublicKey;
         Engine.Core.Log.ConsoleOutput = false;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = folder, Config = config });
         Log = Engine.Core.Log.Capture();
         // The hub's way: the room link is added last to the object "SDKManager".

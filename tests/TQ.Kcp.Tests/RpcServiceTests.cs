@@ -18,6 +18,7 @@ public class RpcServiceTests : IDisposable
         Engine.Core.Log.ConsoleOutput = false;
         using var rsa = System.Security.Cryptography.RSA.Create(1024);
         // The service's connection authenticates as chat, so it wraps its key with the chat server's key.
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = new ManualClock(),

@@ -15,6 +15,7 @@ public class SocketChannelTests : IDisposable
     public SocketChannelTests()
     {
         Engine.Core.Log.ConsoleOutput = false;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = new ManualClock(),

@@ -12,9 +12,9 @@ public class SocketManagerTests : IDisposable
     public SocketManagerTests()
     {
         Engine.Core.Log.ConsoleOutput = false;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = folder });
         log = Engine.Core.Log.Capture();
-        SocketManager.instance = null;
         _ = TQMain.Instance.OneShotManager;
         Runtime.Step(0.016);
     }

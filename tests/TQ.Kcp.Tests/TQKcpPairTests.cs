@@ -17,6 +17,7 @@ public class TQKcpPairTests
         public Pair()
         {
             Engine.Core.Log.ConsoleOutput = false;
+            TQ.TQModule.Register();
             Runtime.Start(new RuntimeOptions
             {
                 Clock = new ManualClock(),

@@ -40,6 +40,7 @@ internal sealed class LaunchHarness : IDisposable
         Engine.Core.Log.ConsoleOutput = false;
         var cfg = new Dictionary<string, string>(config ?? new());
         if (versionUrl != null) cfg["launch.version_url"] = versionUrl;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = new ManualClock(),
@@ -48,19 +49,10 @@ internal sealed class LaunchHarness : IDisposable
             Identifier = "com.vemo.r37.dev",
             Config = cfg,
         });
-        ResetManagers();
         NativeCallLog.Clear();
         Log?.Dispose();
         Log = Engine.Core.Log.Capture();
         if (makeRoot) new SceneObject("TQMain").AddComponent<TQMain>();
-    }
-
-    static void ResetManagers()
-    {
-        foreach (var t in typeof(TQMain).Assembly.GetTypes())
-            if (typeof(ManagerBase).IsAssignableFrom(t))
-                t.GetField("instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.SetValue(null, null);
-        TQMain.IsStandAlone = false;
     }
 
     /// <summary>Runs frames until the condition holds; real I/O runs meanwhile, so this waits in real time too.</summary>

@@ -14,6 +14,7 @@ public abstract class ListFixture : IDisposable
     protected ListFixture()
     {
         Log.ConsoleOutput = false;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = new ManualClock(),

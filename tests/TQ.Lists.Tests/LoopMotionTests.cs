@@ -219,6 +219,7 @@ public class LoopMotionTests : LoopFixture
         // e = 500 / 5, total 2000, start -200 - 1000: (0 + 1200) / (2000 - 300).
         Assert.Equal(1200f / 1700f, h.HorizontalNormalizedPosition, 4);
 
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), ScreenWidth = ScreenW, ScreenHeight = ScreenH, PersistentDataPath = Path.GetTempPath() });
         var v = Vertical(20);
         v.RefillCells(6);

@@ -73,6 +73,7 @@ public class LoopWindowTests : LoopFixture
         Assert.Equal(100f, h.NewItemAtStart());
         Assert.Equal(x - 100, content.AnchoredPosition.X);
 
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), ScreenWidth = ScreenW, ScreenHeight = ScreenH, PersistentDataPath = Path.GetTempPath() });
         var v = Vertical(30);
         v.RefillCells(11);

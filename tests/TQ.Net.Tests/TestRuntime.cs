@@ -11,6 +11,7 @@ public static class TestRuntime
     {
         Log.ConsoleOutput = false;
         string folder = Path.Combine(DataRoot, Guid.NewGuid().ToString("N"));
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { PersistentDataPath = folder, DataPath = folder, Config = config });
         return folder;
     }

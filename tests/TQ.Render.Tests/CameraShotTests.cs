@@ -31,6 +31,7 @@ public sealed class CameraShotTests : RenderRun, IDisposable
     /// <summary>A fresh engine whose data folder is this test's, with the tool turned on or off.</summary>
     void Restart(bool on, int w = 64, int h = 64)
     {
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = new ManualClock(),

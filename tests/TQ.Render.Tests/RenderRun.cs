@@ -15,11 +15,6 @@ public abstract class RenderRun : IDisposable
     protected RenderRun(Gpu gpu)
     {
         gpu.Start();
-        foreach (var t in typeof(TQMain).Assembly.GetTypes())
-        {
-            if (!typeof(ManagerBase).IsAssignableFrom(t)) continue;
-            t.GetField("instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.SetValue(null, null);
-        }
         Recorder = new RecordingBackend(RenderPipeline.Backend);
         RenderPipeline.Install(Recorder, drawEachFrame: false);
         new SceneObject("root").AddComponent<TQMain>();

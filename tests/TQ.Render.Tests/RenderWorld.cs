@@ -10,6 +10,7 @@ public sealed class RenderWorld : IDisposable
     public RenderWorld()
     {
         Log.ConsoleOutput = false;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = new ManualClock(),

@@ -21,6 +21,7 @@ internal static class SdkFixture
         Clock = new ManualClock(utcOrigin);
         var cfg = config != null ? new Dictionary<string, string>(config) : new Dictionary<string, string>();
         if (behaviour != null) cfg[NativeBehaviour.InlineSetting] = behaviour;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = Clock,
@@ -30,7 +31,6 @@ internal static class SdkFixture
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
         });
-        ResetStatics();
         return Clock;
     }
 
@@ -69,24 +69,4 @@ internal static class SdkFixture
     public static List<NativeCall> CallsBesidesLaunchReports() => NativeCallLog.Calls
         .Where(c => !(c.Class == DesktopAnalyticsSdk.Class && c.Method == "Track" && c.Args.Length > 0 && c.Args[0] as string == "client_processor_opt"))
         .ToList();
-
-    static void ResetStatics()
-    {
-        foreach (var t in typeof(TQMain).Assembly.GetTypes())
-        {
-            if (!typeof(ManagerBase).IsAssignableFrom(t)) continue;
-            t.GetField("instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.SetValue(null, null);
-        }
-        TQMain.IsShenhe = false;
-        TQUMPManager.luaCallback = null;
-        TQUMPManager.IsUMPFinish = false;
-        TQUMPManager.UMPState = 0;
-        AppsFlyerObjectScript.AFConversionData = "";
-        AppsFlyerObjectScript.IsGetConversionDataOver = false;
-        AppsFlyerObjectScript.AFAttributionData = "";
-        AppsFlyerObjectScript.IsGetAppOpenAttributionOver = false;
-        AppsFlyerObjectScript.IsGetAFOnRequestResponse = false;
-        AppsFlyerObjectScript.AFOnRequestResponseStatusCode = 0;
-        AppsFlyerObjectScript.AFOnRequestResponseErrorDescription = "";
-    }
 }

@@ -8,9 +8,8 @@ public abstract class BackendTestBase
 {
     protected BackendTestBase(Dictionary<string, string> config = null)
     {
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Config = config });
-        TQParseClientManager.instance = null;
-        BIReport.instance = null;
     }
 
     /// <summary>Made the way the root component makes it.</summary>

@@ -10,7 +10,11 @@ public class HttpClientTests : IDisposable
 {
     readonly RecordingServer server = new();
 
-    public HttpClientTests() { Runtime.Start(); }
+    public HttpClientTests()
+    {
+        TQ.TQModule.Register();
+        Runtime.Start();
+    }
     public void Dispose() => server.Dispose();
 
     HttpRequest Run(HttpRequest r, int ms = 30_000)

@@ -464,14 +464,11 @@ public class HttpLayerTests : BackendTestBase, IDisposable
     }
 
     [Fact]
-    public void The_root_can_silence_the_client_log()
+    public void The_root_silences_the_client_log_for_its_run_only()
     {
-        Assert.NotNull(TQMain.SilenceHttpLog);
-        try
-        {
-            TQMain.SilenceHttpLog();
-            Assert.Equal(HttpLogLevel.None, HttpLog.Level);
-        }
-        finally { HttpLog.Level = HttpLogLevel.Warning; }
+        new SceneObject("root").AddComponent<TQMain>();
+        Assert.Equal(HttpLogLevel.None, HttpLog.Level);
+        Runtime.Stop();
+        Assert.Equal(HttpLogLevel.Warning, HttpLog.Level);
     }
 }

@@ -211,6 +211,7 @@ public class InlineTextComponentTests
     public void A_chat_line_made_while_a_scene_builds_converts_at_once_and_finds_the_systems_root()
     {
         Log.ConsoleOutput = false;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), ScreenWidth = 800, ScreenHeight = 600,
             PersistentDataPath = Path.Combine(Path.GetTempPath(), "tq-text-tests", Guid.NewGuid().ToString("N")) });
         InlineText chat = null;

@@ -15,6 +15,7 @@ internal static class TextFixture
     public static TQMain StartRoot()
     {
         Log.ConsoleOutput = false;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = new ManualClock(),
@@ -23,11 +24,6 @@ internal static class TextFixture
             ScreenWidth = 800,
             ScreenHeight = 600,
         });
-        foreach (var t in typeof(TQMain).Assembly.GetTypes())
-        {
-            if (!typeof(ManagerBase).IsAssignableFrom(t)) continue;
-            t.GetField("instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.SetValue(null, null);
-        }
         new SceneObject("root").AddComponent<TQMain>();
         capture?.Dispose();
         capture = Log.Capture();

@@ -178,6 +178,15 @@ public sealed class SliderTests : TouchWorld
     }
 
     [Fact]
+    public void A_stopped_runtime_forgets_the_sliders_waiting_for_their_atlas()
+    {
+        Slider(100, 20, Sprite.CreateLateBound("bars", "bar", new Rect(0, 0, 100, 20), new Vector2(0.5f, 0.5f)));
+        Assert.Equal(1, TQSlider.TrackedCount);
+        Runtime.Stop();
+        Assert.Equal(0, TQSlider.TrackedCount);
+    }
+
+    [Fact]
     public void A_slider_waits_once_for_its_atlas_and_destroyed_ones_are_dropped()
     {
         var late = Sprite.CreateLateBound("bars", "bar", new Rect(0, 0, 100, 20), new Vector2(0.5f, 0.5f));

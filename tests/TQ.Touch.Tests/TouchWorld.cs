@@ -1,7 +1,5 @@
 using Xunit;
 
-// Tests run one at a time (the engine is one per process): the linked GPU fixture says so for the assembly.
-
 namespace TQ.Touch.Tests;
 
 /// <summary>
@@ -21,6 +19,7 @@ public class TouchWorld : IDisposable
     public TouchWorld()
     {
         Log.ConsoleOutput = false;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = new ManualClock(),
@@ -28,12 +27,6 @@ public class TouchWorld : IDisposable
             ScreenHeight = ScreenH,
             PersistentDataPath = Path.Combine(Path.GetTempPath(), "tq-touch-tests", Guid.NewGuid().ToString("N")),
         });
-        // Managers keep their one instance in a static; every test starts with none.
-        foreach (var t in typeof(TQMain).Assembly.GetTypes())
-            if (typeof(ManagerBase).IsAssignableFrom(t))
-                t.GetField("instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.SetValue(null, null);
-        TQSlider.ResetTrackingForTests();
-        UITouchEvent.disableClickEvent = false;
         Log.MessageReceived += OnLog;
         new SceneObject("root").AddComponent<TQMain>();
         Root = MonoSingleton<TQMain>.Instance;

@@ -15,6 +15,7 @@ public abstract class EngineRun : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "tq-utils-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = Folder, DataPath = Folder });
     }
 

@@ -7,8 +7,6 @@ using TQ;
 
 public class PoolTests : EngineRun
 {
-    public PoolTests() => PoolManager.instance = null;
-
     sealed class Bullet { public int Hits; }
     sealed class Damage { }
     sealed class Marker { }

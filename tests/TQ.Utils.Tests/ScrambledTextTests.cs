@@ -128,6 +128,7 @@ public class ScrambleKeySettingsTests : EngineRun
     public void KeysComeFromTheSettingsWithTheBuiltInsAsDefaults()
     {
         string builtIn = TQMain.ForFree("same text");
+        TQ.TQModule.Register();
         Runtime.Start(new Engine.Core.RuntimeOptions
         {
             Clock = new Engine.Core.ManualClock(), PersistentDataPath = Folder, DataPath = Folder,
@@ -148,6 +149,7 @@ public class ScrambleKeySettingsTests : EngineRun
 
     public override void Dispose()
     {
+        TQ.TQModule.Register();
         Runtime.Start(new Engine.Core.RuntimeOptions { Clock = new Engine.Core.ManualClock(), PersistentDataPath = Folder, DataPath = Folder });
         Utils.ReloadKeys();
         Assert.Equal("Jk6wS4SneEEagLNnJA==", TQMain.ForFree(""));

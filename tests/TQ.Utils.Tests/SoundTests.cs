@@ -11,7 +11,6 @@ public class SoundTests : EngineRun
 
     public SoundTests()
     {
-        SoundManager.instance = null;
         mgr = SoundManager.Create();
         mgr.Init();
     }

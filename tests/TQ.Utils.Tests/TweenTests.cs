@@ -216,6 +216,7 @@ public class TweenTests : EngineRun
     public void AFreshEngineRunDropsOldTweensAndStillTicksNewOnes()
     {
         var old = Linear(1f, 1f);
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = Folder, DataPath = Folder });
         Assert.Equal(0, Tweens.Count);
         float x = 0;

@@ -23,9 +23,9 @@ public sealed class BattleStage : IDisposable
     public BattleStage()
     {
         dataDir = Path.Combine(Path.GetTempPath(), "tq-battle-" + Guid.NewGuid().ToString("N"));
+        TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock(), PersistentDataPath = dataDir, DataPath = dataDir });
         Log.ConsoleOutput = false;
-        BattleManager.instance = null;
         Manager = MonoSingleton<TQMain>.Instance.BattleMgr;
 
         // A path of three legs: left, down, left.

@@ -17,6 +17,7 @@ public static class SweepChild
         var members = MemberList.Of(type);
         string folder = Directory.GetCurrentDirectory();
         Log.ConsoleOutput = false;
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions
         {
             Clock = new ManualClock(),

@@ -9,11 +9,7 @@ public static class AudioSystem
     static readonly Action tick = Tick;
     static IAudioBackend backend = new SilentAudioBackend();
 
-    static AudioSystem()
-    {
-        Runtime.Started += OnRuntimeStarted;
-        Runtime.AddTicker(FramePhase.EndOfFrame, tick);
-    }
+    internal static readonly IEngineService Service = new ServiceHooks(_ => Runtime.AddTicker(FramePhase.EndOfFrame, tick), ForgetSilentRun);
 
     public static IAudioBackend Backend
     {
@@ -25,11 +21,10 @@ public static class AudioSystem
         }
     }
 
-    static void OnRuntimeStarted()
+    // A stopped run forgets what the silent backend recorded; a real device stays.
+    static void ForgetSilentRun()
     {
-        // A fresh run forgets what an earlier silent run recorded; a real device stays.
         if (backend is SilentAudioBackend) backend = new SilentAudioBackend();
-        Runtime.AddTicker(FramePhase.EndOfFrame, tick);
     }
 
     static void Tick() => backend.Tick();

@@ -29,6 +29,8 @@ public static class AssetTypes
         Register(Manifest, typeof(AssetBundleManifest), c => AssetBundleManifest.FromJson(c.Data));
         Register(Timeline, typeof(Engine.Timeline.TimelineAsset), c => Engine.Timeline.TimelineJson.Read(System.Text.Encoding.UTF8.GetString(c.Data)));
         Register(Model, typeof(Engine.Models.ModelAsset), c => Engine.Models.ModelImporter.Load(c.Data, c.AssetName));
+        ShaderAsset.Register();
+        SkeletonAssets.RegisterTypes();
     }
 
     public static void Register(string typeName, Type clrType, Decoder decoder)

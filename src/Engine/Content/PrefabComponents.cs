@@ -51,6 +51,7 @@ public static class PrefabComponents
     {
         Particles.ParticlePrefabs.Register();
         Timeline.TimelinePrefabs.Register();
+        Skeleton.SkeletonAssets.RegisterComponents();
     }
 
     public static void Register(string type, Builder builder)

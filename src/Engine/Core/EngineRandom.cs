@@ -9,7 +9,7 @@ public static class EngineRandom
     const int StartSeed = 0x5EED;
     static System.Random random = new(StartSeed);
 
-    static EngineRandom() => Runtime.Started += () => random = new System.Random(StartSeed);
+    internal static void Reset() => random = new System.Random(StartSeed);
 
     public static void InitState(int seed) => random = new System.Random(seed);
 

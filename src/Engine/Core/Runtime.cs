@@ -9,6 +9,8 @@ public static class Runtime
     static readonly Dictionary<FramePhase, List<Action>> tickers = new();
     static double fixedAccumulator;
     static bool quitRequested;
+    static RuntimeOptions startOptions;
+    static readonly ServiceRegistry services = new();
 
     public static IClock Clock { get; private set; } = new SystemClock();
     internal static double StartTime { get; private set; }
@@ -17,37 +19,55 @@ public static class Runtime
     public static bool HasQuit { get; private set; }
     public static bool IsStepping { get; private set; }
 
-    /// <summary>Starts a fresh engine: no objects, time at zero, settings and config from the options.</summary>
+    /// <summary>
+    /// Starts a fresh engine: no objects, time at zero, settings and config from the options. A running engine
+    /// is stopped first, so a start always begins from nothing.
+    /// </summary>
     public static void Start(RuntimeOptions options = null)
     {
         options ??= new RuntimeOptions();
+        if (IsRunning) Stop();
+        foreach (var list in tickers.Values) list.Clear();
         Clock = options.Clock ?? new SystemClock();
         StartTime = Clock.Now;
-        MainThread.Reset();
-        Log.ResetHandlers();
-        Time.Reset(options.ClockStart);
-        World.Reset();
-        CoroutineRunner.Reset();
-        SceneManager.Reset();
-        InputSystem.Reset();
-        UIRuntime.Reset();
-        DelayedCalls.Reset();
-        RenderTexturePool.Reset();
-        DrawSources.Reset();
-        foreach (var list in tickers.Values) list.Clear();
-        RenderPipeline.Reset();
         fixedAccumulator = 0;
         quitRequested = false;
         HasQuit = false;
-        Application.Configure(options);
-        AppConfig.Load(options);
-        StoredSettings.Open(Path.Combine(Application.PersistentDataPath, "settings.json"));
-        Screen.Reset(options.ScreenWidth, options.ScreenHeight);
-        Started?.Invoke();
+        startOptions = options;
+        services.Start(options);
+        IsRunning = true;
     }
 
-    /// <summary>Raised at the end of <see cref="Start"/>, so engine services can register their tickers again.</summary>
-    public static event Action Started;
+    /// <summary>
+    /// Stops every service, the last registered first, and forgets the run: objects, tickers, time, open bundles
+    /// and the system's state. The registrations stay, so the next <see cref="Start"/> runs the same services.
+    /// </summary>
+    public static void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        services.Stop();
+        foreach (var list in tickers.Values) list.Clear();
+        Clock = new SystemClock();
+        StartTime = 0;
+        fixedAccumulator = 0;
+        quitRequested = false;
+        HasQuit = false;
+        startOptions = null;
+    }
+
+    /// <summary>True from <see cref="Start"/> to <see cref="Stop"/>.</summary>
+    public static bool IsRunning { get; private set; }
+
+    /// <summary>
+    /// Adds a service after the engine's own and those registered before it; a service registered twice runs
+    /// once. The host and the systems it loads call this before the first start; one registered while the
+    /// runtime runs starts at once.
+    /// </summary>
+    public static void Register(IEngineService service)
+    {
+        if (services.Add(service) && IsRunning) service.Start(startOptions);
+    }
 
     public static void AddTicker(FramePhase phase, Action tick)
     {

@@ -2,10 +2,12 @@ namespace Engine.Core;
 
 /// <summary>
 /// Components an engine service steps once per frame at one phase of the frame, in the order they joined; an
-/// exception from one is logged and the rest still step. A fresh run (<see cref="Runtime.Start"/>) empties it.
+/// exception from one is logged and the rest still step. It is one of the engine's services: a start hooks it
+/// into its phase, a stop empties it.
 /// </summary>
-public sealed class TickedList<T> where T : Behaviour
+public sealed class TickedList<T> : IEngineService where T : Behaviour
 {
+    readonly FramePhase phase;
     readonly List<T> items = new();
     readonly Action<T> step;
     readonly Action afterAll;
@@ -15,12 +17,14 @@ public sealed class TickedList<T> where T : Behaviour
     /// <param name="afterAll">What follows the items in the same phase, if anything.</param>
     public TickedList(FramePhase phase, Action<T> step, Action afterAll = null)
     {
+        this.phase = phase;
         this.step = step;
         this.afterAll = afterAll;
         tick = Tick;
-        Runtime.Started += () => { items.Clear(); Runtime.AddTicker(phase, tick); };
-        Runtime.AddTicker(phase, tick);
     }
+
+    public void Start(RuntimeOptions options) => Runtime.AddTicker(phase, tick);
+    public void Stop() => items.Clear();
 
     public int Count => items.Count;
 

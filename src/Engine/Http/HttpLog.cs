@@ -6,7 +6,9 @@ public enum HttpLogLevel { All = 0, Warning = 1, Error = 2, None = 3 }
 /// <summary>The client's own log: one line for a request that failed. Off with <see cref="HttpLogLevel.None"/>.</summary>
 public static class HttpLog
 {
-    public static HttpLogLevel Level { get; set; } = HttpLogLevel.Warning;
+    public const HttpLogLevel DefaultLevel = HttpLogLevel.Warning;
+
+    public static HttpLogLevel Level { get; set; } = DefaultLevel;
 
     internal static void Finished(HttpRequest r)
     {

@@ -91,11 +91,10 @@ internal static class TrailRenderers
 {
     static readonly List<TrailRenderer> live = new();
 
-    static TrailRenderers() => Runtime.Started += live.Clear;
+    internal static void Reset() => live.Clear();
 
     internal static void Add(TrailRenderer t)
     {
-        _ = ParticleSystems.LiveCount;   // makes sure the effects phase ticks
         if (!live.Contains(t)) live.Add(t);
     }
 

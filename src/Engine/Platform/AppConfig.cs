@@ -15,6 +15,15 @@ public static class AppConfig
 
     public const string FileName = "tq.config.json";
 
+    internal static void Clear()
+    {
+        lock (gate)
+        {
+            values.Clear();
+            warned.Clear();
+        }
+    }
+
     internal static void Load(RuntimeOptions options)
     {
         lock (gate)

@@ -41,6 +41,17 @@ public static class StoredSettings
         }
     }
 
+    // A stopped runtime has no settings file; what was not saved by then is dropped, as a fresh open would.
+    internal static void Close()
+    {
+        lock (gate)
+        {
+            filePath = null;
+            values = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
+            dirty = false;
+        }
+    }
+
     static void Put(string key, JsonNode node)
     {
         if (key == null) throw new ArgumentNullException(nameof(key));

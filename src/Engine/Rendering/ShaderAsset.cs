@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Engine.Rendering;
@@ -8,7 +7,6 @@ internal static class ShaderAsset
 {
     public const string TypeName = "shader";
 
-    [ModuleInitializer]
     internal static void Register() =>
         AssetTypes.Register(TypeName, typeof(Shader), c => ShaderLibrary.LoadText(Encoding.UTF8.GetString(c.Data), c.AssetName));
 }

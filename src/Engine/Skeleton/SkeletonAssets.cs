@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Engine.Skeleton;
@@ -13,11 +12,14 @@ public static class SkeletonAssets
     public const string SkeletonType = "skeleton";
     public const string AtlasType = "skeleton-atlas";
 
-    [ModuleInitializer]
-    internal static void Register()
+    internal static void RegisterTypes()
     {
         AssetTypes.Register(SkeletonType, typeof(SkeletonData), DecodeSkeleton);
         AssetTypes.Register(AtlasType, typeof(SkeletonAtlas), DecodeAtlas);
+    }
+
+    internal static void RegisterComponents()
+    {
         PrefabComponents.Register("SkeletonAnimation", BuildAnimation);
         PrefabComponents.Register("BoneFollower", BuildFollower);
         PrefabComponents.Register("SkeletonGraphic", BuildGraphic);

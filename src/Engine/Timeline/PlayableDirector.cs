@@ -169,8 +169,8 @@ public sealed class PlayableDirector : Behaviour
 /// <summary>Advances every playing director in the timeline phase.</summary>
 internal static class Directors
 {
-    static readonly TickedList<PlayableDirector> live = new(FramePhase.Timeline, d => d.Advance(Time.DeltaTime));
+    internal static readonly TickedList<PlayableDirector> Live = new(FramePhase.Timeline, d => d.Advance(Time.DeltaTime));
 
-    internal static void Add(PlayableDirector d) => live.Add(d);
-    internal static void Remove(PlayableDirector d) => live.Remove(d);
+    internal static void Add(PlayableDirector d) => Live.Add(d);
+    internal static void Remove(PlayableDirector d) => Live.Remove(d);
 }

@@ -14,20 +14,15 @@ public static class Tweens
     /// <summary>Whether new tweens die when they complete.</summary>
     public static bool DefaultAutoKill = true;
 
-    static Tweens()
-    {
-        Runtime.Started += OnRuntimeStarted;
-        Runtime.AddTicker(FramePhase.Tween, tick);
-    }
-
-    // A fresh engine run starts with no tweens; the old ones die silently.
-    static void OnRuntimeStarted()
+    // A run starts with no tweens and the default settings; the old tweens die silently.
+    internal static readonly IEngineService Service = new ServiceHooks(_ => Runtime.AddTicker(FramePhase.Tween, tick), () =>
     {
         running.Clear();
-        Runtime.AddTicker(FramePhase.Tween, tick);
-    }
+        DefaultEase = Ease.OutQuad;
+        DefaultAutoKill = true;
+    });
 
-    /// <summary>Makes sure the ticker is registered (the first use of this class does it too).</summary>
+    /// <summary>Kept for callers that made sure the ticker was registered; every start of the runtime does it.</summary>
     public static void Init() { }
 
     /// <summary>Number of live top-level tweens and sequences.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace TQ;
@@ -13,7 +12,6 @@ public static class BattlePrefabComponents
         "blueSlider", "redSlider", "orangeSlider", "smallBlueSlider", "smallRedSlider", "smallOrangeSlider", "largeBg", "smallBg",
     };
 
-    [ModuleInitializer]
     internal static void Register()
     {
         PrefabComponents.Register(nameof(BattleEffectNumber), (o, d, _) => Enable(o.AddComponent<BattleEffectNumber>(), d));

@@ -41,16 +41,13 @@ public class TQMain : MonoSingleton<TQMain>
     public override void Init()
     {
         base.Init();
-        SystemShaders.Register();
+        TQModule.Register();
         Screen.SleepTimeout = Screen.NeverSleep;
-        SilenceHttpLog?.Invoke();
+        Engine.Http.HttpLog.Level = Engine.Http.HttpLogLevel.None;
         managerList = new List<ManagerBase>();
         TQLog.Log("[TQMain] root created on {0}", Engine.Platform.Application.Identifier);
         GameLaunchMgr.LaunchGame();
     }
-
-    /// <summary>Set by the HTTP layer so that the root can turn its log off without knowing it.</summary>
-    internal static Action SilenceHttpLog;
 
     public void InitMgrs() => managerList = new List<ManagerBase>();
 

@@ -64,8 +64,6 @@ public static class TQPlatform
             [ANDROID_GP_PACKAGE_NAME_RU_HW] = AllLanguages(),
             ["com.vemo.r37.ios"] = new TQLanguageInfo(new List<string> { "en" }),
         };
-        // The identifier is the engine's fact of one run; a fresh engine may run another edition.
-        Runtime.Started += () => identifier = "";
     }
 
     // Every row gets a list object of its own, so a script changing one edition's languages changes only that one.

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace TQ;
@@ -15,7 +14,6 @@ namespace TQ;
 /// </summary>
 public static class RenderPrefabComponents
 {
-    [ModuleInitializer]
     internal static void Register()
     {
         PrefabComponents.Register(nameof(CharacterSpineHelper), BuildCharacter);

@@ -118,7 +118,7 @@ public partial class TQSlider : MaskableGraphic, ICanvasRaycastFilter, ILayoutEl
     /// <summary>The number of sliders waiting for their atlas.</summary>
     internal static int TrackedCount => m_TrackedTexturelessImages.Count;
 
-    internal static void ResetTrackingForTests() => m_TrackedTexturelessImages.Clear();
+    internal static void ForgetTracked() => m_TrackedTexturelessImages.Clear();
 
     static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
 

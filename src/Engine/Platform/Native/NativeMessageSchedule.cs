@@ -15,9 +15,9 @@ public static class NativeMessageSchedule
     static readonly List<Pending> pending = new();
     static readonly Action tick = Tick;
 
-    static NativeMessageSchedule()
+    internal static void Reset()
     {
-        Runtime.Started += () => { lock (pending) pending.Clear(); };
+        lock (pending) pending.Clear();
     }
 
     public static void Send(NativeMessage m)

@@ -18,17 +18,12 @@ public static class NativePlatform
 
     static NativeServices services;
 
-    static NativePlatform()
-    {
-        Runtime.Started += Reset;
-    }
-
     public static void Register(string name, Func<NativeServices> factory)
     {
         lock (factories) factories[name] = factory;
     }
 
-    static void Reset()
+    internal static void Reset()
     {
         services = null;
         NativeCallLog.Clear();
