@@ -108,6 +108,47 @@ public class DrawListTests
         Assert.Empty(Drawn());
     }
 
+    /// <summary>
+    /// Renderers out of view are passed over by bounds kept beside them; removing or adding others shifts where
+    /// those are kept, and a change must still reach the right renderer's bounds afterwards.
+    /// </summary>
+    [Fact]
+    public void A_renderer_changed_into_view_is_drawn_after_others_before_it_left_or_joined_the_drawn_set()
+    {
+        made.Clear();
+        var camObject = new SceneObject("cam");
+        camObject.Transform.LocalPosition = new Vector3(1.5f, 0, -10);
+        var cam = camObject.AddComponent<Camera>();
+        cam.OrthographicSize = 4;
+        var sheer = new Material(Pass("t", 3000));
+        var first = Quad("first", sheer, 0);
+        var gone = Quad("gone", sheer, 0);
+        var grown = Quad("grown in", sheer, 0);
+        var late = Quad("joined late", sheer, 0);
+        late.Enabled = false;
+        grown.Transform.LocalPosition = new Vector3(2, 10, 0);
+        var list = new DrawList();
+        List<string> Drawn()
+        {
+            RenderPipeline.Collect(cam, list);
+            var names = new List<string>();
+            for (int i = 0; i < list.Count; i++) names.Add(NameOf(list[i]));
+            return names;
+        }
+
+        Assert.Equal(new[] { "first", "gone" }, Drawn());
+        Assert.Equal(new[] { "first", "gone" }, Drawn());
+        gone.Enabled = false;
+        first.Enabled = false;
+        late.Enabled = true;
+        first.Enabled = true;
+        Assert.Equal(new[] { "joined late", "first" }, Drawn());
+        grown.Size = new Vector2(1, 18);
+        Assert.Equal(new[] { "grown in", "joined late", "first" }, Drawn());
+        grown.Size = Vector2.One;
+        Assert.Equal(new[] { "joined late", "first" }, Drawn());
+    }
+
     /// <summary>Items with keys across every range the sort sees, against the order the rules give by comparing.</summary>
     [Theory]
     [InlineData(1, 2500)]

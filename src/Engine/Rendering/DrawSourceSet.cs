@@ -1,18 +1,87 @@
 namespace Engine.Rendering;
 
-/// <summary>Draw sources in the order they became drawable; adding one twice keeps one.</summary>
+/// <summary>
+/// Draw sources in the order they became drawable; adding one twice keeps one. Beside each renderer it keeps,
+/// in one compact array, the world bounds of what that renderer last drew while nothing it draws from changes:
+/// the renderer forgets them when its inputs change, and its transform's version says when it moved. A camera
+/// passes over such a renderer outside its view by reading this array alone.
+/// </summary>
 public sealed class DrawSourceSet
 {
     readonly List<IDrawSource> sources = new();
+    Entry[] entries = new Entry[16];
+    int sharedInputsSeen;
+
+    /// <summary>What the set keeps beside a source: the renderer (none for other sources) and its kept bounds.</summary>
+    internal struct Entry
+    {
+        public Renderer Renderer;
+        public Transform Transform;
+        /// <summary>The transform's version the bounds hold for.</summary>
+        public int TransformVersion;
+        /// <summary>Whether the bounds hold while the transform keeps that version.</summary>
+        public bool Kept;
+        public Bounds Bounds;
+    }
 
     public int Count => sources.Count;
     public IDrawSource this[int i] => sources[i];
 
-    public void Add(IDrawSource s)
+    /// <summary>The entries in source order (the first <see cref="Count"/>); a renderer's entry is its own while it is in the set.</summary>
+    internal Entry[] Entries
     {
-        if (s != null && !sources.Contains(s)) sources.Add(s);
+        get
+        {
+            // A sprite destroyed or bound, or a texture resized, may change any renderer's quad.
+            if (sharedInputsSeen != Renderer.SharedInputs)
+            {
+                for (int i = 0; i < sources.Count; i++) entries[i].Kept = false;
+                sharedInputsSeen = Renderer.SharedInputs;
+            }
+            return entries;
+        }
     }
 
-    public void Remove(IDrawSource s) => sources.Remove(s);
-    public void Clear() => sources.Clear();
+    public void Add(IDrawSource s)
+    {
+        if (s == null || sources.Contains(s)) return;
+        if (sources.Count == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+        // A renderer keeps an entry in one set only; in another it is collected like any source.
+        var r = s as Renderer;
+        if (r is not null && r.EntrySet is not null) r = null;
+        if (r is not null) { r.EntrySet = this; r.EntrySlot = sources.Count; }
+        entries[sources.Count] = new Entry { Renderer = r };
+        sources.Add(s);
+    }
+
+    public void Remove(IDrawSource s)
+    {
+        int i = sources.IndexOf(s);
+        if (i < 0) return;
+        if (entries[i].Renderer is { } r) r.EntrySet = null;
+        sources.RemoveAt(i);
+        Array.Copy(entries, i + 1, entries, i, sources.Count - i);
+        entries[sources.Count] = default;
+        for (int j = i; j < sources.Count; j++) if (entries[j].Renderer is { } later) later.EntrySlot = j;
+    }
+
+    public void Clear()
+    {
+        for (int i = 0; i < sources.Count; i++) if (entries[i].Renderer is { } r) r.EntrySet = null;
+        Array.Clear(entries, 0, sources.Count);
+        sources.Clear();
+    }
+
+    /// <summary>The renderer's inputs changed: its kept bounds no longer hold.</summary>
+    internal void Forget(int slot) => entries[slot].Kept = false;
+
+    /// <summary>Reads the renderer's bounds into its entry after it was collected, kept if nothing has changed since.</summary>
+    internal void Remember(Renderer r)
+    {
+        if (!ReferenceEquals(r.EntrySet, this)) return;
+        ref var e = ref entries[r.EntrySlot];
+        e.Transform = r.SceneObject.Transform;
+        e.Kept = r.KeptCurrent(out e.TransformVersion);
+        e.Bounds = r.KeptWorldBounds;
+    }
 }

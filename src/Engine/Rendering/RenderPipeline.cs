@@ -207,15 +207,33 @@ public static class RenderPipeline
     {
         list.Clear();
         list.Camera = camera;
-        list.SetFrustum(new CameraFrustum(camera));
+        var frustum = new CameraFrustum(camera);
+        list.SetFrustum(frustum);
         int mask = camera.CullingMask;
         var sources = DrawSources.Cameras;
+        var entries = sources.Entries;
         for (int i = 0; i < sources.Count; i++)
         {
-            var s = sources[i];
-            if (!s.IsDrawable || (mask & (1 << (s.Layer & 31))) == 0) continue;
-            try { s.Collect(camera, list); }
-            catch (Exception e) { Log.Exception(e); }
+            var r = entries[i].Renderer;
+            if (r is null)
+            {
+                var s = sources[i];
+                if (!s.IsDrawable || (mask & (1 << (s.Layer & 31))) == 0) continue;
+                try { s.Collect(camera, list); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            else
+            {
+                if (!r.IsDrawable || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+                // An unchanged renderer out of view is passed over by the bounds kept here, without asking it.
+                ref var kept = ref entries[i];
+                if (kept.Kept && kept.Transform.WorldVersion == kept.TransformVersion && !frustum.Sees(kept.Bounds)) continue;
+                try { r.Collect(camera, list); }
+                catch (Exception e) { Log.Exception(e); }
+                sources.Remember(r);
+            }
+            // A collection may have changed the set (and grown its array).
+            entries = sources.Entries;
         }
         Graphics.CollectQueued(camera, list);
         list.Sort();

@@ -14,7 +14,9 @@ public abstract class Renderer : Behaviour, IDrawSource
     // class, so that skipping a renderer out of view reads few cache lines.
     Mesh keptMesh;
     int keptMeshVersion, keptTransformVersion, keptSubMeshes;
-    bool kept;
+    // The inputs the kept mesh and matrix were made from, for the bounds a draw source set keeps.
+    int meshInputs, keptMeshInputs, keptSharedInputs;
+    bool kept, keptTracked;
     Bounds keptWorldBounds;
     Vector3 keptCenter;
     Matrix4x4 keptMatrix = Matrix4x4.Identity;
@@ -165,11 +167,51 @@ public abstract class Renderer : Behaviour, IDrawSource
     /// </summary>
     protected virtual bool MeshUnchanged => false;
 
+    /// <summary>
+    /// True for a subclass whose <see cref="MeshUnchanged"/> turns false only after it called
+    /// <see cref="MeshInputsChanged"/> or something renderers share changed (<see cref="SharedInputsChanged"/>):
+    /// a camera then passes over such a renderer, unchanged and out of its view, without asking it.
+    /// </summary>
+    protected virtual bool TracksMeshInputs => false;
+
+    /// <summary>Subclasses that track their inputs call this when a value their mesh is made from changes.</summary>
+    protected void MeshInputsChanged()
+    {
+        meshInputs++;
+        EntrySet?.Forget(EntrySlot);
+    }
+
+    static int sharedInputs;
+
+    /// <summary>Moves when a sprite is destroyed or given a texture, or a texture changes size.</summary>
+    internal static int SharedInputs => sharedInputs;
+
+    /// <summary>A sprite was destroyed or given a texture, or a texture changed size: tracked meshes are checked again.</summary>
+    internal static void SharedInputsChanged() => sharedInputs++;
+
+    /// <summary>The set holding this renderer's kept bounds, and where; none while it is in no set.</summary>
+    internal DrawSourceSet EntrySet;
+    internal int EntrySlot;
+
+    internal ref readonly Bounds KeptWorldBounds => ref keptWorldBounds;
+
+    /// <summary>
+    /// True when the next collection would draw exactly what was kept, for as long as the transform keeps the
+    /// version given: nothing else the mesh or matrix is made from has changed.
+    /// </summary>
+    internal bool KeptCurrent(out int transformVersion)
+    {
+        transformVersion = keptTransformVersion;
+        return kept && keptTracked && keptMeshInputs == meshInputs && keptSharedInputs == sharedInputs;
+    }
+
     public virtual void Collect(Camera camera, DrawList list)
     {
         ref readonly var frustum = ref list.Frustum;
         if (!kept || keptTransformVersion != Transform.WorldVersion || !MeshUnchanged)
         {
+            // Read before preparing: a change made while preparing is seen next time.
+            int inputs = meshInputs, shared = sharedInputs;
             if (sharedMaterials.Length == 0 || !PrepareMesh(camera, out var mesh, out var matrix) || mesh is null || !mesh.Alive) return;
             if (!kept || !ReferenceEquals(mesh, keptMesh) || mesh.Version != keptMeshVersion || !matrix.Equals(keptMatrix))
             {
@@ -180,8 +222,12 @@ public abstract class Renderer : Behaviour, IDrawSource
                 keptCenter = matrix.MultiplyPoint3x4(mesh.Bounds.Center);
                 keptSubMeshes = mesh.SubMeshCount;
                 kept = true;
+                EntrySet?.Forget(EntrySlot);
             }
             keptTransformVersion = Transform.WorldVersion;
+            keptMeshInputs = inputs;
+            keptSharedInputs = shared;
+            keptTracked = TracksMeshInputs;
         }
         if (!frustum.Sees(keptWorldBounds) || sharedMaterials.Length == 0) return;
         var drawBlock = DrawBlock;

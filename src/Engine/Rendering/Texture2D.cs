@@ -153,6 +153,7 @@ public sealed class Texture2D : Texture
         if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth));
         width = newWidth;
         height = newHeight;
+        Renderer.SharedInputsChanged();
         pixels = new Color32[width * height];
         Touch();
     }
@@ -167,6 +168,7 @@ public sealed class Texture2D : Texture
         }
         width = w;
         height = h;
+        Renderer.SharedInputsChanged();
         pixels = decoded;
         IsReadable = true;
         Touch();
