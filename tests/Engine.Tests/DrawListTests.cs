@@ -149,6 +149,57 @@ public class DrawListTests
         Assert.Equal(new[] { "joined late", "first" }, Drawn());
     }
 
+    /// <summary>
+    /// A still scene keeps last frame's items in their slots; any change to what an item holds (its keys, its
+    /// material, its values, the camera's place) must still reach the list, though the count stays the same.
+    /// </summary>
+    [Theory]
+    [InlineData("sorting order", "near, far, middle")]
+    [InlineData("material queue", "near, far, middle")]
+    [InlineData("material", "near, far, middle")]
+    [InlineData("camera turned", "near, middle, far")]
+    [InlineData("values", "far, middle, near")]
+    public void Kept_items_follow_each_change_to_what_they_hold_while_the_count_stays(string change, string expected)
+    {
+        made.Clear();
+        var camObject = new SceneObject("cam");
+        camObject.Transform.LocalPosition = new Vector3(1, 0, -10);
+        var cam = camObject.AddComponent<Camera>();
+        cam.OrthographicSize = 4;
+        var sheer = new Material(Pass("t", 3000));
+        var own = new Material(Pass("t", 3000));
+        var near = Quad("near", own, 0);
+        Quad("middle", sheer, 1);
+        Quad("far", sheer, 2);
+        var list = new DrawList();
+        string Drawn()
+        {
+            RenderPipeline.Collect(cam, list);
+            var names = new List<string>();
+            for (int i = 0; i < list.Count; i++) names.Add(NameOf(list[i]));
+            return string.Join(", ", names);
+        }
+
+        Assert.Equal("far, middle, near", Drawn());
+        Assert.Equal("far, middle, near", Drawn());
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.Red);
+        switch (change)
+        {
+            case "sorting order": near.SortingOrder = -1; break;
+            case "material queue": own.RenderQueue = 2900; break;
+            case "material": near.SharedMaterial = new Material(Pass("earlier", 2900)); break;
+            case "camera turned":
+                camObject.Transform.LocalPosition = new Vector3(1, 0, 10);
+                camObject.Transform.LocalRotation = Quaternion.Euler(0, 180, 0);
+                break;
+            case "values": near.SetPropertyBlock(block); break;
+        }
+        Assert.Equal(expected, Drawn());
+        Assert.Equal(expected, Drawn());
+        if (change == "values") Assert.Equal(Color.Red, list[2].Block.GetColor(ShaderProperty.ToId("_Color")));
+    }
+
     /// <summary>Items with keys across every range the sort sees, against the order the rules give by comparing.</summary>
     [Theory]
     [InlineData(1, 2500)]

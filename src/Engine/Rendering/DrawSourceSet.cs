@@ -19,10 +19,15 @@ public sealed class DrawSourceSet
         public Transform Transform;
         /// <summary>The transform's version the bounds hold for.</summary>
         public int TransformVersion;
-        /// <summary>Whether the bounds hold while the transform keeps that version.</summary>
+        /// <summary>Whether the bounds (and the items under the stamp) hold while the transform keeps that version.</summary>
         public bool Kept;
+        /// <summary>Marks the items the renderer added to the list at its last collection; 0 when it added none.</summary>
+        public int ItemStamp;
+        public int ItemCount;
         public Bounds Bounds;
     }
+
+    static int itemStamps;
 
     public int Count => sources.Count;
     public IDrawSource this[int i] => sources[i];
@@ -75,13 +80,20 @@ public sealed class DrawSourceSet
     /// <summary>The renderer's inputs changed: its kept bounds no longer hold.</summary>
     internal void Forget(int slot) => entries[slot].Kept = false;
 
-    /// <summary>Reads the renderer's bounds into its entry after it was collected, kept if nothing has changed since.</summary>
-    internal void Remember(Renderer r)
+    /// <summary>
+    /// Reads the renderer's bounds into its entry after it was collected into <paramref name="list"/> from
+    /// <paramref name="from"/>, kept if nothing has changed since, and marks the items it added there.
+    /// </summary>
+    internal void Remember(Renderer r, DrawList list, int from)
     {
         if (!ReferenceEquals(r.EntrySet, this)) return;
         ref var e = ref entries[r.EntrySlot];
         e.Transform = r.SceneObject.Transform;
         e.Kept = r.KeptCurrent(out e.TransformVersion);
         e.Bounds = r.KeptWorldBounds;
+        e.ItemCount = list.Count - from;
+        // A stamp is never given twice, so items under it are this renderer's from this collection.
+        e.ItemStamp = e.Kept && e.ItemCount > 0 ? ++itemStamps : 0;
+        if (e.ItemStamp != 0) list.TagItems(from, e.ItemStamp);
     }
 }

@@ -205,10 +205,8 @@ public static class RenderPipeline
     /// </summary>
     public static void Collect(Camera camera, DrawList list)
     {
-        list.Clear();
-        list.Camera = camera;
         var frustum = new CameraFrustum(camera);
-        list.SetFrustum(frustum);
+        list.BeginCollect(camera, frustum);
         int mask = camera.CullingMask;
         var sources = DrawSources.Cameras;
         var entries = sources.Entries;
@@ -225,17 +223,24 @@ public static class RenderPipeline
             else
             {
                 if (!r.IsDrawable || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
-                // An unchanged renderer out of view is passed over by the bounds kept here, without asking it.
+                // An unchanged renderer is passed over by the bounds kept here when out of view, and keeps the
+                // items it left in the list when in it, without asking it.
                 ref var kept = ref entries[i];
-                if (kept.Kept && kept.Transform.WorldVersion == kept.TransformVersion && !frustum.Sees(kept.Bounds)) continue;
+                if (kept.Kept && kept.Transform.WorldVersion == kept.TransformVersion)
+                {
+                    if (!frustum.Sees(kept.Bounds)) continue;
+                    if (kept.ItemStamp != 0 && list.KeepItems(kept.ItemStamp, kept.ItemCount)) continue;
+                }
+                int from = list.Count;
                 try { r.Collect(camera, list); }
-                catch (Exception e) { Log.Exception(e); }
-                sources.Remember(r);
+                catch (Exception e) { Log.Exception(e); from = list.Count; }
+                sources.Remember(r, list, from);
             }
             // A collection may have changed the set (and grown its array).
             entries = sources.Entries;
         }
         Graphics.CollectQueued(camera, list);
+        list.EndCollect();
         list.Sort();
     }
 

@@ -25,9 +25,11 @@ public abstract class Renderer : Behaviour, IDrawSource
     Material[] ownInstances;
     MaterialPropertyBlock block;
 
-    public int SortingLayerId { get; set; }
+    int sortingLayerId, sortingOrder;
+
+    public int SortingLayerId { get => sortingLayerId; set { sortingLayerId = value; DrawInputsChanged(); } }
     public string SortingLayerName { get => SortingLayer.IdToName(SortingLayerId); set => SortingLayerId = SortingLayer.NameToId(value); }
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => sortingOrder; set { sortingOrder = value; DrawInputsChanged(); } }
 
     /// <summary>Light-map scale (XY) and offset (ZW); kept for scripts that hand it to instanced draws.</summary>
     public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
@@ -39,6 +41,7 @@ public abstract class Renderer : Behaviour, IDrawSource
         {
             if (sharedMaterials.Length == 0) sharedMaterials = new Material[1];
             sharedMaterials[0] = value;
+            DrawInputsChanged();
         }
     }
 
@@ -46,7 +49,11 @@ public abstract class Renderer : Behaviour, IDrawSource
     public Material[] SharedMaterials
     {
         get => (Material[])sharedMaterials.Clone();
-        set => sharedMaterials = value is null ? none : (Material[])value.Clone();
+        set
+        {
+            sharedMaterials = value is null ? none : (Material[])value.Clone();
+            DrawInputsChanged();
+        }
     }
 
     public int MaterialCount => sharedMaterials.Length;
@@ -70,6 +77,7 @@ public abstract class Renderer : Behaviour, IDrawSource
             sharedMaterials = n == 0 ? none : spareLists[n] ?? new Material[n];
         }
         materials.CopyTo(sharedMaterials);
+        DrawInputsChanged();
     }
 
     public void GetSharedMaterials(List<Material> into)
@@ -95,6 +103,7 @@ public abstract class Renderer : Behaviour, IDrawSource
                 var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
                 ownInstances[0] = copy;
                 sharedMaterials[0] = copy;
+                DrawInputsChanged();
             }
             return ownInstances[0];
         }
@@ -107,6 +116,7 @@ public abstract class Renderer : Behaviour, IDrawSource
     public void SetPropertyBlock(MaterialPropertyBlock source)
     {
         PropertyBlockVersion++;
+        DrawInputsChanged();
         if (source is null || source.IsEmpty) { block = null; return; }
         block ??= new MaterialPropertyBlock();
         block.Values.CopyFrom(source.Values);
@@ -178,15 +188,22 @@ public abstract class Renderer : Behaviour, IDrawSource
     protected void MeshInputsChanged()
     {
         meshInputs++;
-        EntrySet?.Forget(EntrySlot);
+        DrawInputsChanged();
     }
+
+    // Sorting, materials or values changed: the items the list kept for this renderer no longer hold.
+    void DrawInputsChanged() => EntrySet?.Forget(EntrySlot);
 
     static int sharedInputs;
 
-    /// <summary>Moves when a sprite is destroyed or given a texture, or a texture changes size.</summary>
+    /// <summary>Moves with <see cref="SharedInputsChanged"/>.</summary>
     internal static int SharedInputs => sharedInputs;
 
-    /// <summary>A sprite was destroyed or given a texture, or a texture changed size: tracked meshes are checked again.</summary>
+    /// <summary>
+    /// Something renderers share changed (a sprite destroyed or given a texture, a texture resized or destroyed, a
+    /// material's queue or shader set or the material destroyed, a sorting layer added): every renderer's kept
+    /// bounds and items are checked again.
+    /// </summary>
     internal static void SharedInputsChanged() => sharedInputs++;
 
     /// <summary>The set holding this renderer's kept bounds, and where; none while it is in no set.</summary>

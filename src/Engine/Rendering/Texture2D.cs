@@ -148,6 +148,13 @@ public sealed class Texture2D : Texture
         Touch();
     }
 
+    // Sprite renderers drawing it give their own values instead from now on.
+    protected internal override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        Renderer.SharedInputsChanged();
+    }
+
     public void Reinitialize(int newWidth, int newHeight)
     {
         if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth));
