@@ -168,7 +168,8 @@ public static class RenderPipeline
         Camera.Current = cam;
         // While it draws, the camera measures its aspect and screen points in the viewport it draws into.
         cam.DrawingPixelRect = new Rect(vp.X, vp.Y, vp.W, vp.H);
-        var list = Lists();
+        var own = cam.TakeDrawList();
+        var list = own ?? Lists();
         try
         {
             backend.SetTarget(target, vp.X, vp.Y, vp.W, vp.H);
@@ -194,8 +195,12 @@ public static class RenderPipeline
         {
             cam.DrawingPixelRect = previousRect;
             Camera.Current = previousCurrent;
-            list.Clear();
-            ReturnList();
+            if (own is not null) cam.ReturnDrawList();
+            else
+            {
+                list.Clear();
+                ReturnList();
+            }
         }
     }
 
