@@ -200,6 +200,50 @@ public class DrawListTests
         if (change == "values") Assert.Equal(Color.Red, list[2].Block.GetColor(ShaderProperty.ToId("_Color")));
     }
 
+    /// <summary>Two cameras see the same still renderers, each into its own list; a change reaches both lists.</summary>
+    [Fact]
+    public void Two_cameras_keep_their_own_items_for_the_same_renderers_and_both_see_a_change()
+    {
+        made.Clear();
+        Camera Cam(float x)
+        {
+            var o = new SceneObject("cam");
+            o.Transform.LocalPosition = new Vector3(x, 0, -10);
+            var c = o.AddComponent<Camera>();
+            c.OrthographicSize = 4;
+            return c;
+        }
+        var left = Cam(0.5f);
+        var right = Cam(1.5f);
+        var sheer = new Material(Pass("t", 3000));
+        var a = Quad("a", sheer, 0);
+        Quad("b", sheer, 0);
+        var leftList = new DrawList();
+        var rightList = new DrawList();
+        string Drawn(Camera cam, DrawList list)
+        {
+            RenderPipeline.Collect(cam, list);
+            var names = new List<string>();
+            for (int i = 0; i < list.Count; i++) names.Add(NameOf(list[i]));
+            return string.Join(", ", names);
+        }
+
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Assert.Equal("a, b", Drawn(left, leftList));
+            Assert.Equal("a, b", Drawn(right, rightList));
+        }
+        a.SortingOrder = 1;
+        for (int frame = 0; frame < 2; frame++)
+        {
+            Assert.Equal("b, a", Drawn(left, leftList));
+            Assert.Equal("b, a", Drawn(right, rightList));
+        }
+        a.SortingOrder = 0;
+        Assert.Equal("a, b", Drawn(right, rightList));
+        Assert.Equal("a, b", Drawn(left, leftList));
+    }
+
     /// <summary>Items with keys across every range the sort sees, against the order the rules give by comparing.</summary>
     [Theory]
     [InlineData(1, 2500)]

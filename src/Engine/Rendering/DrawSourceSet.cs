@@ -84,16 +84,21 @@ public sealed class DrawSourceSet
     /// Reads the renderer's bounds into its entry after it was collected into <paramref name="list"/> from
     /// <paramref name="from"/>, kept if nothing has changed since, and marks the items it added there.
     /// </summary>
-    internal void Remember(Renderer r, DrawList list, int from)
+    internal void Remember(Renderer r, DrawList list, int from, bool wasKept)
     {
         if (!ReferenceEquals(r.EntrySet, this)) return;
         ref var e = ref entries[r.EntrySlot];
+        int n = list.Count - from;
+        // Nothing changed since the entry was kept (it still is), so the items are the ones its stamp stands
+        // for, as another camera's list or another place of this camera has them.
+        bool same = wasKept && e.Kept && e.ItemStamp != 0 && e.ItemCount == n;
         e.Transform = r.SceneObject.Transform;
         e.Kept = r.KeptCurrent(out e.TransformVersion);
         e.Bounds = r.KeptWorldBounds;
-        e.ItemCount = list.Count - from;
-        // A stamp is never given twice, so items under it are this renderer's from this collection.
-        e.ItemStamp = e.Kept && e.ItemCount > 0 ? ++itemStamps : 0;
+        e.ItemCount = n;
+        // A stamp is never given twice, so items under it were made from one state of one renderer.
+        if (!e.Kept || n == 0) e.ItemStamp = 0;
+        else if (!same) e.ItemStamp = ++itemStamps;
         if (e.ItemStamp != 0) list.TagItems(from, e.ItemStamp);
     }
 }

@@ -231,15 +231,16 @@ public static class RenderPipeline
                 // An unchanged renderer is passed over by the bounds kept here when out of view, and keeps the
                 // items it left in the list when in it, without asking it.
                 ref var kept = ref entries[i];
-                if (kept.Kept && kept.Transform.WorldVersion == kept.TransformVersion)
+                bool unchanged = kept.Kept && kept.Transform.WorldVersion == kept.TransformVersion;
+                if (unchanged)
                 {
                     if (!frustum.Sees(kept.Bounds)) continue;
                     if (kept.ItemStamp != 0 && list.KeepItems(kept.ItemStamp, kept.ItemCount)) continue;
                 }
                 int from = list.Count;
                 try { r.Collect(camera, list); }
-                catch (Exception e) { Log.Exception(e); from = list.Count; }
-                sources.Remember(r, list, from);
+                catch (Exception e) { Log.Exception(e); from = list.Count; unchanged = false; }
+                sources.Remember(r, list, from, unchanged);
             }
             // A collection may have changed the set (and grown its array).
             entries = sources.Entries;
