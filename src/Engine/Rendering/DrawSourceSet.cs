@@ -2,9 +2,10 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Draw sources in the order they became drawable; adding one twice keeps one. Beside each renderer it keeps,
-/// in one compact array, the world bounds of what that renderer last drew while nothing it draws from changes:
-/// the renderer forgets them when its inputs change, and its transform's version says when it moved. A camera
-/// passes over such a renderer outside its view by reading this array alone.
+/// in one compact array, the world bounds of what that renderer last drew and a stamp for the items it added,
+/// while nothing it draws from changes: the renderer forgets them when its inputs change, and its transform's
+/// version says when it moved. A camera passes over such a renderer outside its view by reading this array
+/// alone, and keeps the items of one in its view where its list already holds them.
 /// </summary>
 public sealed class DrawSourceSet
 {
@@ -37,7 +38,7 @@ public sealed class DrawSourceSet
     {
         get
         {
-            // A sprite destroyed or bound, or a texture resized, may change any renderer's quad.
+            // Something renderers share changed: any renderer's bounds or items may no longer hold.
             if (sharedInputsSeen != Renderer.SharedInputs)
             {
                 for (int i = 0; i < sources.Count; i++) entries[i].Kept = false;
@@ -77,7 +78,7 @@ public sealed class DrawSourceSet
         sources.Clear();
     }
 
-    /// <summary>The renderer's inputs changed: its kept bounds no longer hold.</summary>
+    /// <summary>The renderer's inputs changed: its kept bounds and items no longer hold.</summary>
     internal void Forget(int slot) => entries[slot].Kept = false;
 
     /// <summary>

@@ -179,8 +179,9 @@ public abstract class Renderer : Behaviour, IDrawSource
 
     /// <summary>
     /// True for a subclass whose <see cref="MeshUnchanged"/> turns false only after it called
-    /// <see cref="MeshInputsChanged"/> or something renderers share changed (<see cref="SharedInputsChanged"/>):
-    /// a camera then passes over such a renderer, unchanged and out of its view, without asking it.
+    /// <see cref="MeshInputsChanged"/> or something renderers share changed (<see cref="SharedInputsChanged"/>),
+    /// and that draws through this base's <see cref="Collect"/>: a camera then passes over such a renderer,
+    /// unchanged and out of its view, without asking it, and keeps the items it added last time when in view.
     /// </summary>
     protected virtual bool TracksMeshInputs => false;
 
