@@ -50,9 +50,10 @@ public sealed class DrawList
     public void Clear()
     {
         // Items hold references to meshes, materials and textures: drop them so nothing stays alive through the list.
-        Array.Clear(items, 0, count);
-        Array.Clear(tags, 0, count);
-        count = 0;
+        int held = Math.Max(count, keptCount);
+        Array.Clear(items, 0, held);
+        Array.Clear(tags, 0, held);
+        count = keptCount = 0;
         labelCount = 0;
         packed = true;
         appended = true;
@@ -66,7 +67,8 @@ public sealed class DrawList
     /// </summary>
     internal void BeginCollect(Camera camera, in CameraFrustum view)
     {
-        bool same = keepable && packed && ReferenceEquals(camera, keptCamera) && view.Position == keptPosition && view.Forward == keptForward;
+        // A collection that did not end (it threw) leaves nothing to keep.
+        bool same = keptCount == 0 && keepable && packed && ReferenceEquals(camera, keptCamera) && view.Position == keptPosition && view.Forward == keptForward;
         if (!same) Clear();
         keptCount = same ? count : 0;
         count = 0;
