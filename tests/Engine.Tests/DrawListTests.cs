@@ -108,6 +108,142 @@ public class DrawListTests
         Assert.Empty(Drawn());
     }
 
+    /// <summary>
+    /// Renderers out of view are passed over by bounds kept beside them; removing or adding others shifts where
+    /// those are kept, and a change must still reach the right renderer's bounds afterwards.
+    /// </summary>
+    [Fact]
+    public void A_renderer_changed_into_view_is_drawn_after_others_before_it_left_or_joined_the_drawn_set()
+    {
+        made.Clear();
+        var camObject = new SceneObject("cam");
+        camObject.Transform.LocalPosition = new Vector3(1.5f, 0, -10);
+        var cam = camObject.AddComponent<Camera>();
+        cam.OrthographicSize = 4;
+        var sheer = new Material(Pass("t", 3000));
+        var first = Quad("first", sheer, 0);
+        var gone = Quad("gone", sheer, 0);
+        var grown = Quad("grown in", sheer, 0);
+        var late = Quad("joined late", sheer, 0);
+        late.Enabled = false;
+        grown.Transform.LocalPosition = new Vector3(2, 10, 0);
+        var list = new DrawList();
+        List<string> Drawn()
+        {
+            RenderPipeline.Collect(cam, list);
+            var names = new List<string>();
+            for (int i = 0; i < list.Count; i++) names.Add(NameOf(list[i]));
+            return names;
+        }
+
+        Assert.Equal(new[] { "first", "gone" }, Drawn());
+        Assert.Equal(new[] { "first", "gone" }, Drawn());
+        gone.Enabled = false;
+        first.Enabled = false;
+        late.Enabled = true;
+        first.Enabled = true;
+        Assert.Equal(new[] { "joined late", "first" }, Drawn());
+        grown.Size = new Vector2(1, 18);
+        Assert.Equal(new[] { "grown in", "joined late", "first" }, Drawn());
+        grown.Size = Vector2.One;
+        Assert.Equal(new[] { "joined late", "first" }, Drawn());
+    }
+
+    /// <summary>
+    /// A still scene keeps last frame's items in their slots; any change to what an item holds (its keys, its
+    /// material, its values, the camera's place) must still reach the list, though the count stays the same.
+    /// </summary>
+    [Theory]
+    [InlineData("sorting order", "near, far, middle")]
+    [InlineData("material queue", "near, far, middle")]
+    [InlineData("material", "near, far, middle")]
+    [InlineData("camera turned", "near, middle, far")]
+    [InlineData("values", "far, middle, near")]
+    public void Kept_items_follow_each_change_to_what_they_hold_while_the_count_stays(string change, string expected)
+    {
+        made.Clear();
+        var camObject = new SceneObject("cam");
+        camObject.Transform.LocalPosition = new Vector3(1, 0, -10);
+        var cam = camObject.AddComponent<Camera>();
+        cam.OrthographicSize = 4;
+        var sheer = new Material(Pass("t", 3000));
+        var own = new Material(Pass("t", 3000));
+        var near = Quad("near", own, 0);
+        Quad("middle", sheer, 1);
+        Quad("far", sheer, 2);
+        var list = new DrawList();
+        string Drawn()
+        {
+            RenderPipeline.Collect(cam, list);
+            var names = new List<string>();
+            for (int i = 0; i < list.Count; i++) names.Add(NameOf(list[i]));
+            return string.Join(", ", names);
+        }
+
+        Assert.Equal("far, middle, near", Drawn());
+        Assert.Equal("far, middle, near", Drawn());
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.Red);
+        switch (change)
+        {
+            case "sorting order": near.SortingOrder = -1; break;
+            case "material queue": own.RenderQueue = 2900; break;
+            case "material": near.SharedMaterial = new Material(Pass("earlier", 2900)); break;
+            case "camera turned":
+                camObject.Transform.LocalPosition = new Vector3(1, 0, 10);
+                camObject.Transform.LocalRotation = Quaternion.Euler(0, 180, 0);
+                break;
+            case "values": near.SetPropertyBlock(block); break;
+        }
+        Assert.Equal(expected, Drawn());
+        Assert.Equal(expected, Drawn());
+        if (change == "values") Assert.Equal(Color.Red, list[2].Block.GetColor(ShaderProperty.ToId("_Color")));
+    }
+
+    /// <summary>Two cameras see the same still renderers, each into its own list; a change reaches both lists.</summary>
+    [Fact]
+    public void Two_cameras_keep_their_own_items_for_the_same_renderers_and_both_see_a_change()
+    {
+        made.Clear();
+        Camera Cam(float x)
+        {
+            var o = new SceneObject("cam");
+            o.Transform.LocalPosition = new Vector3(x, 0, -10);
+            var c = o.AddComponent<Camera>();
+            c.OrthographicSize = 4;
+            return c;
+        }
+        var left = Cam(0.5f);
+        var right = Cam(1.5f);
+        var sheer = new Material(Pass("t", 3000));
+        var a = Quad("a", sheer, 0);
+        Quad("b", sheer, 0);
+        var leftList = new DrawList();
+        var rightList = new DrawList();
+        string Drawn(Camera cam, DrawList list)
+        {
+            RenderPipeline.Collect(cam, list);
+            var names = new List<string>();
+            for (int i = 0; i < list.Count; i++) names.Add(NameOf(list[i]));
+            return string.Join(", ", names);
+        }
+
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Assert.Equal("a, b", Drawn(left, leftList));
+            Assert.Equal("a, b", Drawn(right, rightList));
+        }
+        a.SortingOrder = 1;
+        for (int frame = 0; frame < 2; frame++)
+        {
+            Assert.Equal("b, a", Drawn(left, leftList));
+            Assert.Equal("b, a", Drawn(right, rightList));
+        }
+        a.SortingOrder = 0;
+        Assert.Equal("a, b", Drawn(right, rightList));
+        Assert.Equal("a, b", Drawn(left, leftList));
+    }
+
     /// <summary>Items with keys across every range the sort sees, against the order the rules give by comparing.</summary>
     [Theory]
     [InlineData(1, 2500)]

@@ -60,8 +60,32 @@ public sealed class Camera : Behaviour
     public static Camera Current { get; internal set; }
 
     public override void OnEnable() { if (!all.Contains(this)) all.Add(this); }
-    public override void OnDisable() => all.Remove(this);
-    public override void OnDestroy() => all.Remove(this);
+
+    public override void OnDisable()
+    {
+        all.Remove(this);
+        ownList?.Clear();
+    }
+
+    public override void OnDestroy()
+    {
+        all.Remove(this);
+        ownList?.Clear();
+    }
+
+    // The camera's own list, kept between frames so that what did not change is not collected again.
+    DrawList ownList;
+    bool ownListInUse;
+
+    /// <summary>The camera's own draw list, or none while it is in use (a camera drawn again while it draws).</summary>
+    internal DrawList TakeDrawList()
+    {
+        if (ownListInUse) return null;
+        ownListInUse = true;
+        return ownList ??= new DrawList();
+    }
+
+    internal void ReturnDrawList() => ownListInUse = false;
 
     /// <summary>Enabled cameras, by depth.</summary>
     public static List<Camera> AllEnabled()

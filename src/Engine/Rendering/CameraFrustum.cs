@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -38,6 +40,7 @@ public readonly struct CameraFrustum
     public bool Culls => culls;
 
     /// <summary>Whether any part of a world box lies inside; always true when this frustum does not cull.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Sees(in Bounds box)
     {
         if (!culls) return true;
@@ -48,6 +51,7 @@ public readonly struct CameraFrustum
     /// <summary>How far a world point lies in front of the camera along its view direction.</summary>
     public float DepthOf(Vector3 world) => Vector3.Dot(world - Position, Forward);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Inside(in Vector4 p, in Vector3 c, in Vector3 e) =>
         p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z >= -Slack;
 

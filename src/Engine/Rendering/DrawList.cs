@@ -14,8 +14,14 @@ public sealed class DrawList
     int[] spare = new int[64];
     ulong[] keys = new ulong[64];
     ulong[] depthKeys = new ulong[64];
+    // Per slot, the stamp of the unchanged renderer whose items these are (0 for any other item): a collection
+    // from the same camera place finds them where they were and keeps them rather than writing them again.
+    int[] tags = new int[64];
     readonly int[] counts = new int[256];
-    int count, orderedCount;
+    int count, orderedCount, keptCount;
+    bool appended = true, keepable;
+    Camera keptCamera;
+    Vector3 keptPosition, keptForward;
     // Cleared when an item's keys fall outside the packed ranges; the list is then sorted by comparing items.
     bool packed = true;
     readonly Comparison<int> compare;
@@ -41,10 +47,60 @@ public sealed class DrawList
     public void Clear()
     {
         // Items hold references to meshes, materials and textures: drop them so nothing stays alive through the list.
-        Array.Clear(items, 0, count);
-        count = 0;
+        int held = Math.Max(count, keptCount);
+        Array.Clear(items, 0, held);
+        Array.Clear(tags, 0, held);
+        count = keptCount = 0;
         packed = true;
+        appended = true;
+        keepable = false;
         frustum = default;
+    }
+
+    /// <summary>
+    /// Starts a camera's collection. From the same camera at the same place and direction as the last one, the
+    /// last items stay in their slots for <see cref="KeepItems"/>; otherwise the list starts empty.
+    /// </summary>
+    internal void BeginCollect(Camera camera, in CameraFrustum view)
+    {
+        // A collection that did not end (it threw) leaves nothing to keep.
+        bool same = keptCount == 0 && keepable && packed && ReferenceEquals(camera, keptCamera) && view.Position == keptPosition && view.Forward == keptForward;
+        if (!same) Clear();
+        keptCount = same ? count : 0;
+        count = 0;
+        appended = false;
+        keepable = true;
+        Camera = keptCamera = camera;
+        keptPosition = view.Position;
+        keptForward = view.Forward;
+        frustum = view;
+    }
+
+    /// <summary>Keeps the next <paramref name="n"/> items where they are when the last collection left them there under this stamp.</summary>
+    internal bool KeepItems(int stamp, int n)
+    {
+        int end = count + n;
+        if (n <= 0 || end > keptCount) return false;
+        for (int i = count; i < end; i++) if (tags[i] != stamp) return false;
+        count = end;
+        return true;
+    }
+
+    /// <summary>Marks the items from <paramref name="from"/> to the end as an unchanged renderer's, under its stamp.</summary>
+    internal void TagItems(int from, int stamp)
+    {
+        for (int i = from; i < count; i++) tags[i] = stamp;
+    }
+
+    /// <summary>Ends a collection: what the last one left beyond this one's items is dropped.</summary>
+    internal void EndCollect()
+    {
+        if (keptCount > count)
+        {
+            Array.Clear(items, count, keptCount - count);
+            Array.Clear(tags, count, keptCount - count);
+        }
+        keptCount = 0;
     }
 
     public void Add(in DrawItem item)
@@ -54,9 +110,11 @@ public sealed class DrawList
         Seal(ref slot);
     }
 
-    // The next slot, empty (Clear dropped what it held); filled in place, then sealed with its keys.
+    // The next slot, empty; filled in place, then sealed with its keys.
     ref DrawItem Append()
     {
+        // A slot the last collection left holds its item still.
+        if (count < keptCount) items[count] = default;
         if (count == items.Length)
         {
             Array.Resize(ref items, count * 2);
@@ -64,6 +122,7 @@ public sealed class DrawList
             Array.Resize(ref spare, count * 2);
             Array.Resize(ref keys, count * 2);
             Array.Resize(ref depthKeys, count * 2);
+            Array.Resize(ref tags, count * 2);
         }
         return ref items[count];
     }
@@ -72,6 +131,8 @@ public sealed class DrawList
     {
         slot.Sequence = count;
         Pack(slot, out keys[count], out depthKeys[count]);
+        tags[count] = 0;
+        appended = true;
         count++;
     }
 
@@ -158,8 +219,9 @@ public sealed class DrawList
             orderedCount = -1;
             return;
         }
-        // A scene that did not change gives last frame's order again: checking it is cheaper than sorting.
-        if (orderedCount == count && OrderHolds()) return;
+        // Items all kept in their slots keep last frame's order; a scene that did not change otherwise gives
+        // that order again too, and checking it is cheaper than sorting.
+        if (orderedCount == count && (!appended || OrderHolds())) return;
         orderedCount = count;
         for (int i = 0; i < count; i++) order[i] = i;
         if (count < 2) return;

@@ -12,7 +12,7 @@ public sealed class Material : EngineObject
 
     public Material(Shader shader)
     {
-        Shader = shader;
+        SetShader(shader);
         Name = shader?.Name ?? "";
     }
 
@@ -35,14 +35,21 @@ public sealed class Material : EngineObject
         get => shader;
         set
         {
-            shader = value;
-            if (value is null) return;
-            foreach (var p in value.Properties)
-            {
-                if (Values.Has(p.Id)) continue;
-                if (p.Kind == ShaderValueKind.Float) Values.SetFloat(p.Id, p.DefaultVector.X);
-                else if (p.Kind == ShaderValueKind.Vector) Values.SetVector(p.Id, p.DefaultVector);
-            }
+            SetShader(value);
+            Renderer.SharedInputsChanged();
+        }
+    }
+
+    // A new material is on no renderer yet, so its constructor sets the shader without telling them.
+    void SetShader(Shader value)
+    {
+        shader = value;
+        if (value is null) return;
+        foreach (var p in value.Properties)
+        {
+            if (Values.Has(p.Id)) continue;
+            if (p.Kind == ShaderValueKind.Float) Values.SetFloat(p.Id, p.DefaultVector.X);
+            else if (p.Kind == ShaderValueKind.Vector) Values.SetVector(p.Id, p.DefaultVector);
         }
     }
 
@@ -50,8 +57,15 @@ public sealed class Material : EngineObject
     public int RenderQueue
     {
         get => renderQueue >= 0 ? renderQueue : shader?.RenderQueue ?? Shader.GeometryQueue;
-        set => renderQueue = value;
+        set
+        {
+            renderQueue = value;
+            Renderer.SharedInputsChanged();
+        }
     }
+
+    // Lists that kept items drawn with this material look at them again.
+    protected internal override void OnDestroyed() => Renderer.SharedInputsChanged();
 
     public int PassCount => shader?.PassCount ?? 0;
 

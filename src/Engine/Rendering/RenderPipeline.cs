@@ -168,7 +168,8 @@ public static class RenderPipeline
         Camera.Current = cam;
         // While it draws, the camera measures its aspect and screen points in the viewport it draws into.
         cam.DrawingPixelRect = new Rect(vp.X, vp.Y, vp.W, vp.H);
-        var list = Lists();
+        var own = cam.TakeDrawList();
+        var list = own ?? Lists();
         try
         {
             backend.SetTarget(target, vp.X, vp.Y, vp.W, vp.H);
@@ -194,8 +195,12 @@ public static class RenderPipeline
         {
             cam.DrawingPixelRect = previousRect;
             Camera.Current = previousCurrent;
-            list.Clear();
-            ReturnList();
+            if (own is not null) cam.ReturnDrawList();
+            else
+            {
+                list.Clear();
+                ReturnList();
+            }
         }
     }
 
@@ -205,19 +210,43 @@ public static class RenderPipeline
     /// </summary>
     public static void Collect(Camera camera, DrawList list)
     {
-        list.Clear();
-        list.Camera = camera;
-        list.SetFrustum(new CameraFrustum(camera));
+        var frustum = new CameraFrustum(camera);
+        list.BeginCollect(camera, frustum);
         int mask = camera.CullingMask;
         var sources = DrawSources.Cameras;
+        var entries = sources.Entries;
         for (int i = 0; i < sources.Count; i++)
         {
-            var s = sources[i];
-            if (!s.IsDrawable || (mask & (1 << (s.Layer & 31))) == 0) continue;
-            try { s.Collect(camera, list); }
-            catch (Exception e) { Log.Exception(e); }
+            var r = entries[i].Renderer;
+            if (r is null)
+            {
+                var s = sources[i];
+                if (!s.IsDrawable || (mask & (1 << (s.Layer & 31))) == 0) continue;
+                try { s.Collect(camera, list); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            else
+            {
+                if (!r.IsDrawable || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+                // An unchanged renderer is passed over by the bounds kept here when out of view, and keeps the
+                // items it left in the list when in it, without asking it.
+                ref var kept = ref entries[i];
+                bool unchanged = kept.Kept && kept.Transform.WorldVersion == kept.TransformVersion;
+                if (unchanged)
+                {
+                    if (!frustum.Sees(kept.Bounds)) continue;
+                    if (kept.ItemStamp != 0 && list.KeepItems(kept.ItemStamp, kept.ItemCount)) continue;
+                }
+                int from = list.Count;
+                try { r.Collect(camera, list); }
+                catch (Exception e) { Log.Exception(e); from = list.Count; unchanged = false; }
+                sources.Remember(r, list, from, unchanged);
+            }
+            // A collection may have changed the set (and grown its array).
+            entries = sources.Entries;
         }
         Graphics.CollectQueued(camera, list);
+        list.EndCollect();
         list.Sort();
     }
 

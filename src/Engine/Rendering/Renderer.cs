@@ -14,7 +14,9 @@ public abstract class Renderer : Behaviour, IDrawSource
     // class, so that skipping a renderer out of view reads few cache lines.
     Mesh keptMesh;
     int keptMeshVersion, keptTransformVersion, keptSubMeshes;
-    bool kept;
+    // The inputs the kept mesh and matrix were made from, for the bounds a draw source set keeps.
+    int meshInputs, keptMeshInputs, keptSharedInputs;
+    bool kept, keptTracked;
     Bounds keptWorldBounds;
     Vector3 keptCenter;
     Matrix4x4 keptMatrix = Matrix4x4.Identity;
@@ -23,9 +25,11 @@ public abstract class Renderer : Behaviour, IDrawSource
     Material[] ownInstances;
     MaterialPropertyBlock block;
 
-    public int SortingLayerId { get; set; }
+    int sortingLayerId, sortingOrder;
+
+    public int SortingLayerId { get => sortingLayerId; set { sortingLayerId = value; DrawInputsChanged(); } }
     public string SortingLayerName { get => SortingLayer.IdToName(SortingLayerId); set => SortingLayerId = SortingLayer.NameToId(value); }
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => sortingOrder; set { sortingOrder = value; DrawInputsChanged(); } }
 
     /// <summary>Light-map scale (XY) and offset (ZW); kept for scripts that hand it to instanced draws.</summary>
     public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
@@ -37,6 +41,7 @@ public abstract class Renderer : Behaviour, IDrawSource
         {
             if (sharedMaterials.Length == 0) sharedMaterials = new Material[1];
             sharedMaterials[0] = value;
+            DrawInputsChanged();
         }
     }
 
@@ -44,7 +49,11 @@ public abstract class Renderer : Behaviour, IDrawSource
     public Material[] SharedMaterials
     {
         get => (Material[])sharedMaterials.Clone();
-        set => sharedMaterials = value is null ? none : (Material[])value.Clone();
+        set
+        {
+            sharedMaterials = value is null ? none : (Material[])value.Clone();
+            DrawInputsChanged();
+        }
     }
 
     public int MaterialCount => sharedMaterials.Length;
@@ -68,6 +77,7 @@ public abstract class Renderer : Behaviour, IDrawSource
             sharedMaterials = n == 0 ? none : spareLists[n] ?? new Material[n];
         }
         materials.CopyTo(sharedMaterials);
+        DrawInputsChanged();
     }
 
     public void GetSharedMaterials(List<Material> into)
@@ -93,6 +103,7 @@ public abstract class Renderer : Behaviour, IDrawSource
                 var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
                 ownInstances[0] = copy;
                 sharedMaterials[0] = copy;
+                DrawInputsChanged();
             }
             return ownInstances[0];
         }
@@ -105,6 +116,7 @@ public abstract class Renderer : Behaviour, IDrawSource
     public void SetPropertyBlock(MaterialPropertyBlock source)
     {
         PropertyBlockVersion++;
+        DrawInputsChanged();
         if (source is null || source.IsEmpty) { block = null; return; }
         block ??= new MaterialPropertyBlock();
         block.Values.CopyFrom(source.Values);
@@ -165,11 +177,59 @@ public abstract class Renderer : Behaviour, IDrawSource
     /// </summary>
     protected virtual bool MeshUnchanged => false;
 
+    /// <summary>
+    /// True for a subclass whose <see cref="MeshUnchanged"/> turns false only after it called
+    /// <see cref="MeshInputsChanged"/> or something renderers share changed (<see cref="SharedInputsChanged"/>),
+    /// and that draws through this base's <see cref="Collect"/>: a camera then passes over such a renderer,
+    /// unchanged and out of its view, without asking it, and keeps the items it added last time when in view.
+    /// </summary>
+    protected virtual bool TracksMeshInputs => false;
+
+    /// <summary>Subclasses that track their inputs call this when a value their mesh is made from changes.</summary>
+    protected void MeshInputsChanged()
+    {
+        meshInputs++;
+        DrawInputsChanged();
+    }
+
+    // Sorting, materials or values changed: the items the list kept for this renderer no longer hold.
+    void DrawInputsChanged() => EntrySet?.Forget(EntrySlot);
+
+    static int sharedInputs;
+
+    /// <summary>Moves with <see cref="SharedInputsChanged"/>.</summary>
+    internal static int SharedInputs => sharedInputs;
+
+    /// <summary>
+    /// Something renderers share changed (a sprite destroyed or given a texture, a texture resized or destroyed, a
+    /// material's queue or shader set or the material destroyed, a sorting layer added): every renderer's kept
+    /// bounds and items are checked again.
+    /// </summary>
+    internal static void SharedInputsChanged() => sharedInputs++;
+
+    /// <summary>The set holding this renderer's kept bounds, and where; none while it is in no set.</summary>
+    internal DrawSourceSet EntrySet;
+    internal int EntrySlot;
+
+    internal ref readonly Bounds KeptWorldBounds => ref keptWorldBounds;
+
+    /// <summary>
+    /// True when the next collection would draw exactly what was kept, for as long as the transform keeps the
+    /// version given: nothing else the mesh or matrix is made from has changed.
+    /// </summary>
+    internal bool KeptCurrent(out int transformVersion)
+    {
+        transformVersion = keptTransformVersion;
+        return kept && keptTracked && keptMeshInputs == meshInputs && keptSharedInputs == sharedInputs;
+    }
+
     public virtual void Collect(Camera camera, DrawList list)
     {
         ref readonly var frustum = ref list.Frustum;
         if (!kept || keptTransformVersion != Transform.WorldVersion || !MeshUnchanged)
         {
+            // Read before preparing: a change made while preparing is seen next time.
+            int inputs = meshInputs, shared = sharedInputs;
             if (sharedMaterials.Length == 0 || !PrepareMesh(camera, out var mesh, out var matrix) || mesh is null || !mesh.Alive) return;
             if (!kept || !ReferenceEquals(mesh, keptMesh) || mesh.Version != keptMeshVersion || !matrix.Equals(keptMatrix))
             {
@@ -180,8 +240,12 @@ public abstract class Renderer : Behaviour, IDrawSource
                 keptCenter = matrix.MultiplyPoint3x4(mesh.Bounds.Center);
                 keptSubMeshes = mesh.SubMeshCount;
                 kept = true;
+                EntrySet?.Forget(EntrySlot);
             }
             keptTransformVersion = Transform.WorldVersion;
+            keptMeshInputs = inputs;
+            keptSharedInputs = shared;
+            keptTracked = TracksMeshInputs;
         }
         if (!frustum.Sees(keptWorldBounds) || sharedMaterials.Length == 0) return;
         var drawBlock = DrawBlock;

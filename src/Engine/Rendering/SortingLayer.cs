@@ -39,6 +39,8 @@ public static class SortingLayer
         foreach (var l in layers) if (l.Name == name) return l.Id;
         int id = nextId++;
         layers.Add((id, name));
+        // A renderer that named this id before it existed sorted on the default layer until now.
+        Renderer.SharedInputsChanged();
         return id;
     }
 }

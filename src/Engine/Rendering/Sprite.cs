@@ -6,7 +6,17 @@ public sealed class Sprite : EngineObject
     Rect? textureRect;
 
     /// <summary>The texture; none for a sprite of a late-bound atlas until that atlas is registered.</summary>
-    public Texture2D Texture { get; internal set; }
+    public Texture2D Texture
+    {
+        get => texture;
+        internal set
+        {
+            texture = value;
+            Renderer.SharedInputsChanged();
+        }
+    }
+
+    Texture2D texture;
 
     /// <summary>The region in texture pixels, origin bottom-left.</summary>
     public Rect Rect { get; init; }
@@ -34,10 +44,11 @@ public sealed class Sprite : EngineObject
     /// <summary>The late-bound atlas this sprite belongs to, if any.</summary>
     public string AtlasTag { get; init; }
 
+    // A new sprite is on no renderer yet, so its texture is set without telling them.
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot01, float pixelsPerUnit = 100f, Vector4 border = default) =>
         new()
         {
-            Texture = texture,
+            texture = texture,
             Rect = rect,
             Pivot = new Vector2(rect.Width * pivot01.X, rect.Height * pivot01.Y),
             PixelsPerUnit = pixelsPerUnit,
@@ -59,4 +70,7 @@ public sealed class Sprite : EngineObject
         };
 
     internal void Bind(Texture2D texture) => Texture = texture;
+
+    // Renderers that keep a quad of this sprite look at it again.
+    protected internal override void OnDestroyed() => Renderer.SharedInputsChanged();
 }

@@ -45,7 +45,13 @@ public abstract class SpriteRendererBase : Renderer
     int preparedTextureWidth, preparedTextureHeight;
 
     /// <summary>Subclasses call this when a value the quad is made from changes.</summary>
-    protected void QuadInputsChanged() => inputVersion++;
+    protected void QuadInputsChanged()
+    {
+        inputVersion++;
+        MeshInputsChanged();
+    }
+
+    protected override bool TracksMeshInputs => true;
 
     protected override bool MeshUnchanged
     {

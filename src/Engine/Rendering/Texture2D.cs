@@ -148,11 +148,19 @@ public sealed class Texture2D : Texture
         Touch();
     }
 
+    // Sprite renderers drawing it give their own values instead from now on.
+    protected internal override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        Renderer.SharedInputsChanged();
+    }
+
     public void Reinitialize(int newWidth, int newHeight)
     {
         if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth));
         width = newWidth;
         height = newHeight;
+        Renderer.SharedInputsChanged();
         pixels = new Color32[width * height];
         Touch();
     }
@@ -167,6 +175,7 @@ public sealed class Texture2D : Texture
         }
         width = w;
         height = h;
+        Renderer.SharedInputsChanged();
         pixels = decoded;
         IsReadable = true;
         Touch();
