@@ -145,6 +145,7 @@ public class Transform : Component
         else SceneObject.Scene?.Roots.Remove(SceneObject);
 
         Parent = parent;
+        SceneObject.RefreshActiveInHierarchy(SceneObject);
         HierarchyChanged();
         if (parent != null)
         {
@@ -221,6 +222,7 @@ public class Transform : Component
         if (Parent != null) Parent.Children.Remove(this);
         else SceneObject.Scene?.Roots.Remove(SceneObject);
         Parent = null;
+        SceneObject.RefreshActiveInHierarchy(SceneObject);
         HierarchyChanged();
         if (oldParent is not null && oldParent.Alive) oldParent.OnChildrenChanged();
     }
