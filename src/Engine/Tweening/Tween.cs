@@ -48,8 +48,11 @@ public abstract class Tween
     public int CompletedLoops { get; private set; }
     public bool IsNested => parent != null;
 
+    // Kept here rather than behind a virtual property: every step of every tween reads it.
+    private protected float duration;
+
     /// <summary>Length of one loop in seconds, without the delay.</summary>
-    public abstract float Duration { get; }
+    public float Duration => duration;
 
     /// <summary>Length of all loops; infinite loops give positive infinity.</summary>
     public float FullDuration => Loops < 0 ? float.PositiveInfinity : Duration * Math.Max(Loops, 1);
