@@ -56,7 +56,7 @@ public sealed class SceneObject : EngineObject
     {
         bool now = ActiveInHierarchy;
         if (now == wasActiveInHierarchy || World.Loading) return;
-        Transform.HierarchyChanged();
+        Transform.HierarchyChanged(Transform);
         Propagate(this, now, true);
     }
 

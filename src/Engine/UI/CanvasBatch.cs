@@ -2,7 +2,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// A root canvas's draw order and meshes. The order (graphics depth first in hierarchy order, with their sorting
-/// order, inherited alpha and mask) is walked again only after the hierarchy changed; every frame each graphic's
+/// order, inherited alpha and mask) is walked again only after the hierarchy changed within its tree; every frame each graphic's
 /// canvas-space mesh is rewritten only if its vertices, its place or its alpha changed, and the masks' rectangles
 /// are applied. Collecting adds one draw item per visible graphic without allocating.
 /// </summary>
@@ -43,8 +43,10 @@ internal sealed class CanvasBatch
 
     public void Refresh()
     {
-        if (version == Transform.HierarchyVersion) return;
-        version = Transform.HierarchyVersion;
+        // Only a change within this canvas's tree can change its order.
+        long v = root.Transform.SubtreeVersion;
+        if (version == v) return;
+        version = v;
         WalkCount++;
         foreach (var e in entries) if (e.Graphic.Alive) e.Graphic.Depth = -1;
         entries.Clear();
