@@ -65,9 +65,10 @@ public class FrameBuildTests
             // Someone else writing the mesh is undone by the next build.
             if (frame == 150) anim.Mesh.SetColors(new Color32[anim.Mesh.VertexCount]);
             if (frame == 151) anim.Mesh.SetUVs(0, new Vector2[anim.Mesh.VertexCount]);
+            if (frame == 152) anim.Mesh.SetTriangles(new int[anim.Mesh.IndexSpan(0).Length], 0, false);
             anim.Update(1f / 30);
             anim.LateUpdate();
-            if (frame % 5 == 0 || frame is 151) SameAsFreshBuild(anim);
+            if (frame % 5 == 0 || frame is 151 or 152) SameAsFreshBuild(anim);
         }
     }
 

@@ -100,4 +100,27 @@ public class PoseTests
         Assert.Equal(0, skeleton.FindBone("hand").WorldY, 4);
         Assert.Null(skeleton.FindBone("nothing"));
     }
+    // The idle pose eases many bones along one curve at the same key times; whatever is shared between them must
+    // give each bone exactly what its own timeline gives alone.
+    [Fact]
+    public void Bones_that_share_a_curve_get_exactly_what_their_own_timelines_give()
+    {
+        var data = Hero.Data;
+        var idle = data.FindAnimation("idle");
+        var rotations = idle.Timelines.OfType<RotateTimeline>().ToArray();
+        Assert.True(rotations.Count(r => r.GetInterpolation(0) == KeyInterpolation.Bezier) > 1);
+        var skeleton = new Skeleton(data);
+        Span<float> v = stackalloc float[1];
+        for (int frame = 0; frame < 72; frame++)
+        {
+            float t = frame / 60f;
+            idle.Apply(skeleton, t, true);
+            foreach (var r in rotations)
+            {
+                r.Evaluate(t, v);
+                float setup = data.Bones[r.BoneIndex].Rotation;
+                Assert.Equal(setup + (setup + v[0] - setup), skeleton.Bones[r.BoneIndex].Rotation);
+            }
+        }
+    }
 }

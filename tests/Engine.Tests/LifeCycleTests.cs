@@ -259,4 +259,47 @@ public class LifeCycleTests
             "a.update@4", "a.late@4", "b.late@4",
         }, Recorder.Calls);
     }
+    // Whether an object is active in the hierarchy is kept rather than walked for; after every kind of change
+    // it must still be what its own flag and its ancestors' flags say.
+    [Fact]
+    public void ActiveInHierarchyFollowsEveryFlagAndParentChange()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var c = new SceneObject("c");
+        var d = new SceneObject("d");
+        b.Transform.SetParent(a.Transform);
+        c.Transform.SetParent(b.Transform);
+        var all = new[] { a, b, c, d };
+        void Check()
+        {
+            foreach (var o in all)
+            {
+                bool walked = true;
+                for (var t = o.Transform; t != null; t = t.Parent) walked &= t.SceneObject.ActiveSelf;
+                Assert.Equal(walked, o.ActiveInHierarchy);
+            }
+        }
+        var steps = new Action[]
+        {
+            () => a.SetActive(false),
+            () => c.SetActive(false),
+            () => a.SetActive(true),
+            () => c.SetActive(true),
+            () => d.SetActive(false),
+            () => b.Transform.SetParent(d.Transform),     // under an inactive parent
+            () => d.SetActive(true),
+            () => b.SetActive(false),
+            () => c.Transform.SetParent(null),            // out from under an inactive one
+            () => c.Transform.SetParent(b.Transform, false),
+            () => b.SetActive(true),
+            () => EngineObject.DestroyImmediate(d),
+        };
+        Check();
+        foreach (var step in steps)
+        {
+            step();
+            Check();
+        }
+    }
 }

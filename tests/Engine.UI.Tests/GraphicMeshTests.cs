@@ -246,6 +246,62 @@ public class GraphicMeshTests : UIFixture
     }
 
     [Fact]
+    public void A_canvas_walks_its_order_again_only_after_a_change_within_its_own_tree()
+    {
+        var a = OverlayCanvas("a");
+        var b = OverlayCanvas("b", 1);
+        var inA = Enumerable.Range(0, 3).Select(i => Add<Image>(Box(a.Transform, "a" + i, i * 10, 0, 8, 8))).ToList();
+        var inB = Add<Image>(Box(b.Transform, "b0", 0, 0, 8, 8));
+        var elsewhere = new SceneObject("elsewhere");
+        var other = new SceneObject("other");
+        Frames(2);
+        int walksA = a.OrderWalkCount, walksB = b.OrderWalkCount;
+
+        // Objects outside both canvases come and go and change parents: neither canvas walks.
+        elsewhere.SetActive(false);
+        other.Transform.SetParent(elsewhere.Transform);
+        elsewhere.SetActive(true);
+        Frames(1);
+        Assert.Equal((walksA, walksB), (a.OrderWalkCount, b.OrderWalkCount));
+
+        // A graphic of one canvas hidden: that canvas alone walks, and leaves it out.
+        inA[1].SceneObject.SetActive(false);
+        Frames(1);
+        Assert.Equal((walksA + 1, walksB), (a.OrderWalkCount, b.OrderWalkCount));
+        Assert.Equal(new Graphic[] { inA[0], inA[2] }, a.DrawOrder());
+
+        // One moved from a canvas to the other: both walk, each with what it now holds.
+        inA[2].Transform.SetParent(b.Transform, false);
+        Frames(1);
+        Assert.Equal((walksA + 2, walksB + 1), (a.OrderWalkCount, b.OrderWalkCount));
+        Assert.Equal(new Graphic[] { inA[0] }, a.DrawOrder());
+        Assert.Equal(new Graphic[] { inB, inA[2] }, b.DrawOrder());
+    }
+
+    // A graphic that only moved rewrites its places alone; its mesh must be what a graphic made there holds.
+    [Fact]
+    public void A_graphic_that_only_moved_holds_the_mesh_of_one_made_where_it_now_is()
+    {
+        var canvas = OverlayCanvas();
+        var moved = Add<Image>(Box(canvas.Transform, "moved", 0, 0, 30, 20));
+        moved.Color = new Color(1, 0.5f, 0.25f, 0.8f);
+        Frames(2);
+        moved.RectTransform.AnchoredPosition = new Vector2(40, -15);
+        var made = Add<Image>(Box(canvas.Transform, "made", 40, -15, 30, 20));
+        made.Color = moved.Color;
+        int uploads = moved.CanvasRenderer.UploadCount;
+        Frames(1);
+        Assert.Equal(uploads + 1, moved.CanvasRenderer.UploadCount);
+        Mesh m = moved.CanvasRenderer.Mesh, f = made.CanvasRenderer.Mesh;
+        Assert.Equal(f.VertexSpan.ToArray(), m.VertexSpan.ToArray());
+        Assert.Equal(f.ColorSpan.ToArray(), m.ColorSpan.ToArray());
+        Assert.Equal(f.UvSpan(0).ToArray(), m.UvSpan(0).ToArray());
+        Assert.Equal(f.IndexSpan(0).ToArray(), m.IndexSpan(0).ToArray());
+        Assert.Equal(f.Bounds, m.Bounds);
+        Assert.Equal(made.CanvasRenderer.CanvasRectBounds, moved.CanvasRenderer.CanvasRectBounds);
+    }
+
+    [Fact]
     public void Canvas_groups_fade_what_lies_below_them_unless_it_ignores_them()
     {
         var canvas = OverlayCanvas();

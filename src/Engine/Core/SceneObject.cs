@@ -5,6 +5,8 @@ public sealed class SceneObject : EngineObject
 {
     internal readonly List<Component> ComponentList = new();
     bool activeSelf = true;
+    // Kept up to date by every change of a flag or a parent, since behaviours ask for it every frame.
+    bool activeInHierarchy = true;
 
     public SceneObject(string name = "New Object") : this(name, false) { }
 
@@ -27,29 +29,34 @@ public sealed class SceneObject : EngineObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.SceneObject.activeSelf) return false;
-            return true;
-        }
-    }
+    public bool ActiveInHierarchy => activeInHierarchy;
 
     public void SetActive(bool value)
     {
         if (value == activeSelf || !Alive) return;
         bool was = ActiveInHierarchy;
         activeSelf = value;
+        RefreshActiveInHierarchy(this);
         ActivationChanged(was);
+    }
+
+    /// <summary>Takes the object's place in the hierarchy again after its flag or its parent changed, and its children's.</summary>
+    internal static void RefreshActiveInHierarchy(SceneObject o)
+    {
+        var parent = o.Transform.Parent;
+        bool now = o.activeSelf && (parent is null || parent.SceneObject.activeInHierarchy);
+        // Children follow from this object's value alone: when it stays, theirs do.
+        if (now == o.activeInHierarchy) return;
+        o.activeInHierarchy = now;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) RefreshActiveInHierarchy(children[i].SceneObject);
     }
 
     internal void ActivationChanged(bool wasActiveInHierarchy)
     {
         bool now = ActiveInHierarchy;
         if (now == wasActiveInHierarchy || World.Loading) return;
-        Transform.HierarchyChanged();
+        Transform.HierarchyChanged(Transform);
         Propagate(this, now, true);
     }
 

@@ -26,7 +26,18 @@ public class Transform : Component
     /// <summary>Bumped whenever any object changes parent, sibling order or activation; caches of hierarchy order compare it.</summary>
     internal static long HierarchyVersion;
 
-    internal static void HierarchyChanged() => HierarchyVersion++;
+    /// <summary>The <see cref="HierarchyVersion"/> of the last change at or below this transform; a canvas compares its own.</summary>
+    internal long SubtreeVersion { get; private set; }
+
+    /// <summary>
+    /// Notes a change of parent, sibling order, activation or what draws at this transform: the global version
+    /// moves, and this transform and its ancestors take it, so a tree nothing changed in keeps its cached order.
+    /// </summary>
+    internal static void HierarchyChanged(Transform at)
+    {
+        long v = ++HierarchyVersion;
+        for (var t = at; t != null; t = t.Parent) t.SubtreeVersion = v;
+    }
 
     /// <summary>Moves whenever this transform or an ancestor moves; what is kept from its world matrix compares it.</summary>
     internal int WorldVersion { get; private set; }
@@ -145,7 +156,9 @@ public class Transform : Component
         else SceneObject.Scene?.Roots.Remove(SceneObject);
 
         Parent = parent;
-        HierarchyChanged();
+        SceneObject.RefreshActiveInHierarchy(SceneObject);
+        if (oldParent is not null) HierarchyChanged(oldParent);
+        HierarchyChanged(this);
         if (parent != null)
         {
             parent.Children.Add(this);
@@ -190,7 +203,7 @@ public class Transform : Component
         {
             list.Remove(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
-            HierarchyChanged();
+            HierarchyChanged(this);
             Parent.OnChildrenChanged();
         }
         else if (SceneObject.Scene != null)
@@ -221,7 +234,9 @@ public class Transform : Component
         if (Parent != null) Parent.Children.Remove(this);
         else SceneObject.Scene?.Roots.Remove(SceneObject);
         Parent = null;
-        HierarchyChanged();
+        SceneObject.RefreshActiveInHierarchy(SceneObject);
+        if (oldParent is not null) HierarchyChanged(oldParent);
+        HierarchyChanged(this);
         if (oldParent is not null && oldParent.Alive) oldParent.OnChildrenChanged();
     }
 }

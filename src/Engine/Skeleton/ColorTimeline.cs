@@ -15,7 +15,7 @@ public sealed class ColorTimeline : CurveTimeline
 
     internal override void Apply(Skeleton skeleton, float time, float weight)
     {
-        float f = Locate(time, out int from, out int to);
+        float f = Locate(skeleton, time, out int from, out int to);
         var s = skeleton.SlotArray[SlotIndex];
         var c = s.BaseColor;
         s.R += weight * (Between(from, to, f, 0) - c.R);

@@ -54,10 +54,13 @@ public abstract class CurveTimeline : AnimationTimeline
     }
 
     /// <summary>Where the time falls: the first value of its key, of the next key, and how far it has eased between them.</summary>
-    protected float Locate(float time, out int from, out int to)
+    protected float Locate(float time, out int from, out int to) => Locate(null, time, out from, out to);
+
+    /// <summary>As <see cref="Locate(float, out int, out int)"/>, sharing the skeleton's last solved curve point.</summary>
+    protected float Locate(Skeleton skeleton, float time, out int from, out int to)
     {
         int k = Math.Max(0, KeyAt(time));
-        float f = KeyFraction(k, time);
+        float f = KeyFraction(skeleton, k, time);
         from = k * width;
         to = f == 0 ? from : from + width;
         return f;
@@ -67,13 +70,19 @@ public abstract class CurveTimeline : AnimationTimeline
     protected float Between(int from, int to, float f, int c) => f == 0 ? values[from + c] : values[from + c] + (values[to + c] - values[from + c]) * f;
 
     /// <summary>How far the time has eased from key <paramref name="k"/> towards the next, 0 to 1.</summary>
-    protected float KeyFraction(int k, float time)
+    protected float KeyFraction(int k, float time) => KeyFraction(null, k, time);
+
+    /// <summary>As <see cref="KeyFraction(int, float)"/>; a skeleton's timelines that ask for the same curve point solve it once.</summary>
+    protected float KeyFraction(Skeleton skeleton, int k, float time)
     {
         if (k >= times.Length - 1 || kinds[k] == KeyInterpolation.Stepped || time <= times[k]) return 0;
         float span = times[k + 1] - times[k];
         float f = span <= 0 ? 1 : Math.Min(1, (time - times[k]) / span);
         if (kinds[k] == KeyInterpolation.Bezier)
-            f = BezierCurve.Evaluate(controls[k * 4], controls[k * 4 + 1], controls[k * 4 + 2], controls[k * 4 + 3], f);
+        {
+            float x1 = controls[k * 4], y1 = controls[k * 4 + 1], x2 = controls[k * 4 + 2], y2 = controls[k * 4 + 3];
+            f = skeleton is null ? BezierCurve.Evaluate(x1, y1, x2, y2, f) : skeleton.LastCurvePoint.Evaluate(x1, y1, x2, y2, f);
+        }
         return f;
     }
 }

@@ -29,7 +29,7 @@ public sealed class DeformTimeline : CurveTimeline
         var baseline = s.BaseDeformFor(Mesh);
         int n = Mesh.DeformLength;
         int k = Math.Max(0, KeyAt(time));
-        float f = KeyFraction(k, time);
+        float f = KeyFraction(skeleton, k, time);
         int a = k * n, b = f == 0 ? a : a + n;
         for (int i = 0; i < n; i++)
         {

@@ -15,7 +15,7 @@ public sealed class RotateTimeline : CurveTimeline
 
     internal override void Apply(Skeleton skeleton, float time, float weight)
     {
-        float f = Locate(time, out int from, out int to);
+        float f = Locate(skeleton, time, out int from, out int to);
         float v = Between(from, to, f, 0);
         var b = skeleton.BoneArray[BoneIndex];
         b.Rotation += weight * (b.Data.Rotation + v - b.BaseRotation);

@@ -13,6 +13,8 @@ public sealed class Skeleton
 
     /// <summary>Counts track applications, so deform offsets know when a new one starts.</summary>
     internal int ApplyStamp;
+    /// <summary>The last curve point its timelines solved, which the next timeline at the same point reuses.</summary>
+    internal CurvePointMemo LastCurvePoint;
 
     // Room for the vertices of attachments too big for the stack, kept so measuring every frame allocates nothing.
     float[] boundsScratch = Array.Empty<float>();

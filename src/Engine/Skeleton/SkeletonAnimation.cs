@@ -222,10 +222,12 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     static Bounds WorldBox(in Bounds local, in Matrix4x4 m)
     {
         var e = local.Extents;
+        // The stored transpose read directly (row r, column c is M(c+1)(r+1)), not through the indexer's switch.
+        ref readonly var n = ref m.m;
         var size = new Vector3(
-            MathF.Abs(m[0, 0]) * e.X + MathF.Abs(m[0, 1]) * e.Y + MathF.Abs(m[0, 2]) * e.Z,
-            MathF.Abs(m[1, 0]) * e.X + MathF.Abs(m[1, 1]) * e.Y + MathF.Abs(m[1, 2]) * e.Z,
-            MathF.Abs(m[2, 0]) * e.X + MathF.Abs(m[2, 1]) * e.Y + MathF.Abs(m[2, 2]) * e.Z) * 2;
+            MathF.Abs(n.M11) * e.X + MathF.Abs(n.M21) * e.Y + MathF.Abs(n.M31) * e.Z,
+            MathF.Abs(n.M12) * e.X + MathF.Abs(n.M22) * e.Y + MathF.Abs(n.M32) * e.Z,
+            MathF.Abs(n.M13) * e.X + MathF.Abs(n.M23) * e.Y + MathF.Abs(n.M33) * e.Z) * 2;
         return new Bounds(m.MultiplyPoint3x4(local.Center), size);
     }
 

@@ -35,7 +35,7 @@ public sealed class SkeletonMeshBuilder
     Attachment[] built = new Attachment[16];
     int[] builtUvVersions = new int[16];
     int builtCount;
-    bool uvsChanged = true, colorsChanged = true;
+    bool uvsChanged = true, colorsChanged = true, trianglesChanged = true;
     Mesh writtenMesh;
     int writtenVersion;
 
@@ -97,7 +97,7 @@ public sealed class SkeletonMeshBuilder
                 MemoryMarshal.Cast<float, Vector2>(a.Uvs.Slice(0, n * 2)).CopyTo(uvs.AsSpan(vertex, n));
                 var ix = indices.AsSpan(index, tris.Length);
                 for (int i = 0; i < ix.Length; i++) ix[i] = vertex + tris[i];
-                uvsChanged = true;
+                uvsChanged = trianglesChanged = true;
             }
             emitted++;
             var p = positions.AsSpan(vertex, n);
@@ -120,7 +120,7 @@ public sealed class SkeletonMeshBuilder
             index += tris.Length;
         }
         if (page != null) submeshes.Add(new Submesh(page, blend, runStart, index - runStart));
-        if (emitted != builtCount) uvsChanged = colorsChanged = true;
+        if (emitted != builtCount) uvsChanged = colorsChanged = trianglesChanged = true;
         for (int i = emitted; i < builtCount; i++) built[i] = null;
         builtCount = emitted;
         VertexCount = vertex;
@@ -156,7 +156,9 @@ public sealed class SkeletonMeshBuilder
         if (!holdsLastWrite || uvsChanged) mesh.SetUVs(0, Uvs);
         if (!holdsLastWrite || colorsChanged) mesh.SetColors(Colors);
         uvsChanged = colorsChanged = false;
-        if (!keepTriangles || !SameLayout())
+        // Triangles the mesh already holds from the last write, unchanged since, are not sent again either way.
+        bool sameLayout = SameLayout();
+        if (!sameLayout || (!keepTriangles && (!holdsLastWrite || trianglesChanged)))
         {
             // The mesh keeps as many submeshes as it ever needed, the spare ones empty: a skeleton that shows and
             // hides an additive slot then switches runs without reallocating them. Only the first runs are drawn,
@@ -171,6 +173,7 @@ public sealed class SkeletonMeshBuilder
             writtenVertexCount = VertexCount;
             written.Clear();
             written.AddRange(submeshes);
+            trianglesChanged = false;
         }
         mesh.Bounds = bounds;
         writtenMesh = mesh;

@@ -16,7 +16,7 @@ public sealed class TranslateTimeline : CurveTimeline
 
     internal override void Apply(Skeleton skeleton, float time, float weight)
     {
-        float f = Locate(time, out int from, out int to);
+        float f = Locate(skeleton, time, out int from, out int to);
         float x = Between(from, to, f, 0), y = Between(from, to, f, 1);
         var b = skeleton.BoneArray[BoneIndex];
         b.X += weight * (b.Data.X + x - b.BaseX);

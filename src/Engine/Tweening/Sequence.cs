@@ -15,13 +15,10 @@ public sealed class Sequence : Tween
     }
 
     readonly List<Entry> entries = new();
-    float duration;
     float lastJoinStart;
     float lastPosition = -1f;
 
     internal Sequence() { }
-
-    public override float Duration => duration;
 
     /// <summary>Adds a tween at the end of the timeline.</summary>
     public Sequence Append(Tween tween) => Insert(duration, tween, true);

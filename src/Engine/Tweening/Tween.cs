@@ -48,8 +48,11 @@ public abstract class Tween
     public int CompletedLoops { get; private set; }
     public bool IsNested => parent != null;
 
+    // Kept here rather than behind a virtual property: every step of every tween reads it.
+    private protected float duration;
+
     /// <summary>Length of one loop in seconds, without the delay.</summary>
-    public abstract float Duration { get; }
+    public float Duration => duration;
 
     /// <summary>Length of all loops; infinite loops give positive infinity.</summary>
     public float FullDuration => Loops < 0 ? float.PositiveInfinity : Duration * Math.Max(Loops, 1);
@@ -58,7 +61,7 @@ public abstract class Tween
     internal float FullDurationForSequence => Duration * Math.Max(Loops, 1);
 
     /// <summary>Seconds played, in the current loop or over all loops.</summary>
-    public float Elapsed(bool includeLoops = true) => includeLoops ? position : position - LoopIndexAt(position) * Duration;
+    public float Elapsed(bool includeLoops = true) => includeLoops ? position : position - LoopIndexAt(position, Duration) * Duration;
 
     public float ElapsedPercentage => FullDuration > 0 && !float.IsInfinity(FullDuration) ? position / FullDuration : IsComplete ? 1f : 0f;
 
@@ -132,6 +135,7 @@ public abstract class Tween
         }
         IsActive = false;
         IsPlaying = false;
+        Tweens.NoteKilled();
         Killed();
         KillCallback?.Invoke();
     }
@@ -145,9 +149,8 @@ public abstract class Tween
         ResetLoop();
     }
 
-    int LoopIndexAt(float pos)
+    int LoopIndexAt(float pos, float d)
     {
-        float d = Duration;
         if (d <= 0f) return Loops < 0 ? 0 : Math.Max(Loops, 1) - 1;
         int i = (int)MathF.Floor(pos / d);
         if (Loops >= 0 && i >= Math.Max(Loops, 1)) i = Math.Max(Loops, 1) - 1;
@@ -163,12 +166,13 @@ public abstract class Tween
             Startup();
             if (fireCallbacks) StartCallback?.Invoke();
         }
-        float full = FullDuration;
+        // One read of the length: a sequence's is virtual, and it is asked for four times here.
+        float d = Duration;
+        float full = Loops < 0 ? float.PositiveInfinity : d * Math.Max(Loops, 1);
         if (newPosition < 0f) newPosition = 0f;
         if (newPosition > full) newPosition = full;
-        float d = Duration;
-        int prevLoop = LoopIndexAt(position);
-        int loop = LoopIndexAt(newPosition);
+        int prevLoop = LoopIndexAt(position, d);
+        int loop = LoopIndexAt(newPosition, d);
         bool atEnd = newPosition >= full;
         float t = atEnd || d <= 0f ? 1f : (newPosition - loop * d) / d;
 

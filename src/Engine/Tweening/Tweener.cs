@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Tweening;
 
 /// <summary>A tween of one value between a getter and a setter, from the value it finds at its start to an end value.</summary>
@@ -6,7 +8,6 @@ public sealed class Tweener<T> : Tween
     readonly Func<T> getter;
     readonly Action<T> setter;
     readonly TweenValueOps<T> ops;
-    readonly float duration;
     bool hasFrom;
 
     public T StartValue { get; private set; }
@@ -21,8 +22,6 @@ public sealed class Tweener<T> : Tween
         this.duration = duration < 0 ? 0 : duration;
         EndValue = endValue;
     }
-
-    public override float Duration => duration;
 
     /// <summary>Starts from this value instead of the one the getter gives when the tween begins.</summary>
     public Tweener<T> From(T startValue)
@@ -49,6 +48,20 @@ public sealed class Tweener<T> : Tween
     {
         bool backward = LoopType == LoopType.Yoyo && (loop & 1) == 1;
         float eased = EaseCurves.Evaluate(Ease, backward ? 1f - t : t);
+        if (typeof(T) == typeof(float) && ops is FloatOps)
+        {
+            // Most tweens are of one float: the same arithmetic, without the three virtual calls.
+            T s = StartValue, e = EndValue;
+            float start = Unsafe.As<T, float>(ref s), end = Unsafe.As<T, float>(ref e);
+            float d = end - start;
+            float first = LoopType == LoopType.Incremental && loop > 0 ? start + d * loop : start;
+            float v = LoopType != LoopType.Incremental && eased == 1f ? end
+                : LoopType != LoopType.Incremental && eased == 0f ? start
+                : first + d * eased;
+            if (Snapping) v = Mathf.Round(v);
+            setter(Unsafe.As<float, T>(ref v));
+            return;
+        }
         var change = ops.Subtract(EndValue, StartValue);
         var from = LoopType == LoopType.Incremental && loop > 0 ? ops.Add(StartValue, ops.Scale(change, loop)) : StartValue;
         var value = LoopType != LoopType.Incremental && eased == 1f ? EndValue

@@ -7,6 +7,9 @@ namespace Engine.Tweening;
 public static class Tweens
 {
     static readonly List<Tween> running = new();
+    static readonly Predicate<Tween> gone = t => !t.IsActive || t.parent != null;
+    // Set when a tween dies, so that a frame in which none did does not sweep the list.
+    static bool anyKilled;
     static readonly Action tick = () => Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
 
     /// <summary>The ease of new tweens.</summary>
@@ -167,8 +170,12 @@ public static class Tweens
                 if (t.IsActive) SafeKill(t, false);
             }
         }
-        running.RemoveAll(t => !t.IsActive || t.parent != null);
+        if (!anyKilled) return;
+        anyKilled = false;
+        running.RemoveAll(gone);
     }
+
+    internal static void NoteKilled() => anyKilled = true;
 
     static bool IsOrphaned(Tween t) =>
         (t.Link is not null && !t.Link.Alive) || (t.Target is EngineObject o && !o.Alive);

@@ -28,7 +28,7 @@ public sealed class Canvas : UIBehaviour, IDrawSource
     public RenderMode RenderMode
     {
         get => renderMode;
-        set { if (renderMode == value) return; renderMode = value; Transform.HierarchyChanged(); }
+        set { if (renderMode == value) return; renderMode = value; Transform.HierarchyChanged(Transform); }
     }
 
     /// <summary>The camera of a camera canvas (none draws it as an overlay), or the event camera of a world canvas.</summary>
@@ -51,19 +51,19 @@ public sealed class Canvas : UIBehaviour, IDrawSource
     public bool OverrideSorting
     {
         get => overrideSorting;
-        set { if (overrideSorting == value) return; overrideSorting = value; Transform.HierarchyChanged(); }
+        set { if (overrideSorting == value) return; overrideSorting = value; Transform.HierarchyChanged(Transform); }
     }
 
     public int SortingOrder
     {
         get => sortingOrder;
-        set { if (sortingOrder == value) return; sortingOrder = value; Transform.HierarchyChanged(); }
+        set { if (sortingOrder == value) return; sortingOrder = value; Transform.HierarchyChanged(Transform); }
     }
 
     public int SortingLayerId
     {
         get => sortingLayerId;
-        set { if (sortingLayerId == value) return; sortingLayerId = value; Transform.HierarchyChanged(); }
+        set { if (sortingLayerId == value) return; sortingLayerId = value; Transform.HierarchyChanged(Transform); }
     }
 
     public string SortingLayerName { get => SortingLayer.IdToName(SortingLayerId); set => SortingLayerId = SortingLayer.NameToId(value); }
@@ -134,7 +134,7 @@ public sealed class Canvas : UIBehaviour, IDrawSource
     public override void OnEnable()
     {
         if (!enabled.Contains(this)) enabled.Add(this);
-        Transform.HierarchyChanged();
+        Transform.HierarchyChanged(Transform);
         if (IsRootCanvas) DriveRootRect();
     }
 
@@ -142,7 +142,7 @@ public sealed class Canvas : UIBehaviour, IDrawSource
     {
         enabled.Remove(this);
         Unregister();
-        Transform.HierarchyChanged();
+        Transform.HierarchyChanged(Transform);
     }
 
     public override void OnDestroy()

@@ -2,7 +2,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// A root canvas's draw order and meshes. The order (graphics depth first in hierarchy order, with their sorting
-/// order, inherited alpha and mask) is walked again only after the hierarchy changed; every frame each graphic's
+/// order, inherited alpha and mask) is walked again only after the hierarchy changed within its tree; every frame each graphic's
 /// canvas-space mesh is rewritten only if its vertices, its place or its alpha changed, and the masks' rectangles
 /// are applied. Collecting adds one draw item per visible graphic without allocating.
 /// </summary>
@@ -43,8 +43,10 @@ internal sealed class CanvasBatch
 
     public void Refresh()
     {
-        if (version == Transform.HierarchyVersion) return;
-        version = Transform.HierarchyVersion;
+        // Only a change within this canvas's tree can change its order.
+        long v = root.Transform.SubtreeVersion;
+        if (version == v) return;
+        version = v;
         WalkCount++;
         foreach (var e in entries) if (e.Graphic.Alive) e.Graphic.Depth = -1;
         entries.Clear();
@@ -57,10 +59,18 @@ internal sealed class CanvasBatch
         var so = t.SceneObject;
         if (!so.Alive || !so.ActiveSelf) return;
         var list = so.ComponentList;
+        // One look at each component's kind; most objects of a tree hold no graphic and no mask.
+        Mask mask = null;
+        bool graphics = false, masks = false;
         for (int i = 0; i < list.Count; i++)
         {
-            switch (list[i])
+            var component = list[i];
+            if (component is not UIBehaviour) continue;
+            switch (component)
             {
+                case Graphic:
+                    graphics = true;
+                    break;
                 case Canvas c when !ReferenceEquals(c, root) && c.Alive && c.Enabled:
                     nearest = c;
                     if (c.OverrideSorting)
@@ -72,12 +82,16 @@ internal sealed class CanvasBatch
                 case CanvasGroup g when g.Alive && g.Enabled:
                     alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
                     break;
+                case Mask m:
+                    masks = true;
+                    if (mask is null && m.Alive && m.Enabled) mask = m;
+                    break;
+                case RectMask2D:
+                    masks = true;
+                    break;
             }
         }
-        Mask mask = null;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is Mask m && m.Alive && m.Enabled) { mask = m; break; }
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; graphics && i < list.Count; i++)
         {
             if (list[i] is not Graphic gr || !gr.Alive || !gr.Enabled || gr.DestroyPending) continue;
             bool maskable = gr is not MaskableGraphic mg || mg.Maskable;
@@ -95,7 +109,7 @@ internal sealed class CanvasBatch
             });
         }
         // A mask clips what lies below it.
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; masks && i < list.Count; i++)
         {
             if (list[i] is RectMask2D rm && rm.Alive && rm.Enabled) clipper = AddClipper(rm, clipper);
             else if (list[i] is Mask mk && mk.Alive && mk.Enabled && mk.Graphic is not null) clipper = AddClipper(mk, clipper);

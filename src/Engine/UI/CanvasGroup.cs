@@ -22,7 +22,7 @@ public sealed class CanvasGroup : UIBehaviour, ICanvasRaycastFilter
 
     void Changed()
     {
-        Transform.HierarchyChanged();
+        Transform.HierarchyChanged(Transform);
         Notify(Transform);
     }
 

@@ -26,6 +26,7 @@ public sealed class CanvasRenderer
     Matrix4x4 uploadedWorld, uploadedCanvasInverse;
     float uploadedAlpha = -1f;
     AdditionalCanvasShaderChannels uploadedChannels;
+    int writtenMeshVersion = -1;
     Vector4 appliedClip = NoClip;
 
     internal CanvasRenderer(Graphic owner)
@@ -161,13 +162,19 @@ public sealed class CanvasRenderer
     {
         if (uploadedVersion == localVersion && alpha == uploadedAlpha && channels == uploadedChannels &&
             uploadedWorld.Equals(graphicWorld) && uploadedCanvasInverse.Equals(canvasInverse)) return;
+        // A graphic that only moved (a bar following its unit) keeps its colours, uvs and triangles.
+        bool onlyMoved = uploadedVersion == localVersion && alpha == uploadedAlpha && channels == uploadedChannels &&
+                         Mesh.Version == writtenMeshVersion;
         uploadedVersion = localVersion;
         uploadedAlpha = alpha;
         uploadedChannels = channels;
         uploadedWorld = graphicWorld;
         uploadedCanvasInverse = canvasInverse;
         var toCanvas = canvasInverse * graphicWorld;
-        CanvasBounds = MeshWriter.Write(Mesh, CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(indices), toCanvas, true, alpha, channels);
+        CanvasBounds = onlyMoved
+            ? MeshWriter.Move(Mesh, CollectionsMarshal.AsSpan(vertices), toCanvas, channels)
+            : MeshWriter.Write(Mesh, CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(indices), toCanvas, true, alpha, channels);
+        writtenMeshVersion = Mesh.Version;
         var r = Graphic.RectTransform?.Rect ?? default;
         var a = toCanvas.MultiplyPoint3x4(new Vector3(r.XMin, r.YMin, 0));
         var b = toCanvas.MultiplyPoint3x4(new Vector3(r.XMin, r.YMax, 0));

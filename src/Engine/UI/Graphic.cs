@@ -47,7 +47,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         {
             if (raycastTarget == value) return;
             raycastTarget = value;
-            Transform.HierarchyChanged();
+            Transform.HierarchyChanged(Transform);
         }
     }
 
@@ -148,13 +148,13 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     public override void OnEnable()
     {
-        Transform.HierarchyChanged();
+        Transform.HierarchyChanged(Transform);
         SetAllDirty();
     }
 
     public override void OnDisable()
     {
-        Transform.HierarchyChanged();
+        Transform.HierarchyChanged(Transform);
         CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
         Layout.LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
     }

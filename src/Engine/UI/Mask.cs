@@ -12,7 +12,7 @@ public sealed class Mask : UIBehaviour, ICanvasRaycastFilter
     public bool ShowMaskGraphic
     {
         get => showMaskGraphic;
-        set { if (showMaskGraphic == value) return; showMaskGraphic = value; Transform.HierarchyChanged(); }
+        set { if (showMaskGraphic == value) return; showMaskGraphic = value; Transform.HierarchyChanged(Transform); }
     }
 
     public RectTransform RectTransform => Transform as RectTransform;
@@ -24,8 +24,8 @@ public sealed class Mask : UIBehaviour, ICanvasRaycastFilter
 
     public Rect ClipRectLocal => RectTransform?.Rect ?? default;
 
-    public override void OnEnable() => Transform.HierarchyChanged();
-    public override void OnDisable() => Transform.HierarchyChanged();
+    public override void OnEnable() => Transform.HierarchyChanged(Transform);
+    public override void OnDisable() => Transform.HierarchyChanged(Transform);
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera eventCamera) =>
         !IsActiveAndEnabled || RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);

@@ -16,7 +16,7 @@ public abstract class MaskableGraphic : Graphic
         {
             if (maskable == value) return;
             maskable = value;
-            Transform.HierarchyChanged();
+            Transform.HierarchyChanged(Transform);
             SetMaterialDirty();
         }
     }

@@ -31,14 +31,10 @@ internal static class MeshWriter
         if (wantTangent) Grow(ref tangents, n);
         for (int c = 1; c < 4; c++) if (Wants(channels, c)) Grow(ref uvs[c], n);
 
-        Vector3 min = default, max = default;
+        var b = Place(vertices, matrix, transform, wantNormal, wantTangent);
         for (int i = 0; i < n; i++)
         {
             ref readonly var v = ref vertices[i];
-            var p = transform ? matrix.MultiplyPoint3x4(v.Position) : v.Position;
-            positions[i] = p;
-            if (i == 0) { min = p; max = p; }
-            else { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
             var col = v.Color;
             if (alpha < 1f) col.A = (byte)MathF.Round(col.A * Math.Max(0f, alpha), MidpointRounding.ToEven);
             colors[i] = col;
@@ -46,12 +42,6 @@ internal static class MeshWriter
             if (Wants(channels, 1)) uvs[1][i] = v.Uv1;
             if (Wants(channels, 2)) uvs[2][i] = v.Uv2;
             if (Wants(channels, 3)) uvs[3][i] = v.Uv3;
-            if (wantNormal) normals[i] = transform ? matrix.MultiplyVector(v.Normal) : v.Normal;
-            if (wantTangent)
-            {
-                var t = transform ? matrix.MultiplyVector(new Vector3(v.Tangent.X, v.Tangent.Y, v.Tangent.Z)) : new Vector3(v.Tangent.X, v.Tangent.Y, v.Tangent.Z);
-                tangents[i] = new Vector4(t.X, t.Y, t.Z, v.Tangent.W);
-            }
         }
 
         mesh.Clear();
@@ -63,9 +53,50 @@ internal static class MeshWriter
         if (wantTangent) mesh.SetTangents(tangents.AsSpan(0, n));
         // Bounds are set once below rather than recomputed by the index setter.
         mesh.SetTriangles(indices, 0, false);
+        mesh.Bounds = b;
+        return b;
+    }
+
+    /// <summary>
+    /// Moves what <see cref="Write"/> wrote from these same vertices, with the same alpha and channels, to a new
+    /// matrix: only the places (and normals and tangents when asked for) are written again; returns their bounds.
+    /// </summary>
+    public static Bounds Move(Mesh mesh, ReadOnlySpan<UIVertex> vertices, in Matrix4x4 matrix, AdditionalCanvasShaderChannels channels)
+    {
+        int n = vertices.Length;
+        Grow(ref positions, n);
+        bool wantNormal = (channels & AdditionalCanvasShaderChannels.Normal) != 0;
+        bool wantTangent = (channels & AdditionalCanvasShaderChannels.Tangent) != 0;
+        if (wantNormal) Grow(ref normals, n);
+        if (wantTangent) Grow(ref tangents, n);
+        var b = Place(vertices, matrix, true, wantNormal, wantTangent);
+        mesh.SetVertices(positions.AsSpan(0, n));
+        if (wantNormal) mesh.SetNormals(normals.AsSpan(0, n));
+        if (wantTangent) mesh.SetTangents(tangents.AsSpan(0, n));
+        mesh.Bounds = b;
+        return b;
+    }
+
+    // The places (and normals and tangents) into the scratch arrays, and their bounds.
+    static Bounds Place(ReadOnlySpan<UIVertex> vertices, in Matrix4x4 matrix, bool transform, bool wantNormal, bool wantTangent)
+    {
+        Vector3 min = default, max = default;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            ref readonly var v = ref vertices[i];
+            var p = transform ? matrix.MultiplyPoint3x4(v.Position) : v.Position;
+            positions[i] = p;
+            if (i == 0) { min = p; max = p; }
+            else { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            if (wantNormal) normals[i] = transform ? matrix.MultiplyVector(v.Normal) : v.Normal;
+            if (wantTangent)
+            {
+                var t = transform ? matrix.MultiplyVector(new Vector3(v.Tangent.X, v.Tangent.Y, v.Tangent.Z)) : new Vector3(v.Tangent.X, v.Tangent.Y, v.Tangent.Z);
+                tangents[i] = new Vector4(t.X, t.Y, t.Z, v.Tangent.W);
+            }
+        }
         var b = new Bounds();
         b.SetMinMax(min, max);
-        mesh.Bounds = b;
         return b;
     }
 

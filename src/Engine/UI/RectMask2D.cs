@@ -13,7 +13,7 @@ public sealed class RectMask2D : UIBehaviour, ICanvasRaycastFilter
     public Vector4 Padding
     {
         get => padding;
-        set { padding = value; Transform.HierarchyChanged(); }
+        set { padding = value; Transform.HierarchyChanged(Transform); }
     }
 
     public RectTransform RectTransform => Transform as RectTransform;
@@ -28,8 +28,8 @@ public sealed class RectMask2D : UIBehaviour, ICanvasRaycastFilter
         }
     }
 
-    public override void OnEnable() => Transform.HierarchyChanged();
-    public override void OnDisable() => Transform.HierarchyChanged();
+    public override void OnEnable() => Transform.HierarchyChanged(Transform);
+    public override void OnDisable() => Transform.HierarchyChanged(Transform);
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera eventCamera) =>
         !IsActiveAndEnabled || RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera, padding);

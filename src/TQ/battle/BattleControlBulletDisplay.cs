@@ -85,7 +85,8 @@ public partial class BattleControlBullet
             hideFxObj = h - 1;
             if (fxObj != null) fxObj.SetActive(h == 0);
         }
-        if (fxObj != null) fxObj.Transform.LocalScale = FxScale;
+        // Set only when it differs: the same scale again would only make the effect's matrix be worked out anew.
+        if (fxObj != null && !fxObj.Transform.LocalScale.Equals(FxScale)) fxObj.Transform.LocalScale = FxScale;
     }
 
     public override void Update()
