@@ -29,10 +29,10 @@ public class SkeletonBench
     [GlobalSetup]
     public void Setup()
     {
+        // The skeleton shader is the system's: registered as every host does, or each frame would look for it again.
+        TQ.TQModule.Register();
         Runtime.Start(new RuntimeOptions { Clock = new ManualClock() });
         Log.ConsoleOutput = false;
-        // The skeleton shader is the system's, as in every host; without it each frame would look for it again.
-        TQ.SystemShaders.Register();
         var hero = FigureGenerator.Make(FigureStyle.Hero()).Data;
         var monster = FigureGenerator.Make(FigureStyle.Monster()).Data;
         // A camera over every figure: each frame builds every mesh, as it does on screen.
