@@ -109,8 +109,12 @@ public sealed partial class ParticleSystem
     void EmitOne(float age)
     {
         if (count >= Math.Max(0, Main.MaxParticles)) return;
-        if (count == particles.Length) Array.Resize(ref particles, Math.Min(Math.Max(16, count * 2), Math.Max(16, Main.MaxParticles)));
-        if (count >= particles.Length) return;
+        if (head + count == particles.Length)
+        {
+            if (head > 0) { Array.Copy(particles, head, particles, 0, count); head = 0; }
+            else Array.Resize(ref particles, Math.Min(Math.Max(16, count * 2), Math.Max(16, Main.MaxParticles)));
+        }
+        if (head + count >= particles.Length) return;
         float tn = Main.Duration > 0 ? time / Main.Duration : 0;
         var main = Main;
         Shape.Sample(ref random, out var pos, out var dir);
@@ -141,9 +145,11 @@ public sealed partial class ParticleSystem
             p.Velocity = dir * speed;
         }
         if (p.StartLifetime <= 0) return;
-        particles[count++] = p;
-        if (age > 0) AgeOne(ref particles[count - 1], age, GravityVector());
-        if (particles[count - 1].Age >= particles[count - 1].StartLifetime) count--;
+        ref var born = ref particles[head + count];
+        born = p;
+        count++;
+        if (age > 0) AgeOne(ref born, age, GravityVector());
+        if (born.Age >= born.StartLifetime) count--;
     }
 
     // Gravity in the simulation space: world −y, turned into the object's frame for local particles.
@@ -156,11 +162,20 @@ public sealed partial class ParticleSystem
         return Main.SimulationSpace == ParticleSystemSimulationSpace.World ? world : Quaternion.Inverse(Transform.Rotation) * world;
     }
 
+    // The oldest die first: those at the front leave by moving the head, and only a death behind a survivor
+    // moves the particles after it.
     void Age(float dt)
     {
         var g = GravityVector();
-        int write = 0;
-        for (int i = 0; i < count; i++)
+        int end = head + count, i = head;
+        for (; i < end; i++)
+        {
+            AgeOne(ref particles[i], dt, g);
+            if (particles[i].Age < particles[i].StartLifetime) break;
+        }
+        head = i;
+        int write = i < end ? ++i : i;
+        for (; i < end; i++)
         {
             ref var p = ref particles[i];
             AgeOne(ref p, dt, g);
@@ -168,10 +183,12 @@ public sealed partial class ParticleSystem
             if (write != i) particles[write] = p;
             write++;
         }
-        count = write;
+        count = write - head;
+        if (count == 0) head = 0;
     }
 
     // Constant acceleration over the step is integrated exactly, so a particle's path does not depend on the frame rate.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void AgeOne(ref Particle p, float dt, Vector3 gravity)
     {
         float left = p.StartLifetime - p.Age;

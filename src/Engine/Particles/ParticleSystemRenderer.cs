@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Engine.Particles;
 
 /// <summary>
@@ -16,6 +20,7 @@ public sealed class ParticleSystemRenderer : Renderer
     Color32[] colors = Array.Empty<Color32>();
     Vector2[] uvs = Array.Empty<Vector2>();
     int[] indices = Array.Empty<int>();
+    float[] sizes = Array.Empty<float>(), ages = Array.Empty<float>();
     ParticleSystem system;
 
     public ParticleSystemRenderMode RenderMode { get; set; } = ParticleSystemRenderMode.Billboard;
@@ -54,62 +59,15 @@ public sealed class ParticleSystemRenderer : Renderer
         var rot = camera != null ? camera.Transform.Rotation : Quaternion.Identity;
         Vector3 right = rot * Vector3.Right, up = rot * Vector3.Up, forward = rot * Vector3.Forward;
         bool local = ps.Main.SimulationSpace == ParticleSystemSimulationSpace.Local;
-        bool stretch = RenderMode == ParticleSystemRenderMode.Stretch;
         var toWorld = ps.Transform.LocalToWorldMatrix;
         var sheet = ps.TextureSheetAnimation;
         bool cells = sheet.Enabled;
-        // Looked up once per system: the size and colour over life, evaluated from the segment the last
-        // particle used (particles come oldest first, so neighbours mostly share one).
-        var sizeCurve = ps.SizeOverLifetime.Enabled ? ps.SizeOverLifetime.Size : null;
-        var colorCurve = ps.ColorOverLifetime.Enabled ? ps.ColorOverLifetime.Color : null;
-        var segments = new CurveSegments();
-        float lengthScale = LengthScale, velocityScale = VelocityScale;
-        Vector3 min = new(float.MaxValue, float.MaxValue, float.MaxValue), max = -min;
-        for (int i = 0; i < n; i++)
-        {
-            ref readonly var p = ref list[i];
-            var pos = local ? toWorld.MultiplyPoint3x4(p.Position) : p.Position;
-            float age = p.NormalizedAge;
-            float size = sizeCurve is null ? p.StartSize : p.StartSize * sizeCurve.Evaluate(age, p.Lerp, ref segments.Size);
-            Vector3 a, b;   // half extents across and along
-            if (stretch)
-            {
-                var v = local ? toWorld.MultiplyVector(p.Velocity) : p.Velocity;
-                var seen = right * Vector3.Dot(v, right) + up * Vector3.Dot(v, up);
-                float speed = seen.Magnitude;
-                var dir = speed > 1e-6f ? seen / speed : up;
-                var side = Vector3.Cross(forward, dir).Normalized;
-                float length = size * lengthScale + speed * velocityScale;
-                // The head sits on the particle, the tail trails behind it.
-                pos -= dir * (length * 0.5f);
-                a = side * (size * 0.5f);
-                b = dir * (length * 0.5f);
-            }
-            else
-            {
-                float r = p.Rotation * Mathf.Deg2Rad, c = MathF.Cos(r), s = MathF.Sin(r);
-                a = (right * c + up * s) * (size * 0.5f);
-                b = (up * c - right * s) * (size * 0.5f);
-            }
-            int v0 = 4 * i;
-            Vector3 q0 = pos - a - b, q1 = pos + a - b, q2 = pos + a + b, q3 = pos - a + b;
-            vertices[v0] = q0;
-            vertices[v0 + 1] = q1;
-            vertices[v0 + 2] = q2;
-            vertices[v0 + 3] = q3;
-            min = Vector3.Min(Vector3.Min(Vector3.Min(Vector3.Min(min, q0), q1), q2), q3);
-            max = Vector3.Max(Vector3.Max(Vector3.Max(Vector3.Max(max, q0), q1), q2), q3);
-            Color32 col = colorCurve is null ? p.StartColor : p.StartColor * colorCurve.Evaluate(age, p.Lerp, ref segments.Color, ref segments.Alpha);
-            colors[v0] = colors[v0 + 1] = colors[v0 + 2] = colors[v0 + 3] = col;
-            if (cells)
-            {
-                var cell = sheet.Cell(sheet.Frame(in p), p.SheetRow);
-                uvs[v0] = new Vector2(cell.X, cell.Y);
-                uvs[v0 + 1] = new Vector2(cell.X + cell.Z, cell.Y);
-                uvs[v0 + 2] = new Vector2(cell.X + cell.Z, cell.Y + cell.W);
-                uvs[v0 + 3] = new Vector2(cell.X, cell.Y + cell.W);
-            }
-        }
+        // One short pass per output: each loop keeps what it needs in registers.
+        Sizes(ps, list);   // and the ages
+        Colors(ps, list);
+        if (RenderMode == ParticleSystemRenderMode.Stretch) Stretched(list, local, toWorld, right, up, forward);
+        else Billboards(list, local, toWorld, right, up);
+        if (cells) Cells(sheet, list);
         // The whole-texture uvs and the indices depend only on the particle's place in the list: written once.
         if (cells) wholeUvs = 0;
         else for (; wholeUvs < n; wholeUvs++)
@@ -133,7 +91,11 @@ public sealed class ParticleSystemRenderer : Renderer
         if (!(same && !cells && !lastCells && lastCount == n)) into.SetUVs(0, uvs.AsSpan(0, 4 * n));
         if (!(same && lastCount == n)) into.SetTriangles(indices.AsSpan(0, 6 * n), 0, false);
         var bounds = new Bounds();
-        if (n > 0) bounds.SetMinMax(min, max);
+        if (n > 0)
+        {
+            QuadBounds(vertices.AsSpan(0, 4 * n), out var min, out var max);
+            bounds.SetMinMax(min, max);
+        }
         into.Bounds = bounds;
         lastMesh = into;
         lastMeshVersion = into.Version;
@@ -141,7 +103,132 @@ public sealed class ParticleSystemRenderer : Renderer
         lastCells = cells;
     }
 
-    struct CurveSegments { public int Size, Color, Alpha; }
+    // Each particle's normalised age goes with its size, for the colour pass. The size over life and the
+    // colour over life are evaluated from the segment the last particle used
+    // (particles come oldest first, so neighbours mostly share one).
+    void Sizes(ParticleSystem ps, ReadOnlySpan<Particle> list)
+    {
+        var curve = ps.SizeOverLifetime.Enabled ? ps.SizeOverLifetime.Size : null;
+        var into = sizes.AsSpan(0, list.Length);
+        var age = ages.AsSpan(0, list.Length);
+        if (curve is null)
+        {
+            for (int i = 0; i < into.Length; i++) { into[i] = list[i].StartSize; age[i] = list[i].NormalizedAge; }
+            return;
+        }
+        int segment = 0;
+        for (int i = 0; i < into.Length; i++)
+        {
+            ref readonly var p = ref list[i];
+            float t = age[i] = p.NormalizedAge;
+            into[i] = p.StartSize * curve.Evaluate(t, p.Lerp, ref segment);
+        }
+    }
+
+    void Colors(ParticleSystem ps, ReadOnlySpan<Particle> list)
+    {
+        var gradient = ps.ColorOverLifetime.Enabled ? ps.ColorOverLifetime.Color : null;
+        var into = MemoryMarshal.Cast<Color32, uint>(colors.AsSpan(0, 4 * list.Length));
+        ref uint first = ref MemoryMarshal.GetReference(into);
+        int colorSegment = 0, alphaSegment = 0;
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref readonly var p = ref list[i];
+            Color32 c = gradient is null ? p.StartColor : p.StartColor * gradient.Evaluate(ages[i], p.Lerp, ref colorSegment, ref alphaSegment);
+            Vector128.Create(Unsafe.BitCast<Color32, uint>(c)).StoreUnsafe(ref first, (nuint)(4 * i));
+        }
+    }
+
+    void Billboards(ReadOnlySpan<Particle> list, bool local, in Matrix4x4 toWorld, Vector3 right, Vector3 up)
+    {
+        var size = sizes.AsSpan(0, list.Length);
+        var into = vertices.AsSpan(0, 4 * list.Length);
+        for (int i = 0; i < size.Length; i++)
+        {
+            ref readonly var p = ref list[i];
+            var pos = local ? toWorld.MultiplyPoint3x4(p.Position) : p.Position;
+            float half = size[i] * 0.5f;
+            // Sine and cosine of no turn are exact: the common unturned quad skips them.
+            float r = p.Rotation * Mathf.Deg2Rad, c = 1f, s = r;
+            if (r != 0) { c = MathF.Cos(r); s = MathF.Sin(r); }
+            var a = (right * c + up * s) * half;   // half extents across and along
+            var b = (up * c - right * s) * half;
+            Quad(into, 4 * i, pos, a, b);
+        }
+    }
+
+    void Stretched(ReadOnlySpan<Particle> list, bool local, in Matrix4x4 toWorld, Vector3 right, Vector3 up, Vector3 forward)
+    {
+        float lengthScale = LengthScale, velocityScale = VelocityScale;
+        var into = vertices.AsSpan(0, 4 * list.Length);
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref readonly var p = ref list[i];
+            var pos = local ? toWorld.MultiplyPoint3x4(p.Position) : p.Position;
+            float size = sizes[i];
+            var v = local ? toWorld.MultiplyVector(p.Velocity) : p.Velocity;
+            var seen = right * Vector3.Dot(v, right) + up * Vector3.Dot(v, up);
+            float speed = seen.Magnitude;
+            var dir = speed > 1e-6f ? seen / speed : up;
+            var side = Vector3.Cross(forward, dir).Normalized;
+            float length = size * lengthScale + speed * velocityScale;
+            // The head sits on the particle, the tail trails behind it.
+            pos -= dir * (length * 0.5f);
+            Quad(into, 4 * i, pos, side * (size * 0.5f), dir * (length * 0.5f));
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Quad(Span<Vector3> into, int v0, Vector3 pos, Vector3 a, Vector3 b)
+    {
+        into[v0] = pos - a - b;
+        into[v0 + 1] = pos + a - b;
+        into[v0 + 2] = pos + a + b;
+        into[v0 + 3] = pos - a + b;
+    }
+
+    void Cells(TextureSheetAnimationModule sheet, ReadOnlySpan<Particle> list)
+    {
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref readonly var p = ref list[i];
+            var cell = sheet.Cell(sheet.Frame(in p), p.SheetRow);
+            int v0 = 4 * i;
+            uvs[v0] = new Vector2(cell.X, cell.Y);
+            uvs[v0 + 1] = new Vector2(cell.X + cell.Z, cell.Y);
+            uvs[v0 + 2] = new Vector2(cell.X + cell.Z, cell.Y + cell.W);
+            uvs[v0 + 3] = new Vector2(cell.X, cell.Y + cell.W);
+        }
+    }
+
+    // The corners' least and greatest coordinates, four floats at a time: a quad's four corners are twelve
+    // floats, three vectors whose lanes hold x, y and z in turn. Vector min and max treat NaN and signed zeros as
+    // MathF.Min and MathF.Max do, so the box is the one a corner-by-corner pass finds.
+    static void QuadBounds(ReadOnlySpan<Vector3> corners, out Vector3 min, out Vector3 max)
+    {
+        var floats = MemoryMarshal.Cast<Vector3, float>(corners);
+        var lo0 = Vector128.Create(float.MaxValue); Vector128<float> lo1 = lo0, lo2 = lo0;
+        var hi0 = Vector128.Create(float.MinValue); Vector128<float> hi1 = hi0, hi2 = hi0;
+        ref float f = ref MemoryMarshal.GetReference(floats);
+        for (int i = 0; i + 12 <= floats.Length; i += 12)
+        {
+            var a = Vector128.LoadUnsafe(ref f, (nuint)i);
+            var b = Vector128.LoadUnsafe(ref f, (nuint)(i + 4));
+            var c = Vector128.LoadUnsafe(ref f, (nuint)(i + 8));
+            lo0 = Vector128.Min(lo0, a); hi0 = Vector128.Max(hi0, a);
+            lo1 = Vector128.Min(lo1, b); hi1 = Vector128.Max(hi1, b);
+            lo2 = Vector128.Min(lo2, c); hi2 = Vector128.Max(hi2, c);
+        }
+        // Lanes: lo0 = x y z x, lo1 = y z x y, lo2 = z x y z.
+        min = new Vector3(
+            MathF.Min(MathF.Min(lo0[0], lo0[3]), MathF.Min(lo1[2], lo2[1])),
+            MathF.Min(MathF.Min(lo0[1], lo1[0]), MathF.Min(lo1[3], lo2[2])),
+            MathF.Min(MathF.Min(lo0[2], lo1[1]), MathF.Min(lo2[0], lo2[3])));
+        max = new Vector3(
+            MathF.Max(MathF.Max(hi0[0], hi0[3]), MathF.Max(hi1[2], hi2[1])),
+            MathF.Max(MathF.Max(hi0[1], hi1[0]), MathF.Max(hi1[3], hi2[2])),
+            MathF.Max(MathF.Max(hi0[2], hi1[1]), MathF.Max(hi2[0], hi2[3])));
+    }
 
     Mesh lastMesh;
     int lastMeshVersion, lastCount, wholeUvs, indexed;
@@ -155,6 +242,8 @@ public sealed class ParticleSystemRenderer : Renderer
         colors = new Color32[4 * cap];
         uvs = new Vector2[4 * cap];
         indices = new int[6 * cap];
+        sizes = new float[cap];
+        ages = new float[cap];
         wholeUvs = indexed = 0;
         lastMesh = null;
     }
