@@ -89,4 +89,20 @@ public class CurveTests
         var two = new MinMaxGradient(Color.Black, Color.White);
         Assert.Equal(new Color(0.25f, 0.25f, 0.25f, 1f), two.Evaluate(0f, 0.25f));
     }
+
+    // Culling by a particle's largest size must hold every value the curve takes, bulges between keys included.
+    [Theory]
+    [InlineData(1f, 8f, -8f)]      // both keys 1, the middle reaches 3
+    [InlineData(-1f, -6f, 6f)]     // below zero: the middle reaches -2.5
+    [InlineData(0.5f, 0f, 0f)]     // flat slopes stay between the keys
+    [InlineData(1f, float.PositiveInfinity, 0f)]   // a step holds its keys
+    public void No_value_of_a_curve_lies_further_from_zero_than_its_largest_magnitude(float value, float outSlope, float inSlope)
+    {
+        var curve = new AnimationCurve(new Keyframe(0, value, 0, outSlope), new Keyframe(0.6f, 0.2f, 1f, -2f), new Keyframe(1.5f, value, inSlope, 0));
+        var size = new MinMaxCurve(-2f, curve);
+        float largest = size.MaxMagnitude(), reached = 0;
+        for (int i = 0; i <= 3000; i++) reached = MathF.Max(reached, MathF.Abs(size.Evaluate(i / 2000f)));
+        Assert.True(reached <= largest, $"the curve reaches {reached}, past {largest}");
+        Assert.True(largest <= 2f * reached + 1e-3f, $"{largest} is far looser than the {reached} reached");
+    }
 }

@@ -79,6 +79,26 @@ public sealed class AnimationCurve
     }
 
     /// <summary>
+    /// No value the curve takes, at any time, lies further from zero than this: a segment stays inside the hull
+    /// of its Bézier control points (its keys, and a third of each slope's rise inwards); a step holds its keys.
+    /// </summary>
+    internal float MaxMagnitude()
+    {
+        if (count == 0) return 0f;
+        float m = MathF.Abs(keys[0].Value);
+        for (int i = 1; i < count; i++)
+        {
+            ref readonly var a = ref keys[i - 1];
+            ref readonly var b = ref keys[i];
+            m = MathF.Max(m, MathF.Abs(b.Value));
+            float dt = b.Time - a.Time;
+            if (dt <= 0 || float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) continue;
+            m = MathF.Max(m, MathF.Max(MathF.Abs(a.Value + dt * a.OutTangent / 3f), MathF.Abs(b.Value - dt * b.InTangent / 3f)));
+        }
+        return m;
+    }
+
+    /// <summary>
     /// The same value as <see cref="Evaluate(float)"/>, looking first in the segment ending at key
     /// <paramref name="segment"/> (the one the last call found, which it updates).
     /// </summary>

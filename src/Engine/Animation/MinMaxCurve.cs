@@ -69,6 +69,16 @@ public sealed class MinMaxCurve
         _ => Evaluate(time, lerp),
     };
 
+    /// <summary>No value this gives, for any time and pick from 0 to 1, lies further from zero than this.</summary>
+    internal float MaxMagnitude() => Mode switch
+    {
+        MinMaxCurveMode.Constant => MathF.Abs(ConstantMax),
+        MinMaxCurveMode.TwoConstants => MathF.Max(MathF.Abs(ConstantMin), MathF.Abs(ConstantMax)),
+        MinMaxCurveMode.Curve => (CurveMax?.MaxMagnitude() ?? 0f) * MathF.Abs(CurveMultiplier),
+        MinMaxCurveMode.TwoCurves => MathF.Max(CurveMin?.MaxMagnitude() ?? 0f, CurveMax?.MaxMagnitude() ?? 0f) * MathF.Abs(CurveMultiplier),
+        _ => 0f,
+    };
+
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>True when the value moves with time (a curve mode).</summary>

@@ -39,6 +39,61 @@ public sealed class ParticleSystemRenderer : Renderer
         return mesh;
     }
 
+    // A camera that cannot see any quad the particles make now gets no mesh built; the system simulates on all the same.
+    public override void Collect(Camera camera, DrawList list)
+    {
+        var ps = System;
+        if (ps == null || ps.ParticleCount == 0 || MaterialCount == 0) return;
+        if (list.Frustum.Culls && !list.Frustum.Sees(Reach(ps))) return;
+        base.Collect(camera, list);
+    }
+
+    /// <summary>
+    /// A world box that holds every quad the system's live particles make now, whatever the camera: their
+    /// positions' box grown by the farthest a corner can lie from its particle at the largest size the start
+    /// sizes and the size over life reach (half a diagonal, or a stretched quad's length and half its width).
+    /// </summary>
+    internal Bounds Reach(ParticleSystem ps)
+    {
+        var list = ps.Particles;
+        Vector3 min = list[0].Position, max = min;
+        float startSize = 0, speed2 = 0;
+        bool stretch = RenderMode == ParticleSystemRenderMode.Stretch;
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref readonly var p = ref list[i];
+            min = Vector3.Min(min, p.Position);
+            max = Vector3.Max(max, p.Position);
+            startSize = MathF.Max(startSize, MathF.Abs(p.StartSize));
+            if (stretch) speed2 = MathF.Max(speed2, p.Velocity.SqrMagnitude);
+        }
+        var box = new Bounds();
+        box.SetMinMax(min, max);
+        bool local = ps.Main.SimulationSpace == ParticleSystemSimulationSpace.Local;
+        var toWorld = ps.Transform.LocalToWorldMatrix;
+        if (local) box = TransformBounds(box, toWorld);
+        float size = startSize * (ps.SizeOverLifetime.Enabled ? ps.SizeOverLifetime.Size.MaxMagnitude() : 1f);
+        float reach;
+        if (stretch)
+        {
+            // The matrix stretches no velocity by more than its linear part's Frobenius norm.
+            float speed = MathF.Sqrt(speed2) * (local ? LinearNorm(toWorld) : 1f);
+            reach = size * MathF.Abs(LengthScale) + speed * MathF.Abs(VelocityScale) + size * 0.5f;
+        }
+        else reach = size * 0.70711f;
+        // A little over, for the rounding of the quads' own arithmetic.
+        box.Expand(2f * (reach * 1.001f + 1e-5f));
+        return box;
+    }
+
+    static float LinearNorm(in Matrix4x4 m)
+    {
+        float sum = 0;
+        for (int r = 0; r < 3; r++)
+        for (int c = 0; c < 3; c++) sum += m[r, c] * m[r, c];
+        return MathF.Sqrt(sum);
+    }
+
     protected override bool PrepareMesh(Camera camera, out Mesh mesh, out Matrix4x4 matrix)
     {
         matrix = Matrix4x4.Identity;
