@@ -69,6 +69,19 @@ public sealed class MinMaxCurve
         _ => Evaluate(time, lerp),
     };
 
+    /// <summary>
+    /// The values of the one-curve mode at many times, each exactly what <see cref="Evaluate(float, float)"/>
+    /// gives; false, with nothing written, in the other modes.
+    /// </summary>
+    internal bool EvaluateCurve(ReadOnlySpan<float> times, Span<float> into)
+    {
+        if (Mode != MinMaxCurveMode.Curve || CurveMax is not { } curve) return false;
+        curve.Evaluate(times, into);
+        float multiplier = CurveMultiplier;
+        for (int i = 0; i < times.Length; i++) into[i] *= multiplier;
+        return true;
+    }
+
     /// <summary>No value this gives, for any time and pick from 0 to 1, lies further from zero than this.</summary>
     internal float MaxMagnitude() => Mode switch
     {

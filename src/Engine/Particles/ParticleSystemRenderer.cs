@@ -20,7 +20,7 @@ public sealed class ParticleSystemRenderer : Renderer
     Color32[] colors = Array.Empty<Color32>();
     Vector2[] uvs = Array.Empty<Vector2>();
     int[] indices = Array.Empty<int>();
-    float[] sizes = Array.Empty<float>(), ages = Array.Empty<float>();
+    float[] sizes = Array.Empty<float>(), ages = Array.Empty<float>(), channels = Array.Empty<float>();
     ParticleSystem system;
 
     public ParticleSystemRenderMode RenderMode { get; set; } = ParticleSystemRenderMode.Billboard;
@@ -119,7 +119,7 @@ public sealed class ParticleSystemRenderer : Renderer
         bool cells = sheet.Enabled;
         // One short pass per output: each loop keeps what it needs in registers.
         Sizes(ps, list);   // and the ages
-        Colors(ps, list);
+        ParticleColors.Fill(ps, list, ages, channels, colors);
         if (RenderMode == ParticleSystemRenderMode.Stretch) Stretched(list, local, toWorld, right, up, forward);
         else Billboards(list, local, toWorld, right, up);
         if (cells) Cells(sheet, list);
@@ -171,26 +171,17 @@ public sealed class ParticleSystemRenderer : Renderer
             for (int i = 0; i < into.Length; i++) { into[i] = list[i].StartSize; age[i] = list[i].NormalizedAge; }
             return;
         }
+        for (int i = 0; i < into.Length; i++) age[i] = list[i].NormalizedAge;
+        if (curve.EvaluateCurve(age, into))
+        {
+            for (int i = 0; i < into.Length; i++) into[i] = list[i].StartSize * into[i];
+            return;
+        }
         int segment = 0;
         for (int i = 0; i < into.Length; i++)
         {
             ref readonly var p = ref list[i];
-            float t = age[i] = p.NormalizedAge;
-            into[i] = p.StartSize * curve.Evaluate(t, p.Lerp, ref segment);
-        }
-    }
-
-    void Colors(ParticleSystem ps, ReadOnlySpan<Particle> list)
-    {
-        var gradient = ps.ColorOverLifetime.Enabled ? ps.ColorOverLifetime.Color : null;
-        var into = MemoryMarshal.Cast<Color32, uint>(colors.AsSpan(0, 4 * list.Length));
-        ref uint first = ref MemoryMarshal.GetReference(into);
-        int colorSegment = 0, alphaSegment = 0;
-        for (int i = 0; i < list.Length; i++)
-        {
-            ref readonly var p = ref list[i];
-            Color32 c = gradient is null ? p.StartColor : p.StartColor * gradient.Evaluate(ages[i], p.Lerp, ref colorSegment, ref alphaSegment);
-            Vector128.Create(Unsafe.BitCast<Color32, uint>(c)).StoreUnsafe(ref first, (nuint)(4 * i));
+            into[i] = p.StartSize * curve.Evaluate(age[i], p.Lerp, ref segment);
         }
     }
 
@@ -299,6 +290,7 @@ public sealed class ParticleSystemRenderer : Renderer
         indices = new int[6 * cap];
         sizes = new float[cap];
         ages = new float[cap];
+        channels = new float[4 * cap];
         wholeUvs = indexed = 0;
         lastMesh = null;
     }
