@@ -189,16 +189,22 @@ public sealed class ParticleSystemRenderer : Renderer
     {
         var size = sizes.AsSpan(0, list.Length);
         var into = vertices.AsSpan(0, 4 * list.Length);
+        // The unturned quad's axes, as the turned ones' arithmetic gives them for a turn of +0.
+        Vector3 across = right * 1f + up * 0f, along = up * 1f - right * 0f;
         for (int i = 0; i < size.Length; i++)
         {
             ref readonly var p = ref list[i];
             var pos = local ? toWorld.MultiplyPoint3x4(p.Position) : p.Position;
             float half = size[i] * 0.5f;
-            // Sine and cosine of no turn are exact: the common unturned quad skips them.
-            float r = p.Rotation * Mathf.Deg2Rad, c = 1f, s = r;
-            if (r != 0) { c = MathF.Cos(r); s = MathF.Sin(r); }
-            var a = (right * c + up * s) * half;   // half extents across and along
-            var b = (up * c - right * s) * half;
+            float r = p.Rotation * Mathf.Deg2Rad;
+            Vector3 a, b;   // half extents across and along
+            if (BitConverter.SingleToInt32Bits(r) == 0) { a = across * half; b = along * half; }
+            else
+            {
+                float c = MathF.Cos(r), s = MathF.Sin(r);
+                a = (right * c + up * s) * half;
+                b = (up * c - right * s) * half;
+            }
             Quad(into, 4 * i, pos, a, b);
         }
     }
