@@ -167,10 +167,11 @@ public sealed partial class ParticleSystem
     void Age(float dt)
     {
         var g = GravityVector();
+        var step = new Motion(g, dt, !VelocityOverLifetime.Enabled && !RotationOverLifetime.Enabled);
         int end = head + count, i = head;
         for (; i < end; i++)
         {
-            AgeOne(ref particles[i], dt, g);
+            Advance(ref particles[i], dt, g, step);
             if (particles[i].Age < particles[i].StartLifetime) break;
         }
         head = i;
@@ -178,7 +179,7 @@ public sealed partial class ParticleSystem
         for (; i < end; i++)
         {
             ref var p = ref particles[i];
-            AgeOne(ref p, dt, g);
+            Advance(ref p, dt, g, step);
             if (p.Age >= p.StartLifetime) continue;
             if (write != i) particles[write] = p;
             write++;
@@ -187,8 +188,27 @@ public sealed partial class ParticleSystem
         if (count == 0) head = 0;
     }
 
-    // Constant acceleration over the step is integrated exactly, so a particle's path does not depend on the frame rate.
+    // What a whole step adds for gravity alone, the same for every particle that lives through it.
+    readonly struct Motion(Vector3 gravity, float dt, bool plain)
+    {
+        public readonly Vector3 Fall = gravity * (0.5f * dt * dt), Gain = gravity * dt;
+        public readonly bool Plain = plain;
+    }
+
+    // AgeOne's arithmetic, with the step's gravity terms worked out once when no module adds to it.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void Advance(ref Particle p, float dt, Vector3 gravity, in Motion step)
+    {
+        if (step.Plain && dt < p.StartLifetime - p.Age)
+        {
+            p.Position += p.Velocity * dt + step.Fall;
+            p.Velocity += step.Gain;
+            p.Age += dt;
+        }
+        else AgeOne(ref p, dt, gravity);
+    }
+
+    // Constant acceleration over the step is integrated exactly, so a particle's path does not depend on the frame rate.
     void AgeOne(ref Particle p, float dt, Vector3 gravity)
     {
         float left = p.StartLifetime - p.Age;
