@@ -14,12 +14,12 @@ internal static class ParticleColors
     /// <summary>Each particle's colour now, in its four vertices: its start colour times the colour over its life.</summary>
     /// <param name="ages">The particles' normalised ages.</param>
     /// <param name="channels">Room for four floats a particle.</param>
-    public static void Fill(ParticleSystem ps, ReadOnlySpan<Particle> list, float[] ages, float[] channels, Color32[] colors)
+    public static void Fill(ParticleSystem ps, ReadOnlySpan<Particle> list, float[] ages, float[] channels, Span<Color32> colors)
     {
         int n = list.Length, i = 0;
         var module = ps.ColorOverLifetime.Enabled ? ps.ColorOverLifetime.Color : null;
         var gradient = module is { Mode: MinMaxGradientMode.Gradient } ? module.GradientMax : null;
-        var into = MemoryMarshal.Cast<Color32, uint>(colors.AsSpan(0, 4 * n));
+        var into = MemoryMarshal.Cast<Color32, uint>(colors);
         ref uint first = ref MemoryMarshal.GetReference(into);
         // A start colour alone, or times a gradient over life: a vector's worth of particles at a time.
         if (Vector.IsHardwareAccelerated && (module is null || gradient is not null))

@@ -16,8 +16,6 @@ public sealed class ParticleSystemRenderer : Renderer
     sealed class CameraMesh { public Camera Camera; public Mesh Mesh; }
 
     readonly List<CameraMesh> meshes = new();
-    Vector3[] vertices = Array.Empty<Vector3>();
-    Color32[] colors = Array.Empty<Color32>();
     Vector2[] uvs = Array.Empty<Vector2>();
     int[] indices = Array.Empty<int>();
     float[] sizes = Array.Empty<float>(), ages = Array.Empty<float>(), channels = Array.Empty<float>();
@@ -117,11 +115,14 @@ public sealed class ParticleSystemRenderer : Renderer
         var toWorld = ps.Transform.LocalToWorldMatrix;
         var sheet = ps.TextureSheetAnimation;
         bool cells = sheet.Enabled;
-        // One short pass per output: each loop keeps what it needs in registers.
+        // A mesh untouched since this renderer last filled it keeps its uvs and indices when they would be the same.
+        bool same = ReferenceEquals(into, lastMesh) && into.Version == lastMeshVersion;
+        // One short pass per output, straight into the mesh: each loop keeps what it needs in registers.
+        var vertices = into.FillVertices(4 * n);
         Sizes(ps, list);   // and the ages
-        ParticleColors.Fill(ps, list, ages, channels, colors);
-        if (RenderMode == ParticleSystemRenderMode.Stretch) Stretched(list, local, toWorld, right, up, forward);
-        else Billboards(list, local, toWorld, right, up);
+        ParticleColors.Fill(ps, list, ages, channels, into.FillColors(4 * n));
+        if (RenderMode == ParticleSystemRenderMode.Stretch) Stretched(list, local, toWorld, right, up, forward, vertices);
+        else Billboards(list, local, toWorld, right, up, vertices);
         if (cells) Cells(sheet, list);
         // The whole-texture uvs and the indices depend only on the particle's place in the list: written once.
         if (cells) wholeUvs = 0;
@@ -139,16 +140,12 @@ public sealed class ParticleSystemRenderer : Renderer
             indices[k0] = v0; indices[k0 + 1] = v0 + 1; indices[k0 + 2] = v0 + 2;
             indices[k0 + 3] = v0 + 2; indices[k0 + 4] = v0 + 3; indices[k0 + 5] = v0;
         }
-        // A mesh untouched since this renderer last filled it keeps its uvs and indices when they would be the same.
-        bool same = ReferenceEquals(into, lastMesh) && into.Version == lastMeshVersion;
-        into.SetVertices(vertices.AsSpan(0, 4 * n));
-        into.SetColors(colors.AsSpan(0, 4 * n));
         if (!(same && !cells && !lastCells && lastCount == n)) into.SetUVs(0, uvs.AsSpan(0, 4 * n));
         if (!(same && lastCount == n)) into.SetTriangles(indices.AsSpan(0, 6 * n), 0, false);
         var bounds = new Bounds();
         if (n > 0)
         {
-            QuadBounds(vertices.AsSpan(0, 4 * n), out var min, out var max);
+            QuadBounds(vertices, out var min, out var max);
             bounds.SetMinMax(min, max);
         }
         into.Bounds = bounds;
@@ -185,10 +182,9 @@ public sealed class ParticleSystemRenderer : Renderer
         }
     }
 
-    void Billboards(ReadOnlySpan<Particle> list, bool local, in Matrix4x4 toWorld, Vector3 right, Vector3 up)
+    void Billboards(ReadOnlySpan<Particle> list, bool local, in Matrix4x4 toWorld, Vector3 right, Vector3 up, Span<Vector3> into)
     {
         var size = sizes.AsSpan(0, list.Length);
-        var into = vertices.AsSpan(0, 4 * list.Length);
         // The unturned quad's axes, as the turned ones' arithmetic gives them for a turn of +0.
         Vector3 across = right * 1f + up * 0f, along = up * 1f - right * 0f;
         for (int i = 0; i < size.Length; i++)
@@ -209,10 +205,9 @@ public sealed class ParticleSystemRenderer : Renderer
         }
     }
 
-    void Stretched(ReadOnlySpan<Particle> list, bool local, in Matrix4x4 toWorld, Vector3 right, Vector3 up, Vector3 forward)
+    void Stretched(ReadOnlySpan<Particle> list, bool local, in Matrix4x4 toWorld, Vector3 right, Vector3 up, Vector3 forward, Span<Vector3> into)
     {
         float lengthScale = LengthScale, velocityScale = VelocityScale;
-        var into = vertices.AsSpan(0, 4 * list.Length);
         for (int i = 0; i < list.Length; i++)
         {
             ref readonly var p = ref list[i];
@@ -288,10 +283,8 @@ public sealed class ParticleSystemRenderer : Renderer
 
     void Grow(int particles)
     {
-        if (vertices.Length >= 4 * particles) return;
-        int cap = Math.Max(16, Math.Max(particles, vertices.Length / 4 * 2));
-        vertices = new Vector3[4 * cap];
-        colors = new Color32[4 * cap];
+        if (sizes.Length >= particles) return;
+        int cap = Math.Max(16, Math.Max(particles, sizes.Length * 2));
         uvs = new Vector2[4 * cap];
         indices = new int[6 * cap];
         sizes = new float[cap];
