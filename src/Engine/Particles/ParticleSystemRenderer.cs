@@ -54,19 +54,22 @@ public sealed class ParticleSystemRenderer : Renderer
     internal Bounds Reach(ParticleSystem ps)
     {
         var list = ps.Particles;
-        Vector3 min = list[0].Position, max = min;
         float startSize = 0, speed2 = 0;
         bool stretch = RenderMode == ParticleSystemRenderMode.Stretch;
+        // Positions four floats at a time, x, y and z in the first three lanes (the fourth is the velocity's x).
+        var lo = Vector128.Create(float.MaxValue);
+        var hi = Vector128.Create(float.MinValue);
         for (int i = 0; i < list.Length; i++)
         {
             ref readonly var p = ref list[i];
-            min = Vector3.Min(min, p.Position);
-            max = Vector3.Max(max, p.Position);
+            var at = Vector128.LoadUnsafe(ref Unsafe.As<Vector3, float>(ref Unsafe.AsRef(in p.Position)));
+            lo = Vector128.Min(lo, at);
+            hi = Vector128.Max(hi, at);
             startSize = MathF.Max(startSize, MathF.Abs(p.StartSize));
             if (stretch) speed2 = MathF.Max(speed2, p.Velocity.SqrMagnitude);
         }
         var box = new Bounds();
-        box.SetMinMax(min, max);
+        box.SetMinMax(new Vector3(lo[0], lo[1], lo[2]), new Vector3(hi[0], hi[1], hi[2]));
         bool local = ps.Main.SimulationSpace == ParticleSystemSimulationSpace.Local;
         var toWorld = ps.Transform.LocalToWorldMatrix;
         if (local) box = TransformBounds(box, toWorld);
