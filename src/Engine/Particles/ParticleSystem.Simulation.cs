@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Engine.Particles;
 
 public sealed partial class ParticleSystem
@@ -191,8 +194,10 @@ public sealed partial class ParticleSystem
     // What a whole step adds for gravity alone, the same for every particle that lives through it.
     readonly struct Motion(Vector3 gravity, float dt, bool plain)
     {
-        public readonly Vector3 Fall = gravity * (0.5f * dt * dt), Gain = gravity * dt;
-        public readonly bool Plain = plain;
+        public readonly Vector128<float> Fall = Lanes(gravity * (0.5f * dt * dt)), Gain = Lanes(gravity * dt);
+        public readonly bool Plain = plain && Vector128.IsHardwareAccelerated;
+
+        static Vector128<float> Lanes(Vector3 v) => Vector128.Create(v.X, v.Y, v.Z, 0f);
     }
 
     // AgeOne's arithmetic, with the step's gravity terms worked out once when no module adds to it.
@@ -201,8 +206,13 @@ public sealed partial class ParticleSystem
     {
         if (step.Plain && dt < p.StartLifetime - p.Age)
         {
-            p.Position += p.Velocity * dt + step.Fall;
-            p.Velocity += step.Gain;
+            // Position and velocity four floats at a time: the position's fourth lane is the velocity's x,
+            // written over by the velocity after it; the velocity's is the start lifetime, which gains +0.
+            ref float f = ref Unsafe.As<Particle, float>(ref p);
+            var position = Vector128.LoadUnsafe(ref f);
+            var velocity = Vector128.LoadUnsafe(ref f, 3);
+            (position + (velocity * dt + step.Fall)).StoreUnsafe(ref f);
+            (velocity + step.Gain).StoreUnsafe(ref f, 3);
             p.Age += dt;
         }
         else AgeOne(ref p, dt, gravity);

@@ -189,22 +189,35 @@ public sealed class ParticleSystemRenderer : Renderer
     {
         var size = sizes.AsSpan(0, list.Length);
         // The unturned quad's axes, as the turned ones' arithmetic gives them for a turn of +0.
-        Vector3 across = right * 1f + up * 0f, along = up * 1f - right * 0f;
+        var across = Lanes(right * 1f + up * 0f);
+        var along = Lanes(up * 1f - right * 0f);
+        Vector128<float> vr = Lanes(right), vu = Lanes(up);
+        ref float corner = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(into));
         for (int i = 0; i < size.Length; i++)
         {
             ref readonly var p = ref list[i];
-            var pos = local ? toWorld.MultiplyPoint3x4(p.Position) : p.Position;
-            float half = size[i] * 0.5f;
+            var pos = Lanes(local ? toWorld.MultiplyPoint3x4(p.Position) : p.Position);
+            var half = Vector128.Create(size[i] * 0.5f);
             float r = p.Rotation * Mathf.Deg2Rad;
-            Vector3 a, b;   // half extents across and along
+            Vector128<float> a, b;   // half extents across and along
             if (BitConverter.SingleToInt32Bits(r) == 0) { a = across * half; b = along * half; }
             else
             {
-                float c = MathF.Cos(r), s = MathF.Sin(r);
-                a = (right * c + up * s) * half;
-                b = (up * c - right * s) * half;
+                var c = Vector128.Create(MathF.Cos(r));
+                var s = Vector128.Create(MathF.Sin(r));
+                a = (vr * c + vu * s) * half;
+                b = (vu * c - vr * s) * half;
             }
-            Quad(into, 4 * i, pos, a, b);
+            Vector128<float> back = pos - a, front = pos + a;
+            // Each corner is stored as four floats: the fourth lands where the next corner (or the next
+            // particle's first corner) is written after it. The last particle's last corner goes in three.
+            nuint at = (nuint)(12 * i);
+            (back - b).StoreUnsafe(ref corner, at);
+            (front - b).StoreUnsafe(ref corner, at + 3);
+            (front + b).StoreUnsafe(ref corner, at + 6);
+            var last = back + b;
+            if (i + 1 < size.Length) last.StoreUnsafe(ref corner, at + 9);
+            else into[4 * i + 3] = new Vector3(last[0], last[1], last[2]);
         }
     }
 
@@ -227,6 +240,9 @@ public sealed class ParticleSystemRenderer : Renderer
             Quad(into, 4 * i, pos, side * (size * 0.5f), dir * (length * 0.5f));
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<float> Lanes(Vector3 v) => Vector128.Create(v.X, v.Y, v.Z, 0f);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Quad(Span<Vector3> into, int v0, Vector3 pos, Vector3 a, Vector3 b)
