@@ -78,7 +78,10 @@ public sealed class MinMaxCurve
         if (Mode != MinMaxCurveMode.Curve || CurveMax is not { } curve) return false;
         curve.Evaluate(times, into);
         float multiplier = CurveMultiplier;
-        for (int i = 0; i < times.Length; i++) into[i] *= multiplier;
+        int i = 0, width = System.Numerics.Vector<float>.Count;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+            for (; i + width <= times.Length; i += width) (new System.Numerics.Vector<float>(into.Slice(i)) * multiplier).CopyTo(into.Slice(i));
+        for (; i < times.Length; i++) into[i] *= multiplier;
         return true;
     }
 

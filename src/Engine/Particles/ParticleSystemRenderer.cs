@@ -122,7 +122,7 @@ public sealed class ParticleSystemRenderer : Renderer
         bool same = ReferenceEquals(into, lastMesh) && into.Version == lastMeshVersion;
         // One short pass per output, straight into the mesh: each loop keeps what it needs in registers.
         var vertices = into.FillVertices(4 * n);
-        Sizes(ps, list);   // and the ages
+        ParticleSizes.Fill(ps, list, ages.AsSpan(0, n), sizes.AsSpan(0, n), channels.AsSpan(0, n));
         ParticleColors.Fill(ps, list, ages, channels, into.FillColors(4 * n));
         if (RenderMode == ParticleSystemRenderMode.Stretch) Stretched(list, local, toWorld, right, up, forward, vertices);
         else Billboards(list, local, toWorld, right, up, vertices);
@@ -156,33 +156,6 @@ public sealed class ParticleSystemRenderer : Renderer
         lastMeshVersion = into.Version;
         lastCount = n;
         lastCells = cells;
-    }
-
-    // Each particle's normalised age goes with its size, for the colour pass. The size over life and the
-    // colour over life are evaluated from the segment the last particle used
-    // (particles come oldest first, so neighbours mostly share one).
-    void Sizes(ParticleSystem ps, ReadOnlySpan<Particle> list)
-    {
-        var curve = ps.SizeOverLifetime.Enabled ? ps.SizeOverLifetime.Size : null;
-        var into = sizes.AsSpan(0, list.Length);
-        var age = ages.AsSpan(0, list.Length);
-        if (curve is null)
-        {
-            for (int i = 0; i < into.Length; i++) { into[i] = list[i].StartSize; age[i] = list[i].NormalizedAge; }
-            return;
-        }
-        for (int i = 0; i < into.Length; i++) age[i] = list[i].NormalizedAge;
-        if (curve.EvaluateCurve(age, into))
-        {
-            for (int i = 0; i < into.Length; i++) into[i] = list[i].StartSize * into[i];
-            return;
-        }
-        int segment = 0;
-        for (int i = 0; i < into.Length; i++)
-        {
-            ref readonly var p = ref list[i];
-            into[i] = p.StartSize * curve.Evaluate(age[i], p.Lerp, ref segment);
-        }
     }
 
     void Billboards(ReadOnlySpan<Particle> list, bool local, in Matrix4x4 toWorld, Vector3 right, Vector3 up, Span<Vector3> into)

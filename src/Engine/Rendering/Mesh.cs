@@ -74,7 +74,7 @@ public sealed class Mesh : EngineObject
     /// The positions made <paramref name="count"/> long, for the caller to write in place (what they held is not
     /// kept): a mesh filled anew every frame skips the copy <see cref="SetVertices(ReadOnlySpan{Vector3})"/> makes.
     /// </summary>
-    public Span<Vector3> FillVertices(int count) { var span = Resize(ref vertices, ref vertexCount, count); Changed(); return span; }
+    internal Span<Vector3> FillVertices(int count) { var span = Resize(ref vertices, ref vertexCount, count); Changed(); return span; }
     public void SetVertices(List<Vector3> values) => SetVertices(values is null ? default : System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
     public void GetVertices(List<Vector3> into) { into.Clear(); foreach (var v in VertexSpan) into.Add(v); }
 
@@ -112,7 +112,7 @@ public sealed class Mesh : EngineObject
     public void SetColors(ReadOnlySpan<Color32> values) { Store(ref colors, ref colorCount, values); Changed(); }
     public void SetColors(List<Color32> values) => SetColors(AsSpan(values));
     /// <summary>The colours made <paramref name="count"/> long, to write in place as <see cref="FillVertices"/>.</summary>
-    public Span<Color32> FillColors(int count) { var span = Resize(ref colors, ref colorCount, count); Changed(); return span; }
+    internal Span<Color32> FillColors(int count) { var span = Resize(ref colors, ref colorCount, count); Changed(); return span; }
 
     public void SetColors(List<Color> values)
     {
