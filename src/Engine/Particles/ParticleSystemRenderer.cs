@@ -169,7 +169,8 @@ public sealed class ParticleSystemRenderer : Renderer
         for (int i = 0; i < size.Length; i++)
         {
             ref readonly var p = ref list[i];
-            var pos = Lanes(local ? toWorld.MultiplyPoint3x4(p.Position) : p.Position);
+            // MultiplyPoint3x4's transform, kept in four lanes (the fourth, w, is written over).
+            var pos = local ? global::System.Numerics.Vector4.Transform(p.Position.ToNumerics(), toWorld.m).AsVector128() : Lanes(p.Position);
             var half = Vector128.Create(size[i] * 0.5f);
             float r = p.Rotation * Mathf.Deg2Rad;
             Vector128<float> a, b;   // half extents across and along
