@@ -5,8 +5,10 @@ using Engine;
 /// One frame of 20 particle systems holding 5,000 live particles between them: each system steps its
 /// simulation (aging, gravity, emission, deaths) and builds its billboard mesh for a camera. The baseline
 /// moves 5,000 plain structs and writes four vertices each, the least the same frame could cost. The one-pass
-/// floor gives the same outputs as a frame (motion, size over life, colour over life, camera-facing quads with
-/// rotation, colours, uvs, indices and bounds) in one tight pass over structure-of-arrays data.
+/// floor gives the same outputs as a frame (motion, size over life, colour over life, camera-facing quads,
+/// their colours and bounds) in one tight pass over structure-of-arrays data, with the curve and gradient
+/// written out by hand. Like the frame, it writes the uvs and indices once: they depend only on the count,
+/// and these particles are not turned.
 /// </summary>
 [MemoryDiagnoser]
 public class ParticleBench
@@ -25,7 +27,7 @@ public class ParticleBench
     const int Count = Systems * PerSystem;
     readonly float[] px = new float[Count], py = new float[Count], pz = new float[Count];
     readonly float[] vx = new float[Count], vy = new float[Count], vz = new float[Count];
-    readonly float[] age = new float[Count], life = new float[Count], startSize = new float[Count], spin = new float[Count];
+    readonly float[] age = new float[Count], life = new float[Count], startSize = new float[Count];
     readonly Vector3[] floorVertices = new Vector3[Count * 4];
     readonly Color32[] floorColors = new Color32[Count * 4];
     readonly Vector2[] floorUvs = new Vector2[Count * 4];
@@ -69,7 +71,14 @@ public class ParticleBench
             age[i] = 2f * (float)random.NextDouble();
             life[i] = 2f;
             startSize[i] = 0.1f + 0.2f * (float)random.NextDouble();
-            spin[i] = 360f * (float)random.NextDouble();
+        }
+        for (int i = 0; i < Count; i++)
+        {
+            int v0 = 4 * i, k0 = 6 * i;
+            floorUvs[v0] = new Vector2(0, 0); floorUvs[v0 + 1] = new Vector2(1, 0);
+            floorUvs[v0 + 2] = new Vector2(1, 1); floorUvs[v0 + 3] = new Vector2(0, 1);
+            floorIndices[k0] = v0; floorIndices[k0 + 1] = v0 + 1; floorIndices[k0 + 2] = v0 + 2;
+            floorIndices[k0 + 3] = v0 + 2; floorIndices[k0 + 4] = v0 + 3; floorIndices[k0 + 5] = v0;
         }
     }
 
@@ -87,9 +96,8 @@ public class ParticleBench
             if (a >= life[i]) age[i] = a = 0f;
             float t = a / life[i];
             float size = startSize[i] * (1f - t) * 0.5f;
-            float r = spin[i] * Mathf.Deg2Rad, c = MathF.Cos(r), s = MathF.Sin(r);
-            var across = (right * c + up * s) * size;
-            var along = (up * c - right * s) * size;
+            var across = right * size;
+            var along = up * size;
             var pos = new Vector3(x, y, z);
             int v0 = 4 * i;
             floorVertices[v0] = pos - across - along;
@@ -101,11 +109,6 @@ public class ParticleBench
             max = Vector3.Max(max, pos + e);
             Color32 col = new Color(1f, 1f - 0.5f * t, 1f - t, 1f - t);
             floorColors[v0] = floorColors[v0 + 1] = floorColors[v0 + 2] = floorColors[v0 + 3] = col;
-            floorUvs[v0] = new Vector2(0, 0); floorUvs[v0 + 1] = new Vector2(1, 0);
-            floorUvs[v0 + 2] = new Vector2(1, 1); floorUvs[v0 + 3] = new Vector2(0, 1);
-            int k0 = 6 * i;
-            floorIndices[k0] = v0; floorIndices[k0 + 1] = v0 + 1; floorIndices[k0 + 2] = v0 + 2;
-            floorIndices[k0 + 3] = v0 + 2; floorIndices[k0 + 4] = v0 + 3; floorIndices[k0 + 5] = v0;
         }
         var bounds = new Bounds();
         bounds.SetMinMax(min, max);

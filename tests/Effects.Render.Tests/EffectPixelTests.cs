@@ -36,7 +36,7 @@ public sealed class EffectPixelTests : IDisposable
 
     // One still particle at the centre, "size" across, drawn with a particle shader (over the sheet by default).
     static (ParticleSystem ps, ParticleSystemRenderer r) OneBigParticle(float size = 1.6f, Color? colour = null,
-        string shader = "TQ/Particles/AlphaBlended", bool sheet = true)
+        string shader = "TQ/Particles/AlphaBlended", bool sheet = true, Action<ParticleSystem, ParticleSystemRenderer> before = null)
     {
         var o = new SceneObject("particle");
         var ps = o.AddComponent<ParticleSystem>();
@@ -52,6 +52,7 @@ public sealed class EffectPixelTests : IDisposable
         Assert.NotNull(material.Shader);
         if (sheet) material.MainTexture = Sheet();
         r.SharedMaterial = material;
+        before?.Invoke(ps, r);
         ps.Emit(1);
         return (ps, r);
     }
@@ -250,5 +251,56 @@ public sealed class EffectPixelTests : IDisposable
         for (int i = 0; i < 11; i++) Runtime.Step(0.05);    // 0.55 s: cell 5
         Near(cells[5], At(Frame(), 0, 0));
         Assert.NotSame(anim.mat, img.Material);
+    }
+
+    // A renderer that built nothing yet reports a box of no size at its object.
+    static bool Built(ParticleSystemRenderer r) => r.Bounds.Size.SqrMagnitude > 0;
+
+    [Fact]
+    public void A_system_just_outside_the_view_builds_nothing_and_draws_once_moved_into_it()
+    {
+        Cam(Color.Black);
+        var (_, r) = OneBigParticle(0.4f, Color.White, sheet: false);
+        r.Transform.Position = new Vector3(1.3f, 0, 0);     // its quad spans x 1.1 to 1.5, past the edge at 1
+        Near(C(0, 0, 0), At(Frame(), 0.95f, 0));
+        Assert.False(Built(r));
+        r.Transform.Position = new Vector3(0.5f, 0, 0);
+        Near(C(255, 255, 255), At(Frame(), 0.5f, 0));
+        Assert.True(Built(r));
+    }
+
+    [Theory]
+    [InlineData("grown by its size curve")]   // 0.5 at birth, three times that half way through its life
+    [InlineData("stretched by its speed")]    // 0.2 wide, its tail 1.4 long reaching back into the view
+    public void A_particle_outside_the_view_whose_quad_reaches_into_it_draws(string how)
+    {
+        Cam(Color.Black);
+        var (ps, r) = OneBigParticle(how == "stretched by its speed" ? 0.2f : 0.5f, Color.White, sheet: false, before: (ps, r) =>
+        {
+            if (how == "stretched by its speed")
+            {
+                ps.Main.StartSpeed = 10f;   // along the object's forward, turned to +x
+                var turn = Quaternion.AngleAxis(90, Vector3.Up);
+                r.Transform.Rotation = (turn * Vector3.Forward).X > 0 ? turn : Quaternion.Inverse(turn);
+                r.RenderMode = ParticleSystemRenderMode.Stretch;
+                r.VelocityScale = 0.1f;
+                r.Transform.Position = new Vector3(1.3f, 0, 0);
+            }
+            else
+            {
+                // Both keys are 1; the slopes bulge the middle of the curve to 3.
+                ps.Main.StartLifetime = 2f;
+                ps.SizeOverLifetime.Enabled = true;
+                ps.SizeOverLifetime.Size = new MinMaxCurve(1f, new AnimationCurve(new Keyframe(0, 1, 0, 8), new Keyframe(1, 1, -8, 0)));
+                r.Transform.Position = new Vector3(1.5f, 0, 0);
+            }
+        });
+        if (how == "grown by its size curve")
+        {
+            ps.Step(1f);                                   // half its life: 1.5 across, from x 0.75
+            Near(C(255, 255, 255), At(Frame(), 0.85f, 0));
+        }
+        else Near(C(255, 255, 255), At(Frame(), 0.5f, 0));
+        Assert.True(Built(r));
     }
 }

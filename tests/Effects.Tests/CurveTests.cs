@@ -47,6 +47,20 @@ public class CurveTests
             Assert.Equal(size.Evaluate(t, 0.3f), size.Evaluate(t, 0.3f, ref segment));
             Assert.Equal(colour.Evaluate(u, 0.3f), colour.Evaluate(u, 0.3f, ref colourSegment, ref alphaSegment));
         }
+        // Many times at once, oldest particle first as a particle list gives them, then the jumps above.
+        var many = Enumerable.Range(0, 203).Select(k => 2.1f - k / 90f).Concat(Times).ToArray();
+        var values = new float[many.Length];
+        Assert.True(size.EvaluateCurve(many, values));
+        var channels = Enumerable.Range(0, 4).Select(_ => new float[many.Length]).ToArray();
+        var halves = many.Select(t => t / 2f).ToArray();
+        gradient.Evaluate(halves, channels[0], channels[1], channels[2], channels[3]);
+        for (int k = 0; k < many.Length; k++)
+        {
+            Assert.Equal(size.Evaluate(many[k], 0.3f), values[k]);
+            var c = gradient.Evaluate(halves[k]);
+            Assert.Equal(c, new Color(channels[0][k], channels[1][k], channels[2][k], channels[3][k]));
+        }
+        Assert.False(new MinMaxCurve(1f, 2f).EvaluateCurve(many, values));
         // A segment kept from a curve with more keys points past this one's.
         segment = 7;
         Assert.Equal(curve.Evaluate(1.5f), curve.Evaluate(1.5f, ref segment));
@@ -88,5 +102,44 @@ public class CurveTests
         Assert.Equal(new Color(0, 0, 1, 0), g.Evaluate(0.5f));
         var two = new MinMaxGradient(Color.Black, Color.White);
         Assert.Equal(new Color(0.25f, 0.25f, 0.25f, 1f), two.Evaluate(0f, 0.25f));
+    }
+
+    // Culling by a particle's largest size must hold every value the curve takes, bulges between keys included.
+    [Theory]
+    [InlineData(1f, 8f, -8f)]      // both keys 1, the middle reaches 3
+    [InlineData(-1f, -6f, 6f)]     // below zero: the middle reaches -2.5
+    [InlineData(0.5f, 0f, 0f)]     // flat slopes stay between the keys
+    [InlineData(1f, float.PositiveInfinity, 0f)]   // a step holds its keys
+    public void No_value_of_a_curve_lies_further_from_zero_than_its_largest_magnitude(float value, float outSlope, float inSlope)
+    {
+        var curve = new AnimationCurve(new Keyframe(0, value, 0, outSlope), new Keyframe(0.6f, 0.2f, 1f, -2f), new Keyframe(1.5f, value, inSlope, 0));
+        var size = new MinMaxCurve(-2f, curve);
+        float largest = size.MaxMagnitude(), reached = 0;
+        for (int i = 0; i <= 3000; i++) reached = MathF.Max(reached, MathF.Abs(size.Evaluate(i / 2000f)));
+        Assert.True(reached <= largest, $"the curve reaches {reached}, past {largest}");
+        Assert.True(largest <= 2f * reached + 1e-3f, $"{largest} is far looser than the {reached} reached");
+    }
+}
+
+public class ParticleColorTests
+{
+    // The particle mesh converts colours a vector at a time; each lane must be the byte Color32's own conversion gives.
+    [Fact]
+    public void Colours_converted_a_vector_at_a_time_are_the_bytes_of_the_one_at_a_time_conversion()
+    {
+        var values = new List<float> { float.NaN, float.NegativeInfinity, float.PositiveInfinity, -0f, 0f, -1e-30f, 1f, 1.0001f, 2f, -3f, float.Epsilon };
+        for (int k = 0; k <= 255; k++) values.AddRange(new[] { (k + 0.5f) / 255f, MathF.BitDecrement((k + 0.5f) / 255f), MathF.BitIncrement((k + 0.5f) / 255f), k / 255f });
+        var random = new Random(3);
+        for (int k = 0; k < 2000; k++) values.Add((float)random.NextDouble() * 1.2f - 0.1f);
+        int width = System.Numerics.Vector<float>.Count;
+        for (int i = 0; i + width <= values.Count; i += width)
+        {
+            var bytes = ParticleColors.To8(new System.Numerics.Vector<float>(values.ToArray(), i));
+            for (int k = 0; k < width; k++)
+            {
+                Color32 one = new Color(values[i + k], 0, 0, 0);
+                Assert.True(one.R == bytes[k], $"{values[i + k]:R}: {bytes[k]}, not {one.R}");
+            }
+        }
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Animation;
 
 /// <summary>
@@ -79,6 +81,26 @@ public sealed class AnimationCurve
     }
 
     /// <summary>
+    /// No value the curve takes, at any time, lies further from zero than this: a segment stays inside the hull
+    /// of its Bézier control points (its keys, and a third of each slope's rise inwards); a step holds its keys.
+    /// </summary>
+    internal float MaxMagnitude()
+    {
+        if (count == 0) return 0f;
+        float m = MathF.Abs(keys[0].Value);
+        for (int i = 1; i < count; i++)
+        {
+            ref readonly var a = ref keys[i - 1];
+            ref readonly var b = ref keys[i];
+            m = MathF.Max(m, MathF.Abs(b.Value));
+            float dt = b.Time - a.Time;
+            if (dt <= 0 || float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) continue;
+            m = MathF.Max(m, MathF.Max(MathF.Abs(a.Value + dt * a.OutTangent / 3f), MathF.Abs(b.Value - dt * b.InTangent / 3f)));
+        }
+        return m;
+    }
+
+    /// <summary>
     /// The same value as <see cref="Evaluate(float)"/>, looking first in the segment ending at key
     /// <paramref name="segment"/> (the one the last call found, which it updates).
     /// </summary>
@@ -100,6 +122,53 @@ public sealed class AnimationCurve
             segment = hi;
         }
         return Segment(in keys[hi - 1], in keys[hi], time);
+    }
+
+    /// <summary>
+    /// The values at many times, each exactly what <see cref="Evaluate(float)"/> gives for its time: a vector's
+    /// worth of times inside one segment goes through the segment's cubic together.
+    /// </summary>
+    internal void Evaluate(ReadOnlySpan<float> times, Span<float> into)
+    {
+        int segment = 0, i = 0, width = Vector<float>.Count;
+        if (Vector.IsHardwareAccelerated && count >= 2)
+            for (; i + width <= times.Length; i += width)
+                if (!Together(times, i, into, ref segment))
+                    for (int j = i; j < i + width; j++) into[j] = Evaluate(times[j], ref segment);
+        for (; i < times.Length; i++) into[i] = Evaluate(times[i], ref segment);
+    }
+
+    // The times from i on, when all lie strictly inside the keys and in the segment the first one's search
+    // finds: Segment's arithmetic, lane by lane.
+    bool Together(ReadOnlySpan<float> times, int i, Span<float> into, ref int segment)
+    {
+        float first = times[i], start = keys[0].Time, end = keys[count - 1].Time;
+        if (!(first > start && first < end)) return false;
+        int hi = segment;
+        if (hi < 1 || hi >= count || !(keys[hi].Time >= first) || !(keys[hi - 1].Time < first))
+        {
+            hi = 1;
+            while (keys[hi].Time < first) hi++;
+            segment = hi;
+        }
+        ref readonly var a = ref keys[hi - 1];
+        ref readonly var b = ref keys[hi];
+        if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return false;
+        var t = new Vector<float>(times.Slice(i));
+        var inside = Vector.GreaterThan(t, new Vector<float>(a.Time)) & Vector.LessThanOrEqual(t, new Vector<float>(b.Time)) & Vector.LessThan(t, new Vector<float>(end));
+        if (!Vector.EqualsAll(inside, new Vector<int>(-1))) return false;
+        var dt = new Vector<float>(b.Time - a.Time);
+        var s = (t - new Vector<float>(a.Time)) / dt;
+        var s2 = s * s;
+        var s3 = s2 * s;
+        Vector<float> two = new(2f), three = new(3f);
+        var h00 = two * s3 - three * s2 + Vector<float>.One;
+        var h10 = s3 - two * s2 + s;
+        var h01 = new Vector<float>(-2f) * s3 + three * s2;
+        var h11 = s3 - s2;
+        var v = h00 * new Vector<float>(a.Value) + h10 * dt * new Vector<float>(a.OutTangent) + h01 * new Vector<float>(b.Value) + h11 * dt * new Vector<float>(b.InTangent);
+        v.CopyTo(into.Slice(i));
+        return true;
     }
 
     static float Wrap(float time, float start, float length, WrapMode mode)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Animation;
 
 public struct GradientColorKey
@@ -60,6 +62,50 @@ public sealed class Gradient
         var rgb = EvaluateColor(time, ref colorSegment);
         rgb.A = EvaluateAlpha(time, ref alphaSegment);
         return rgb;
+    }
+
+    /// <summary>
+    /// The colours at many times, channel by channel, each exactly what <see cref="Evaluate(float)"/> gives for
+    /// its time: a vector's worth of times in one colour segment and one alpha segment blend together.
+    /// </summary>
+    internal void Evaluate(ReadOnlySpan<float> times, Span<float> r, Span<float> g, Span<float> b, Span<float> a)
+    {
+        int colorSegment = 0, alphaSegment = 0, i = 0, width = Vector<float>.Count;
+        if (Vector.IsHardwareAccelerated)
+            for (; i + width <= times.Length; i += width)
+                if (!Blend(times, i, r, g, b, a, ref colorSegment, ref alphaSegment))
+                    for (int j = i; j < i + width; j++) One(times, j, r, g, b, a, ref colorSegment, ref alphaSegment);
+        for (; i < times.Length; i++) One(times, i, r, g, b, a, ref colorSegment, ref alphaSegment);
+    }
+
+    void One(ReadOnlySpan<float> times, int i, Span<float> r, Span<float> g, Span<float> b, Span<float> a, ref int colorSegment, ref int alphaSegment)
+    {
+        var c = Evaluate(times[i], ref colorSegment, ref alphaSegment);
+        r[i] = c.R; g[i] = c.G; b[i] = c.B; a[i] = c.A;
+    }
+
+    // The times from i on, when all lie inside the segments the first one's search finds: the same blend as
+    // EvaluateColor and EvaluateAlpha, lane by lane.
+    bool Blend(ReadOnlySpan<float> times, int i, Span<float> r, Span<float> g, Span<float> b, Span<float> a, ref int colorSegment, ref int alphaSegment)
+    {
+        float first = times[i];
+        int h = Locate(first, colorTimes, ref colorSegment, out _), k = Locate(first, alphaTimes, ref alphaSegment, out _);
+        if (h < 1 || h >= colorTimes.Length || k < 1 || k >= alphaTimes.Length) return false;
+        var t = new Vector<float>(times.Slice(i));
+        float c0 = colorTimes[h - 1], c1 = colorTimes[h], a0 = alphaTimes[k - 1], a1 = alphaTimes[k];
+        var inside = Vector.GreaterThan(t, new Vector<float>(c0)) & Vector.LessThanOrEqual(t, new Vector<float>(c1))
+                   & Vector.GreaterThan(t, new Vector<float>(a0)) & Vector.LessThanOrEqual(t, new Vector<float>(a1));
+        if (!Vector.EqualsAll(inside, new Vector<int>(-1))) return false;
+        bool whole = Mode == GradientMode.Fixed;
+        var fc = whole ? Vector<float>.One : (t - new Vector<float>(c0)) / new Vector<float>(c1 - c0);
+        var fa = whole ? Vector<float>.One : (t - new Vector<float>(a0)) / new Vector<float>(a1 - a0);
+        Color from = colorKeys[h - 1].Color, to = colorKeys[h].Color;
+        float alphaFrom = alphaKeys[k - 1].Alpha, alphaTo = alphaKeys[k].Alpha;
+        (new Vector<float>(from.R) + new Vector<float>(to.R - from.R) * fc).CopyTo(r.Slice(i));
+        (new Vector<float>(from.G) + new Vector<float>(to.G - from.G) * fc).CopyTo(g.Slice(i));
+        (new Vector<float>(from.B) + new Vector<float>(to.B - from.B) * fc).CopyTo(b.Slice(i));
+        (new Vector<float>(alphaFrom) + new Vector<float>(alphaTo - alphaFrom) * fa).CopyTo(a.Slice(i));
+        return true;
     }
 
     Color EvaluateColor(float t)

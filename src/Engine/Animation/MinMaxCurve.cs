@@ -69,6 +69,32 @@ public sealed class MinMaxCurve
         _ => Evaluate(time, lerp),
     };
 
+    /// <summary>
+    /// The values of the one-curve mode at many times, each exactly what <see cref="Evaluate(float, float)"/>
+    /// gives; false, with nothing written, in the other modes.
+    /// </summary>
+    internal bool EvaluateCurve(ReadOnlySpan<float> times, Span<float> into)
+    {
+        if (Mode != MinMaxCurveMode.Curve || CurveMax is not { } curve) return false;
+        curve.Evaluate(times, into);
+        float multiplier = CurveMultiplier;
+        int i = 0, width = System.Numerics.Vector<float>.Count;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+            for (; i + width <= times.Length; i += width) (new System.Numerics.Vector<float>(into.Slice(i)) * multiplier).CopyTo(into.Slice(i));
+        for (; i < times.Length; i++) into[i] *= multiplier;
+        return true;
+    }
+
+    /// <summary>No value this gives, for any time and pick from 0 to 1, lies further from zero than this.</summary>
+    internal float MaxMagnitude() => Mode switch
+    {
+        MinMaxCurveMode.Constant => MathF.Abs(ConstantMax),
+        MinMaxCurveMode.TwoConstants => MathF.Max(MathF.Abs(ConstantMin), MathF.Abs(ConstantMax)),
+        MinMaxCurveMode.Curve => (CurveMax?.MaxMagnitude() ?? 0f) * MathF.Abs(CurveMultiplier),
+        MinMaxCurveMode.TwoCurves => MathF.Max(CurveMin?.MaxMagnitude() ?? 0f, CurveMax?.MaxMagnitude() ?? 0f) * MathF.Abs(CurveMultiplier),
+        _ => 0f,
+    };
+
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>True when the value moves with time (a curve mode).</summary>

@@ -2,7 +2,8 @@ namespace Engine.Particles;
 
 /// <summary>
 /// One live particle. Position and velocity are in the system's simulation space (its object's local space,
-/// or the world). Rotation is in degrees about the view axis.
+/// or the world). Rotation is in degrees about the view axis. Position, velocity and start lifetime come first
+/// and in this order: ageing moves them four floats at a time.
 /// </summary>
 public struct Particle
 {

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Engine.Particles;
 
 public sealed partial class ParticleSystem
@@ -109,8 +112,12 @@ public sealed partial class ParticleSystem
     void EmitOne(float age)
     {
         if (count >= Math.Max(0, Main.MaxParticles)) return;
-        if (count == particles.Length) Array.Resize(ref particles, Math.Min(Math.Max(16, count * 2), Math.Max(16, Main.MaxParticles)));
-        if (count >= particles.Length) return;
+        if (head + count == particles.Length)
+        {
+            if (head > 0) { Array.Copy(particles, head, particles, 0, count); head = 0; }
+            else Array.Resize(ref particles, Math.Min(Math.Max(16, count * 2), Math.Max(16, Main.MaxParticles)));
+        }
+        if (head + count >= particles.Length) return;
         float tn = Main.Duration > 0 ? time / Main.Duration : 0;
         var main = Main;
         Shape.Sample(ref random, out var pos, out var dir);
@@ -141,9 +148,11 @@ public sealed partial class ParticleSystem
             p.Velocity = dir * speed;
         }
         if (p.StartLifetime <= 0) return;
-        particles[count++] = p;
-        if (age > 0) AgeOne(ref particles[count - 1], age, GravityVector());
-        if (particles[count - 1].Age >= particles[count - 1].StartLifetime) count--;
+        ref var born = ref particles[head + count];
+        born = p;
+        count++;
+        if (age > 0) AgeOne(ref born, age, GravityVector());
+        if (born.Age >= born.StartLifetime) count--;
     }
 
     // Gravity in the simulation space: world −y, turned into the object's frame for local particles.
@@ -156,19 +165,57 @@ public sealed partial class ParticleSystem
         return Main.SimulationSpace == ParticleSystemSimulationSpace.World ? world : Quaternion.Inverse(Transform.Rotation) * world;
     }
 
+    // The oldest die first: those at the front leave by moving the head, and only a death behind a survivor
+    // moves the particles after it.
     void Age(float dt)
     {
         var g = GravityVector();
-        int write = 0;
-        for (int i = 0; i < count; i++)
+        var step = new Motion(g, dt, !VelocityOverLifetime.Enabled && !RotationOverLifetime.Enabled);
+        int end = head + count, i = head;
+        for (; i < end; i++)
+        {
+            Advance(ref particles[i], dt, g, step);
+            if (particles[i].Age < particles[i].StartLifetime) break;
+        }
+        head = i;
+        int write = i < end ? ++i : i;
+        for (; i < end; i++)
         {
             ref var p = ref particles[i];
-            AgeOne(ref p, dt, g);
+            Advance(ref p, dt, g, step);
             if (p.Age >= p.StartLifetime) continue;
             if (write != i) particles[write] = p;
             write++;
         }
-        count = write;
+        count = write - head;
+        if (count == 0) head = 0;
+    }
+
+    // What a whole step adds for gravity alone, the same for every particle that lives through it.
+    readonly struct Motion(Vector3 gravity, float dt, bool plain)
+    {
+        public readonly Vector128<float> Fall = Lanes(gravity * (0.5f * dt * dt)), Gain = Lanes(gravity * dt);
+        public readonly bool Plain = plain && Vector128.IsHardwareAccelerated;
+
+        static Vector128<float> Lanes(Vector3 v) => Vector128.Create(v.X, v.Y, v.Z, 0f);
+    }
+
+    // AgeOne's arithmetic, with the step's gravity terms worked out once when no module adds to it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void Advance(ref Particle p, float dt, Vector3 gravity, in Motion step)
+    {
+        if (step.Plain && dt < p.StartLifetime - p.Age)
+        {
+            // Position and velocity four floats at a time: the position's fourth lane is the velocity's x,
+            // written over by the velocity after it; the velocity's is the start lifetime, which gains +0.
+            ref float f = ref Unsafe.As<Particle, float>(ref p);
+            var position = Vector128.LoadUnsafe(ref f);
+            var velocity = Vector128.LoadUnsafe(ref f, 3);
+            (position + (velocity * dt + step.Fall)).StoreUnsafe(ref f);
+            (velocity + step.Gain).StoreUnsafe(ref f, 3);
+            p.Age += dt;
+        }
+        else AgeOne(ref p, dt, gravity);
     }
 
     // Constant acceleration over the step is integrated exactly, so a particle's path does not depend on the frame rate.

@@ -12,7 +12,7 @@ public sealed partial class ParticleSystem : Behaviour
     static uint autoSeed = 0x2545F491;
 
     Particle[] particles = new Particle[16];
-    int count;
+    int head, count;   // the live particles are particles[head .. head + count), oldest first
     ParticleRandom random;
     bool playing, emitting, paused, everPlayed;
     float time;            // seconds into the current pass, after the delay
@@ -45,13 +45,13 @@ public sealed partial class ParticleSystem : Behaviour
     public bool IsStopped => !playing && !paused && count == 0;
 
     /// <summary>The live particles, oldest first.</summary>
-    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(head, count);
 
     public int GetParticles(Particle[] into)
     {
         if (into == null) return 0;
         int n = Math.Min(into.Length, count);
-        Array.Copy(particles, into, n);
+        Array.Copy(particles, head, into, 0, n);
         return n;
     }
 
@@ -107,18 +107,20 @@ public sealed partial class ParticleSystem : Behaviour
     {
         playing = emitting = false;
         paused = false;
-        if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) count = 0;
+        if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) Empty();
     }
 
     public void Clear() => Clear(true);
 
     public void Clear(bool withChildren)
     {
-        if (!withChildren) { count = 0; return; }
+        if (!withChildren) { Empty(); return; }
         var all = Hierarchy();
-        for (int i = 0; i < all.Count; i++) all[i].count = 0;
+        for (int i = 0; i < all.Count; i++) all[i].Empty();
         all.Clear();
     }
+
+    void Empty() => head = count = 0;
 
     public void Pause() => Pause(true);
 
@@ -160,7 +162,7 @@ public sealed partial class ParticleSystem : Behaviour
         seconds = MathF.Min(seconds, MaxSimulateSeconds);
         foreach (var s in withChildren ? WithChildren() : new[] { this })
         {
-            if (restart) { s.count = 0; s.Restart(); }
+            if (restart) { s.Empty(); s.Restart(); }
             for (float left = seconds; left > 1e-7f; left -= 1f / 30f) s.Step(MathF.Min(left, 1f / 30f));
         }
     }

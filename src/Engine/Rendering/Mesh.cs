@@ -53,9 +53,16 @@ public sealed class Mesh : EngineObject
 
     static void Store<T>(ref T[] storage, ref int count, ReadOnlySpan<T> values)
     {
-        if (storage.Length < values.Length) storage = new T[Math.Max(values.Length, storage.Length * 2)];
+        Resize(ref storage, ref count, values.Length);
         values.CopyTo(storage);
-        count = values.Length;
+    }
+
+    static Span<T> Resize<T>(ref T[] storage, ref int count, int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        if (storage.Length < length) storage = new T[Math.Max(length, storage.Length * 2)];
+        count = length;
+        return storage.AsSpan(0, length);
     }
 
     // Positions
@@ -63,6 +70,11 @@ public sealed class Mesh : EngineObject
     public ReadOnlySpan<Vector3> VertexSpan => vertices.AsSpan(0, vertexCount);
     public Vector3[] Vertices { get => VertexSpan.ToArray(); set => SetVertices(value); }
     public void SetVertices(ReadOnlySpan<Vector3> values) { Store(ref vertices, ref vertexCount, values); Changed(); }
+    /// <summary>
+    /// The positions made <paramref name="count"/> long, for the caller to write in place (what they held is not
+    /// kept): a mesh filled anew every frame skips the copy <see cref="SetVertices(ReadOnlySpan{Vector3})"/> makes.
+    /// </summary>
+    internal Span<Vector3> FillVertices(int count) { var span = Resize(ref vertices, ref vertexCount, count); Changed(); return span; }
     public void SetVertices(List<Vector3> values) => SetVertices(values is null ? default : System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
     public void GetVertices(List<Vector3> into) { into.Clear(); foreach (var v in VertexSpan) into.Add(v); }
 
@@ -99,6 +111,8 @@ public sealed class Mesh : EngineObject
 
     public void SetColors(ReadOnlySpan<Color32> values) { Store(ref colors, ref colorCount, values); Changed(); }
     public void SetColors(List<Color32> values) => SetColors(AsSpan(values));
+    /// <summary>The colours made <paramref name="count"/> long, to write in place as <see cref="FillVertices"/>.</summary>
+    internal Span<Color32> FillColors(int count) { var span = Resize(ref colors, ref colorCount, count); Changed(); return span; }
 
     public void SetColors(List<Color> values)
     {
