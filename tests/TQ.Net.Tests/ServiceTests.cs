@@ -171,6 +171,8 @@ public class ServiceTests
             client.Connect(new NetConnectConfiguration(NetServiceType.TCPService, "0"), "127.0.0.1", peer.Port4);
             Assert.True(SpinWait.SpinUntil(() => client.GetConnectStatus("0") == NetConnectStatus.Decoding, 30_000));
             Assert.Null(NetManager.instance);
+            // The status turns before the peer's own thread has logged what reached it.
+            Assert.True(SpinWait.SpinUntil(() => peer.Received(peer.LastConnection()).Count > 0, 30_000));
             var auth = peer.Received(peer.LastConnection()).Single();
             Assert.Equal(TCPChannel.Auth_Req_Group, auth.group);
             Assert.Empty(auth.payload);
