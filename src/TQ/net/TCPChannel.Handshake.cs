@@ -280,8 +280,6 @@ public partial class TCPChannel
         }
         ResendMissingOutgoingMessage(sendId);
         ResetSmartReconnect();
-        internalReconnectFlag = true;
-        tryReconnectCount = 0;
         SetConnectContext(NetConnectContext.NewConnect);
         SetStatus(NetConnectStatus.Connected);
         ResetConnectTimeout();

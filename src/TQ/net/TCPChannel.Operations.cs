@@ -87,17 +87,10 @@ public partial class TCPChannel
 
     public void ForceSendHeartBeatImmediately() => lastSendHeartBeatTime = NetTime.Now;
 
-    public void ResetTryReconnectCount()
-    {
-        internalReconnectFlag = true;
-        tryReconnectCount = 0;
-    }
+    // Kept for callers: nothing counts tries now that no countdown reconnects by itself.
+    public void ResetTryReconnectCount() { }
 
-    public void ResetSmartReconnect()
-    {
-        smartStatus = SmartReconnectStatus.None;
-        smartReconnectInterval = Configuration.ReconnectBaseInterval;
-    }
+    public void ResetSmartReconnect() => smartStatus = SmartReconnectStatus.None;
 
     public void SetSmartReconnectStatus(SmartReconnectStatus status) => smartStatus = status;
 
@@ -107,7 +100,6 @@ public partial class TCPChannel
     public void TryConnectNewConnect()
     {
         if (connectContext != NetConnectContext.Reconnect || actualStatus != NetConnectStatus.Disconnected) return;
-        tryReconnectCount++;
         ConnectInternalAsync();
     }
 

@@ -489,8 +489,6 @@ public partial class TCPChannel
             {
                 if (smartStatus == SmartReconnectStatus.Countdown) return;
                 PrepareReconnect();
-                smartReconnectInterval = Configuration.ReconnectBaseInterval * (tryReconnectCount + 1);
-                lastSmartStartTime = NetTime.Now;
                 smartStatus = SmartReconnectStatus.Countdown;
             }
             else if (socket != null)
@@ -517,7 +515,6 @@ public partial class TCPChannel
     {
         var status = actualStatus;
         if (status != NetConnectStatus.Connected && status != NetConnectStatus.Disconnected) return;
-        internalReconnectFlag = false;
         PrepareReconnect();
         TryConnectNewConnect();
     }

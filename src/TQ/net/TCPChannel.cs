@@ -45,13 +45,10 @@ public partial class TCPChannel : INetChannel
     private string newRc4 = "";
     private string oldRc4 = "";
     private string rsaKey = "";
-    // The connect time-out is driven; the reconnect countdown is kept up to date but not: the system
-    // reconnects only when the scripts ask.
+    // The connect time-out is driven. A silent reconnect has no countdown: the system reconnects only when the
+    // scripts ask, so only its status is kept (a second countdown request while one is marked does nothing).
     private double startConnectTime;
     private volatile bool isStartConnectTimeout;
-#pragma warning disable CS0414
-    private bool internalReconnectFlag = true;
-#pragma warning restore CS0414
     private readonly NetSafeQueue<NetIncomingMessage> serverDisconnectMessageQueue;
     private readonly NetChannelMessageService messageService;
     private readonly TCPConnection ownerConnection;
@@ -81,9 +78,6 @@ public partial class TCPChannel : INetChannel
     private long lastMark;
     private readonly Stack<NetOutgoingMessage> alreadySendExchangeStack = new();
     private readonly Queue<NetOutgoingMessage> waitingSendMessagesQueue;
-    private int tryReconnectCount;
-    private float smartReconnectInterval = 5f;
-    private double lastSmartStartTime;
     private SmartReconnectStatus smartStatus;
     private uint sendSeq;
     private uint sendSeqTmp;
