@@ -123,7 +123,7 @@ public class CurveTests
 
 public class ParticleColorTests
 {
-    // The particle mesh converts colours a vector at a time; each lane must be the byte Color32's own conversion gives.
+    // The particle mesh converts colours four lanes at a time; each lane must be the byte Color32's own conversion gives.
     [Fact]
     public void Colours_converted_a_vector_at_a_time_are_the_bytes_of_the_one_at_a_time_conversion()
     {
@@ -131,10 +131,10 @@ public class ParticleColorTests
         for (int k = 0; k <= 255; k++) values.AddRange(new[] { (k + 0.5f) / 255f, MathF.BitDecrement((k + 0.5f) / 255f), MathF.BitIncrement((k + 0.5f) / 255f), k / 255f });
         var random = new Random(3);
         for (int k = 0; k < 2000; k++) values.Add((float)random.NextDouble() * 1.2f - 0.1f);
-        int width = System.Numerics.Vector<float>.Count;
+        const int width = 4;
         for (int i = 0; i + width <= values.Count; i += width)
         {
-            var bytes = ParticleColors.To8(new System.Numerics.Vector<float>(values.ToArray(), i));
+            var bytes = ParticleColors.To8(System.Runtime.Intrinsics.Vector128.Create(values.ToArray(), i));
             for (int k = 0; k < width; k++)
             {
                 Color32 one = new Color(values[i + k], 0, 0, 0);

@@ -1,13 +1,14 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.Arm;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Particles;
 
 /// <summary>
-/// The colour pass of the particle mesh. A start colour alone, or times a gradient over life, is converted a
-/// vector's worth of particles at a time, to exactly the bytes Color32's own conversion gives.
+/// The colour pass of the particle mesh. A start colour alone, or times a gradient over life, is converted four
+/// particles at a time, to exactly the bytes Color32's own conversion gives.
 /// </summary>
 internal static class ParticleColors
 {
@@ -21,30 +22,32 @@ internal static class ParticleColors
         var gradient = module is { Mode: MinMaxGradientMode.Gradient } ? module.GradientMax : null;
         var into = MemoryMarshal.Cast<Color32, uint>(colors);
         ref uint first = ref MemoryMarshal.GetReference(into);
-        // A start colour alone, or times a gradient over life: a vector's worth of particles at a time.
-        if (Vector.IsHardwareAccelerated && (module is null || gradient is not null))
+        // A start colour alone, or times a gradient over life: four particles at a time, each colour in four lanes.
+        if (Transposes && (module is null || gradient is not null))
         {
             var r = channels.AsSpan(0, n); var g = channels.AsSpan(n, n); var b = channels.AsSpan(2 * n, n); var a = channels.AsSpan(3 * n, n);
             if (gradient is not null) gradient.Evaluate(ages.AsSpan(0, n), r, g, b, a);
-            int width = Vector<float>.Count;
-            Span<uint> packed = stackalloc uint[Vector<uint>.Count];
-            Span<float> sr = stackalloc float[width], sg = stackalloc float[width], sb = stackalloc float[width], sa = stackalloc float[width];
-            for (; i + width <= n; i += width)
+            ref float start = ref Unsafe.As<Color, float>(ref Unsafe.AsRef(in MemoryMarshal.GetReference(list).StartColor));
+            nuint stride = (nuint)(Unsafe.SizeOf<Particle>() / sizeof(float));
+            for (; i + 4 <= n; i += 4)
             {
-                for (int k = 0; k < width; k++)
-                {
-                    var c = list[i + k].StartColor;
-                    sr[k] = c.R; sg[k] = c.G; sb[k] = c.B; sa[k] = c.A;
-                }
-                Vector<float> vr = new(sr), vg = new(sg), vb = new(sb), va = new(sa);
+                nuint at = (nuint)i * stride;
+                var c0 = Vector128.LoadUnsafe(ref start, at);
+                var c1 = Vector128.LoadUnsafe(ref start, at + stride);
+                var c2 = Vector128.LoadUnsafe(ref start, at + 2 * stride);
+                var c3 = Vector128.LoadUnsafe(ref start, at + 3 * stride);
                 if (gradient is not null)
                 {
-                    vr *= new Vector<float>(r.Slice(i)); vg *= new Vector<float>(g.Slice(i));
-                    vb *= new Vector<float>(b.Slice(i)); va *= new Vector<float>(a.Slice(i));
+                    Transpose(Vector128.Create(r.Slice(i)), Vector128.Create(g.Slice(i)), Vector128.Create(b.Slice(i)), Vector128.Create(a.Slice(i)),
+                        out var o0, out var o1, out var o2, out var o3);
+                    c0 *= o0; c1 *= o1; c2 *= o2; c3 *= o3;
                 }
-                var bytes = To8(vr) | (To8(vg) << 8) | (To8(vb) << 16) | (To8(va) << 24);
-                Vector.AsVectorUInt32(bytes).CopyTo(packed);
-                for (int k = 0; k < width; k++) Vector128.Create(packed[k]).StoreUnsafe(ref first, (nuint)(4 * (i + k)));
+                // Lane k holds particle k's four bytes, red first, as Color32 lays them out.
+                var bytes = Vector128.Narrow(Vector128.Narrow(To8(c0), To8(c1)), Vector128.Narrow(To8(c2), To8(c3))).AsUInt32();
+                Vector128.Shuffle(bytes, Vector128.Create(0u)).StoreUnsafe(ref first, (nuint)(4 * i));
+                Vector128.Shuffle(bytes, Vector128.Create(1u)).StoreUnsafe(ref first, (nuint)(4 * i + 4));
+                Vector128.Shuffle(bytes, Vector128.Create(2u)).StoreUnsafe(ref first, (nuint)(4 * i + 8));
+                Vector128.Shuffle(bytes, Vector128.Create(3u)).StoreUnsafe(ref first, (nuint)(4 * i + 12));
             }
         }
         int colorSegment = 0, alphaSegment = 0;
@@ -56,13 +59,36 @@ internal static class ParticleColors
         }
     }
 
+    static bool Transposes => Sse2.IsSupported || AdvSimd.Arm64.IsSupported;
+
+    // Four particles' channels (a vector each of red, green, blue, alpha) as four colours.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Transpose(Vector128<float> r, Vector128<float> g, Vector128<float> b, Vector128<float> a,
+        out Vector128<float> c0, out Vector128<float> c1, out Vector128<float> c2, out Vector128<float> c3)
+    {
+        if (Sse2.IsSupported)
+        {
+            Vector128<double> rg0 = Sse.UnpackLow(r, g).AsDouble(), ba0 = Sse.UnpackLow(b, a).AsDouble();
+            Vector128<double> rg1 = Sse.UnpackHigh(r, g).AsDouble(), ba1 = Sse.UnpackHigh(b, a).AsDouble();
+            c0 = Sse2.UnpackLow(rg0, ba0).AsSingle(); c1 = Sse2.UnpackHigh(rg0, ba0).AsSingle();
+            c2 = Sse2.UnpackLow(rg1, ba1).AsSingle(); c3 = Sse2.UnpackHigh(rg1, ba1).AsSingle();
+        }
+        else
+        {
+            Vector128<ulong> rg0 = AdvSimd.Arm64.ZipLow(r, g).AsUInt64(), ba0 = AdvSimd.Arm64.ZipLow(b, a).AsUInt64();
+            Vector128<ulong> rg1 = AdvSimd.Arm64.ZipHigh(r, g).AsUInt64(), ba1 = AdvSimd.Arm64.ZipHigh(b, a).AsUInt64();
+            c0 = AdvSimd.Arm64.ZipLow(rg0, ba0).AsSingle(); c1 = AdvSimd.Arm64.ZipHigh(rg0, ba0).AsSingle();
+            c2 = AdvSimd.Arm64.ZipLow(rg1, ba1).AsSingle(); c3 = AdvSimd.Arm64.ZipHigh(rg1, ba1).AsSingle();
+        }
+    }
+
     // Color32's conversion of one channel lane by lane: clamped to 0-1 as Mathf.Clamp01 does (NaN passes), times
     // 255, rounded half to even, and NaN to 0.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static Vector<int> To8(Vector<float> v)
+    internal static Vector128<int> To8(Vector128<float> v)
     {
-        v = Vector.ConditionalSelect(Vector.LessThan(v, Vector<float>.Zero), Vector<float>.Zero,
-            Vector.ConditionalSelect(Vector.GreaterThan(v, Vector<float>.One), Vector<float>.One, v));
-        return Vector.ConvertToInt32(Vector.Round(v * 255f));
+        v = Vector128.ConditionalSelect(Vector128.LessThan(v, Vector128<float>.Zero), Vector128<float>.Zero,
+            Vector128.ConditionalSelect(Vector128.GreaterThan(v, Vector128<float>.One), Vector128<float>.One, v));
+        return Vector128.ConvertToInt32(Vector128.Round(v * 255f));
     }
 }

@@ -246,18 +246,45 @@ public sealed class ParticleSystemRenderer : Renderer
     // MathF.Min and MathF.Max do, so the box is the one a corner-by-corner pass finds.
     static void QuadBounds(ReadOnlySpan<Vector3> corners, out Vector3 min, out Vector3 max)
     {
+        if (!QuadBounds(corners, out min, out max, exact: false)) QuadBounds(corners, out min, out max, exact: true);
+    }
+
+    // The hardware's own min and max give MathF's answer unless a coordinate is NaN or an extreme is a zero (whose
+    // sign they may miss): the cheap pass says so, and the exact pass, whose vector min and max treat NaN and
+    // signed zeros as MathF.Min and MathF.Max do, runs only then.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool QuadBounds(ReadOnlySpan<Vector3> corners, out Vector3 min, out Vector3 max, bool exact)
+    {
         var floats = MemoryMarshal.Cast<Vector3, float>(corners);
         var lo0 = Vector128.Create(float.MaxValue); Vector128<float> lo1 = lo0, lo2 = lo0;
         var hi0 = Vector128.Create(float.MinValue); Vector128<float> hi1 = hi0, hi2 = hi0;
+        var odd = Vector128<float>.Zero;
         ref float f = ref MemoryMarshal.GetReference(floats);
         for (int i = 0; i + 12 <= floats.Length; i += 12)
         {
             var a = Vector128.LoadUnsafe(ref f, (nuint)i);
             var b = Vector128.LoadUnsafe(ref f, (nuint)(i + 4));
             var c = Vector128.LoadUnsafe(ref f, (nuint)(i + 8));
-            lo0 = Vector128.Min(lo0, a); hi0 = Vector128.Max(hi0, a);
-            lo1 = Vector128.Min(lo1, b); hi1 = Vector128.Max(hi1, b);
-            lo2 = Vector128.Min(lo2, c); hi2 = Vector128.Max(hi2, c);
+            if (exact)
+            {
+                lo0 = Vector128.Min(lo0, a); hi0 = Vector128.Max(hi0, a);
+                lo1 = Vector128.Min(lo1, b); hi1 = Vector128.Max(hi1, b);
+                lo2 = Vector128.Min(lo2, c); hi2 = Vector128.Max(hi2, c);
+            }
+            else
+            {
+                lo0 = Vector128.MinNative(lo0, a); hi0 = Vector128.MaxNative(hi0, a);
+                lo1 = Vector128.MinNative(lo1, b); hi1 = Vector128.MaxNative(hi1, b);
+                lo2 = Vector128.MinNative(lo2, c); hi2 = Vector128.MaxNative(hi2, c);
+                odd |= ~(Vector128.Equals(a, a) & Vector128.Equals(b, b) & Vector128.Equals(c, c));
+            }
+        }
+        if (!exact)
+        {
+            var zero = Vector128<float>.Zero;
+            odd |= Vector128.Equals(lo0, zero) | Vector128.Equals(lo1, zero) | Vector128.Equals(lo2, zero)
+                 | Vector128.Equals(hi0, zero) | Vector128.Equals(hi1, zero) | Vector128.Equals(hi2, zero);
+            if (odd.AsUInt32() != Vector128<uint>.Zero) { min = max = default; return false; }
         }
         // Lanes: lo0 = x y z x, lo1 = y z x y, lo2 = z x y z.
         min = new Vector3(
@@ -268,6 +295,7 @@ public sealed class ParticleSystemRenderer : Renderer
             MathF.Max(MathF.Max(hi0[0], hi0[3]), MathF.Max(hi1[2], hi2[1])),
             MathF.Max(MathF.Max(hi0[1], hi1[0]), MathF.Max(hi1[3], hi2[2])),
             MathF.Max(MathF.Max(hi0[2], hi1[1]), MathF.Max(hi2[0], hi2[3])));
+        return true;
     }
 
     Mesh lastMesh;
