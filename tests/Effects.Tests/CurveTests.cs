@@ -143,3 +143,40 @@ public class ParticleColorTests
         }
     }
 }
+
+public class ParticleBoxTests
+{
+    // The quads' box takes the hardware's min and max where they agree with MathF's: a NaN anywhere, or a zero of
+    // either sign at an extreme, must still give the box a corner-by-corner MathF pass gives.
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(1f, float.NaN)]
+    [InlineData(float.PositiveInfinity, float.NegativeInfinity)]
+    [InlineData(-2.5f, 3.25f)]
+    public void The_quads_box_is_the_one_a_corner_by_corner_pass_finds(float odd, float other)
+    {
+        var random = new Random(11);
+        foreach (int at in new[] { 0, 5, 39 })
+        foreach (float sign in new[] { 1f, -1f })   // each zero both ways
+        {
+            odd *= sign;
+            var corners = new Vector3[40];
+            for (int i = 0; i < corners.Length; i++)
+                corners[i] = new Vector3((float)random.NextDouble() + 0.5f, (float)random.NextDouble() - 1.5f, (float)random.NextDouble() + 2f);
+            corners[at] = new Vector3(odd, other, odd);
+            corners[(at + 17) % 40] = new Vector3(other, odd, -odd);
+            ParticleSystemRenderer.QuadBounds(corners, out var min, out var max);
+            Vector3 lo = new(float.MaxValue, float.MaxValue, float.MaxValue), hi = -lo;
+            foreach (var c in corners)
+            {
+                lo = new Vector3(MathF.Min(lo.X, c.X), MathF.Min(lo.Y, c.Y), MathF.Min(lo.Z, c.Z));
+                hi = new Vector3(MathF.Max(hi.X, c.X), MathF.Max(hi.Y, c.Y), MathF.Max(hi.Z, c.Z));
+            }
+            Assert.Equal(Bits(lo), Bits(min));
+            Assert.Equal(Bits(hi), Bits(max));
+        }
+    }
+
+    static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+}

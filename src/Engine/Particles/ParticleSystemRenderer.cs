@@ -244,7 +244,7 @@ public sealed class ParticleSystemRenderer : Renderer
     // The corners' least and greatest coordinates, four floats at a time: a quad's four corners are twelve
     // floats, three vectors whose lanes hold x, y and z in turn. Vector min and max treat NaN and signed zeros as
     // MathF.Min and MathF.Max do, so the box is the one a corner-by-corner pass finds.
-    static void QuadBounds(ReadOnlySpan<Vector3> corners, out Vector3 min, out Vector3 max)
+    internal static void QuadBounds(ReadOnlySpan<Vector3> corners, out Vector3 min, out Vector3 max)
     {
         if (!QuadBounds(corners, out min, out max, exact: false)) QuadBounds(corners, out min, out max, exact: true);
     }
