@@ -124,8 +124,10 @@ public sealed class ParticleSystemRenderer : Renderer
         var vertices = into.FillVertices(4 * n);
         ParticleSizes.Fill(ps, list, ages.AsSpan(0, n), sizes.AsSpan(0, n), channels.AsSpan(0, n));
         ParticleColors.Fill(ps, list, ages, channels, into.FillColors(4 * n));
+        Vector3 min = default, max = default;
+        bool boxed = false;
         if (RenderMode == ParticleSystemRenderMode.Stretch) Stretched(list, local, toWorld, right, up, forward, vertices);
-        else Billboards(list, local, toWorld, right, up, vertices);
+        else boxed = Billboards(list, local, toWorld, right, up, vertices, out min, out max);
         if (cells) Cells(sheet, list);
         // The whole-texture uvs and the indices depend only on the particle's place in the list: written once.
         if (cells) wholeUvs = 0;
@@ -148,7 +150,7 @@ public sealed class ParticleSystemRenderer : Renderer
         var bounds = new Bounds();
         if (n > 0)
         {
-            QuadBounds(vertices, out var min, out var max);
+            if (!boxed) QuadBounds(vertices, out min, out max);
             bounds.SetMinMax(min, max);
         }
         into.Bounds = bounds;
@@ -158,8 +160,14 @@ public sealed class ParticleSystemRenderer : Renderer
         lastCells = cells;
     }
 
-    void Billboards(ReadOnlySpan<Particle> list, bool local, in Matrix4x4 toWorld, Vector3 right, Vector3 up, Span<Vector3> into)
+    // The corners' box comes out too where the hardware's min and max find the one QuadBounds would (see there);
+    // false where they may not.
+    bool Billboards(ReadOnlySpan<Particle> list, bool local, in Matrix4x4 toWorld, Vector3 right, Vector3 up, Span<Vector3> into, out Vector3 min, out Vector3 max)
     {
+        var lo = Vector128.Create(float.MaxValue);
+        var hi = Vector128.Create(float.MinValue);
+        var sum = Vector128<float>.Zero;   // NaN once any corner is one
+        var matrix = toWorld.m;
         var size = sizes.AsSpan(0, list.Length);
         // The unturned quad's axes, as the turned ones' arithmetic gives them for a turn of +0.
         var across = Lanes(right * 1f + up * 0f);
@@ -170,7 +178,7 @@ public sealed class ParticleSystemRenderer : Renderer
         {
             ref readonly var p = ref list[i];
             // MultiplyPoint3x4's transform, kept in four lanes (the fourth, w, is written over).
-            var pos = local ? global::System.Numerics.Vector4.Transform(p.Position.ToNumerics(), toWorld.m).AsVector128() : Lanes(p.Position);
+            var pos = local ? global::System.Numerics.Vector4.Transform(p.Position.ToNumerics(), matrix).AsVector128() : Lanes(p.Position);
             var half = Vector128.Create(size[i] * 0.5f);
             float r = p.Rotation * Mathf.Deg2Rad;
             Vector128<float> a, b;   // half extents across and along
@@ -186,13 +194,21 @@ public sealed class ParticleSystemRenderer : Renderer
             // Each corner is stored as four floats: the fourth lands where the next corner (or the next
             // particle's first corner) is written after it. The last particle's last corner goes in three.
             nuint at = (nuint)(12 * i);
-            (back - b).StoreUnsafe(ref corner, at);
-            (front - b).StoreUnsafe(ref corner, at + 3);
-            (front + b).StoreUnsafe(ref corner, at + 6);
-            var last = back + b;
+            Vector128<float> c0 = back - b, c1 = front - b, c2 = front + b, last = back + b;
+            c0.StoreUnsafe(ref corner, at);
+            c1.StoreUnsafe(ref corner, at + 3);
+            c2.StoreUnsafe(ref corner, at + 6);
             if (i + 1 < size.Length) last.StoreUnsafe(ref corner, at + 9);
             else into[4 * i + 3] = new Vector3(last[0], last[1], last[2]);
+            lo = Vector128.MinNative(lo, Vector128.MinNative(Vector128.MinNative(c0, c1), Vector128.MinNative(c2, last)));
+            hi = Vector128.MaxNative(hi, Vector128.MaxNative(Vector128.MaxNative(c0, c1), Vector128.MaxNative(c2, last)));
+            sum += (c0 + c1) + (c2 + last);
         }
+        min = new Vector3(lo[0], lo[1], lo[2]);
+        max = new Vector3(hi[0], hi[1], hi[2]);
+        // Only x, y and z count: the fourth lane is whatever the arithmetic left there.
+        var odd = (~Vector128.Equals(sum, sum) | Vector128.Equals(lo, Vector128<float>.Zero) | Vector128.Equals(hi, Vector128<float>.Zero)).AsUInt32();
+        return (odd & Vector128.Create(~0u, ~0u, ~0u, 0u)) == Vector128<uint>.Zero;
     }
 
     void Stretched(ReadOnlySpan<Particle> list, bool local, in Matrix4x4 toWorld, Vector3 right, Vector3 up, Vector3 forward, Span<Vector3> into)
