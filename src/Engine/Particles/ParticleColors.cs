@@ -82,13 +82,10 @@ internal static class ParticleColors
         }
     }
 
-    // Color32's conversion of one channel lane by lane: clamped to 0-1 as Mathf.Clamp01 does (NaN passes), times
-    // 255, rounded half to even, and NaN to 0.
+    // Color32's conversion of one channel lane by lane: clamped to 0-1 as Mathf.Clamp01 does, times 255, rounded
+    // half to even, and NaN to 0. The hardware's max with NaN first gives 0 (x86) or NaN, which converts to 0
+    // (Arm); past the clamp nothing is out of the conversion's range.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static Vector128<int> To8(Vector128<float> v)
-    {
-        v = Vector128.ConditionalSelect(Vector128.LessThan(v, Vector128<float>.Zero), Vector128<float>.Zero,
-            Vector128.ConditionalSelect(Vector128.GreaterThan(v, Vector128<float>.One), Vector128<float>.One, v));
-        return Vector128.ConvertToInt32(Vector128.Round(v * 255f));
-    }
+    internal static Vector128<int> To8(Vector128<float> v) =>
+        Vector128.ConvertToInt32Native(Vector128.Round(Vector128.MinNative(Vector128.MaxNative(v, Vector128<float>.Zero), Vector128<float>.One) * 255f));
 }
