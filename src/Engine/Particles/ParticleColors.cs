@@ -1,8 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.Arm;
-using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Particles;
 
@@ -23,7 +21,7 @@ internal static class ParticleColors
         var into = MemoryMarshal.Cast<Color32, uint>(colors);
         ref uint first = ref MemoryMarshal.GetReference(into);
         // A start colour alone, or times a gradient over life: four particles at a time, each colour in four lanes.
-        if (Transposes && (module is null || gradient is not null))
+        if (ParticleLanes.Transposes && (module is null || gradient is not null))
         {
             var r = channels.AsSpan(0, n); var g = channels.AsSpan(n, n); var b = channels.AsSpan(2 * n, n); var a = channels.AsSpan(3 * n, n);
             if (gradient is not null) gradient.Evaluate(ages.AsSpan(0, n), r, g, b, a);
@@ -38,7 +36,7 @@ internal static class ParticleColors
                 var c3 = Vector128.LoadUnsafe(ref start, at + 3 * stride);
                 if (gradient is not null)
                 {
-                    Transpose(Vector128.Create(r.Slice(i)), Vector128.Create(g.Slice(i)), Vector128.Create(b.Slice(i)), Vector128.Create(a.Slice(i)),
+                    ParticleLanes.Transpose(Vector128.Create(r.Slice(i)), Vector128.Create(g.Slice(i)), Vector128.Create(b.Slice(i)), Vector128.Create(a.Slice(i)),
                         out var o0, out var o1, out var o2, out var o3);
                     c0 *= o0; c1 *= o1; c2 *= o2; c3 *= o3;
                 }
@@ -56,29 +54,6 @@ internal static class ParticleColors
             ref readonly var p = ref list[i];
             Color32 c = module is null ? p.StartColor : p.StartColor * module.Evaluate(ages[i], p.Lerp, ref colorSegment, ref alphaSegment);
             Vector128.Create(Unsafe.BitCast<Color32, uint>(c)).StoreUnsafe(ref first, (nuint)(4 * i));
-        }
-    }
-
-    static bool Transposes => Sse2.IsSupported || AdvSimd.Arm64.IsSupported;
-
-    // Four particles' channels (a vector each of red, green, blue, alpha) as four colours.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void Transpose(Vector128<float> r, Vector128<float> g, Vector128<float> b, Vector128<float> a,
-        out Vector128<float> c0, out Vector128<float> c1, out Vector128<float> c2, out Vector128<float> c3)
-    {
-        if (Sse2.IsSupported)
-        {
-            Vector128<double> rg0 = Sse.UnpackLow(r, g).AsDouble(), ba0 = Sse.UnpackLow(b, a).AsDouble();
-            Vector128<double> rg1 = Sse.UnpackHigh(r, g).AsDouble(), ba1 = Sse.UnpackHigh(b, a).AsDouble();
-            c0 = Sse2.UnpackLow(rg0, ba0).AsSingle(); c1 = Sse2.UnpackHigh(rg0, ba0).AsSingle();
-            c2 = Sse2.UnpackLow(rg1, ba1).AsSingle(); c3 = Sse2.UnpackHigh(rg1, ba1).AsSingle();
-        }
-        else
-        {
-            Vector128<ulong> rg0 = AdvSimd.Arm64.ZipLow(r, g).AsUInt64(), ba0 = AdvSimd.Arm64.ZipLow(b, a).AsUInt64();
-            Vector128<ulong> rg1 = AdvSimd.Arm64.ZipHigh(r, g).AsUInt64(), ba1 = AdvSimd.Arm64.ZipHigh(b, a).AsUInt64();
-            c0 = AdvSimd.Arm64.ZipLow(rg0, ba0).AsSingle(); c1 = AdvSimd.Arm64.ZipHigh(rg0, ba0).AsSingle();
-            c2 = AdvSimd.Arm64.ZipLow(rg1, ba1).AsSingle(); c3 = AdvSimd.Arm64.ZipHigh(rg1, ba1).AsSingle();
         }
     }
 
