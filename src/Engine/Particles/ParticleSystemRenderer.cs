@@ -167,7 +167,8 @@ public sealed class ParticleSystemRenderer : Renderer
         var lo = Vector128.Create(float.MaxValue);
         var hi = Vector128.Create(float.MinValue);
         var sum = Vector128<float>.Zero;   // NaN once any corner is one
-        var matrix = toWorld.m;
+        // MultiplyPoint3x4's transform, its rows kept in registers.
+        Vector128<float> rowX = toWorld.m.X.AsVector128(), rowY = toWorld.m.Y.AsVector128(), rowZ = toWorld.m.Z.AsVector128(), rowW = toWorld.m.W.AsVector128();
         var size = sizes.AsSpan(0, list.Length);
         // The unturned quad's axes, as the turned ones' arithmetic gives them for a turn of +0.
         var across = Lanes(right * 1f + up * 0f);
@@ -178,7 +179,7 @@ public sealed class ParticleSystemRenderer : Renderer
         {
             ref readonly var p = ref list[i];
             // MultiplyPoint3x4's transform, kept in four lanes (the fourth, w, is written over).
-            var pos = local ? global::System.Numerics.Vector4.Transform(p.Position.ToNumerics(), matrix).AsVector128() : Lanes(p.Position);
+            var pos = local ? ToWorld(p.Position, rowX, rowY, rowZ, rowW) : Lanes(p.Position);
             var half = Vector128.Create(size[i] * 0.5f);
             float r = p.Rotation * Mathf.Deg2Rad;
             Vector128<float> a, b;   // half extents across and along
@@ -230,6 +231,11 @@ public sealed class ParticleSystemRenderer : Renderer
             Quad(into, 4 * i, pos, side * (size * 0.5f), dir * (length * 0.5f));
         }
     }
+
+    // The same arithmetic as the numerics library's transform of a point (the fourth lane is its w).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<float> ToWorld(Vector3 p, Vector128<float> x, Vector128<float> y, Vector128<float> z, Vector128<float> w) =>
+        Vector128.MultiplyAddEstimate(z, Vector128.Create(p.Z), Vector128.MultiplyAddEstimate(y, Vector128.Create(p.Y), x * p.X)) + w;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector128<float> Lanes(Vector3 v) => Vector128.Create(v.X, v.Y, v.Z, 0f);
