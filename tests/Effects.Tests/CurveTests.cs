@@ -178,5 +178,37 @@ public class ParticleBoxTests
         }
     }
 
+    // Billboards keep their box as they write their corners: the same box, NaN and zero extremes included.
+    [Theory]
+    [InlineData(float.NaN, 3f)]
+    [InlineData(3f, float.NaN)]
+    [InlineData(-0.5f, 0.5f)]
+    public void A_billboard_mesh_box_is_the_one_its_corners_give(float first, float then)
+    {
+        EffectsFixture.Start();
+        var ps = new SceneObject("boxed").AddComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        ps.Main.StartSpeed = 0f;
+        ps.Main.StartSize = 1f;
+        ps.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        ps.Shape.Enabled = false;
+        ps.Transform.Position = new Vector3(first, 0.5f, 0);
+        ps.Emit(2);
+        ps.Transform.Position = new Vector3(then, -2f, 0);
+        ps.Emit(3);
+        var mesh = new Mesh();
+        ps.SceneObject.AddComponent<ParticleSystemRenderer>().Build(ps, null, mesh);
+        Vector3 lo = new(float.MaxValue, float.MaxValue, float.MaxValue), hi = -lo;
+        foreach (var c in mesh.VertexSpan)
+        {
+            lo = new Vector3(MathF.Min(lo.X, c.X), MathF.Min(lo.Y, c.Y), MathF.Min(lo.Z, c.Z));
+            hi = new Vector3(MathF.Max(hi.X, c.X), MathF.Max(hi.Y, c.Y), MathF.Max(hi.Z, c.Z));
+        }
+        var box = new Bounds();
+        box.SetMinMax(lo, hi);
+        Assert.Equal(Bits(box.Min), Bits(mesh.Bounds.Min));
+        Assert.Equal(Bits(box.Max), Bits(mesh.Bounds.Max));
+    }
+
     static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 }
