@@ -123,7 +123,7 @@ public class CurveTests
 
 public class ParticleColorTests
 {
-    // The particle mesh converts colours a vector at a time; each lane must be the byte Color32's own conversion gives.
+    // The particle mesh converts colours four lanes at a time; each lane must be the byte Color32's own conversion gives.
     [Fact]
     public void Colours_converted_a_vector_at_a_time_are_the_bytes_of_the_one_at_a_time_conversion()
     {
@@ -131,10 +131,10 @@ public class ParticleColorTests
         for (int k = 0; k <= 255; k++) values.AddRange(new[] { (k + 0.5f) / 255f, MathF.BitDecrement((k + 0.5f) / 255f), MathF.BitIncrement((k + 0.5f) / 255f), k / 255f });
         var random = new Random(3);
         for (int k = 0; k < 2000; k++) values.Add((float)random.NextDouble() * 1.2f - 0.1f);
-        int width = System.Numerics.Vector<float>.Count;
+        const int width = 4;
         for (int i = 0; i + width <= values.Count; i += width)
         {
-            var bytes = ParticleColors.To8(new System.Numerics.Vector<float>(values.ToArray(), i));
+            var bytes = ParticleColors.To8(System.Runtime.Intrinsics.Vector128.Create(values.ToArray(), i));
             for (int k = 0; k < width; k++)
             {
                 Color32 one = new Color(values[i + k], 0, 0, 0);
@@ -142,4 +142,73 @@ public class ParticleColorTests
             }
         }
     }
+}
+
+public class ParticleBoxTests
+{
+    // The quads' box takes the hardware's min and max where they agree with MathF's: a NaN anywhere, or a zero of
+    // either sign at an extreme, must still give the box a corner-by-corner MathF pass gives.
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(1f, float.NaN)]
+    [InlineData(float.PositiveInfinity, float.NegativeInfinity)]
+    [InlineData(-2.5f, 3.25f)]
+    public void The_quads_box_is_the_one_a_corner_by_corner_pass_finds(float odd, float other)
+    {
+        var random = new Random(11);
+        foreach (int at in new[] { 0, 5, 39 })
+        foreach (float sign in new[] { 1f, -1f })   // each zero both ways
+        {
+            odd *= sign;
+            var corners = new Vector3[40];
+            for (int i = 0; i < corners.Length; i++)
+                corners[i] = new Vector3((float)random.NextDouble() + 0.5f, (float)random.NextDouble() - 1.5f, (float)random.NextDouble() + 2f);
+            corners[at] = new Vector3(odd, other, odd);
+            corners[(at + 17) % 40] = new Vector3(other, odd, -odd);
+            ParticleSystemRenderer.QuadBounds(corners, out var min, out var max);
+            Vector3 lo = new(float.MaxValue, float.MaxValue, float.MaxValue), hi = -lo;
+            foreach (var c in corners)
+            {
+                lo = new Vector3(MathF.Min(lo.X, c.X), MathF.Min(lo.Y, c.Y), MathF.Min(lo.Z, c.Z));
+                hi = new Vector3(MathF.Max(hi.X, c.X), MathF.Max(hi.Y, c.Y), MathF.Max(hi.Z, c.Z));
+            }
+            Assert.Equal(Bits(lo), Bits(min));
+            Assert.Equal(Bits(hi), Bits(max));
+        }
+    }
+
+    // Billboards keep their box as they write their corners: the same box, NaN and zero extremes included.
+    [Theory]
+    [InlineData(float.NaN, 3f)]
+    [InlineData(3f, float.NaN)]
+    [InlineData(-0.5f, 0.5f)]
+    public void A_billboard_mesh_box_is_the_one_its_corners_give(float first, float then)
+    {
+        EffectsFixture.Start();
+        var ps = new SceneObject("boxed").AddComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        ps.Main.StartSpeed = 0f;
+        ps.Main.StartSize = 1f;
+        ps.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        ps.Shape.Enabled = false;
+        ps.Transform.Position = new Vector3(first, 0.5f, 0);
+        ps.Emit(2);
+        ps.Transform.Position = new Vector3(then, -2f, 0);
+        ps.Emit(3);
+        var mesh = new Mesh();
+        ps.SceneObject.AddComponent<ParticleSystemRenderer>().Build(ps, null, mesh);
+        Vector3 lo = new(float.MaxValue, float.MaxValue, float.MaxValue), hi = -lo;
+        foreach (var c in mesh.VertexSpan)
+        {
+            lo = new Vector3(MathF.Min(lo.X, c.X), MathF.Min(lo.Y, c.Y), MathF.Min(lo.Z, c.Z));
+            hi = new Vector3(MathF.Max(hi.X, c.X), MathF.Max(hi.Y, c.Y), MathF.Max(hi.Z, c.Z));
+        }
+        var box = new Bounds();
+        box.SetMinMax(lo, hi);
+        Assert.Equal(Bits(box.Min), Bits(mesh.Bounds.Min));
+        Assert.Equal(Bits(box.Max), Bits(mesh.Bounds.Max));
+    }
+
+    static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 }

@@ -3,7 +3,8 @@ namespace Engine.Particles;
 /// <summary>
 /// One live particle. Position and velocity are in the system's simulation space (its object's local space,
 /// or the world). Rotation is in degrees about the view axis. Position, velocity and start lifetime come first
-/// and in this order: ageing moves them four floats at a time.
+/// and in this order: ageing moves them four floats at a time; start lifetime, age and
+/// start size lie side by side, read four floats at a time by the mesh's size pass.
 /// </summary>
 public struct Particle
 {

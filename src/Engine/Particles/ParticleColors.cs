@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -6,8 +5,8 @@ using System.Runtime.Intrinsics;
 namespace Engine.Particles;
 
 /// <summary>
-/// The colour pass of the particle mesh. A start colour alone, or times a gradient over life, is converted a
-/// vector's worth of particles at a time, to exactly the bytes Color32's own conversion gives.
+/// The colour pass of the particle mesh. A start colour alone, or times a gradient over life, is converted four
+/// particles at a time, to exactly the bytes Color32's own conversion gives.
 /// </summary>
 internal static class ParticleColors
 {
@@ -21,30 +20,32 @@ internal static class ParticleColors
         var gradient = module is { Mode: MinMaxGradientMode.Gradient } ? module.GradientMax : null;
         var into = MemoryMarshal.Cast<Color32, uint>(colors);
         ref uint first = ref MemoryMarshal.GetReference(into);
-        // A start colour alone, or times a gradient over life: a vector's worth of particles at a time.
-        if (Vector.IsHardwareAccelerated && (module is null || gradient is not null))
+        // A start colour alone, or times a gradient over life: four particles at a time, each colour in four lanes.
+        if (ParticleLanes.Transposes && (module is null || gradient is not null))
         {
             var r = channels.AsSpan(0, n); var g = channels.AsSpan(n, n); var b = channels.AsSpan(2 * n, n); var a = channels.AsSpan(3 * n, n);
             if (gradient is not null) gradient.Evaluate(ages.AsSpan(0, n), r, g, b, a);
-            int width = Vector<float>.Count;
-            Span<uint> packed = stackalloc uint[Vector<uint>.Count];
-            Span<float> sr = stackalloc float[width], sg = stackalloc float[width], sb = stackalloc float[width], sa = stackalloc float[width];
-            for (; i + width <= n; i += width)
+            ref float start = ref Unsafe.As<Color, float>(ref Unsafe.AsRef(in MemoryMarshal.GetReference(list).StartColor));
+            nuint stride = (nuint)(Unsafe.SizeOf<Particle>() / sizeof(float));
+            for (; i + 4 <= n; i += 4)
             {
-                for (int k = 0; k < width; k++)
-                {
-                    var c = list[i + k].StartColor;
-                    sr[k] = c.R; sg[k] = c.G; sb[k] = c.B; sa[k] = c.A;
-                }
-                Vector<float> vr = new(sr), vg = new(sg), vb = new(sb), va = new(sa);
+                nuint at = (nuint)i * stride;
+                var c0 = Vector128.LoadUnsafe(ref start, at);
+                var c1 = Vector128.LoadUnsafe(ref start, at + stride);
+                var c2 = Vector128.LoadUnsafe(ref start, at + 2 * stride);
+                var c3 = Vector128.LoadUnsafe(ref start, at + 3 * stride);
                 if (gradient is not null)
                 {
-                    vr *= new Vector<float>(r.Slice(i)); vg *= new Vector<float>(g.Slice(i));
-                    vb *= new Vector<float>(b.Slice(i)); va *= new Vector<float>(a.Slice(i));
+                    ParticleLanes.Transpose(Vector128.Create(r.Slice(i)), Vector128.Create(g.Slice(i)), Vector128.Create(b.Slice(i)), Vector128.Create(a.Slice(i)),
+                        out var o0, out var o1, out var o2, out var o3);
+                    c0 *= o0; c1 *= o1; c2 *= o2; c3 *= o3;
                 }
-                var bytes = To8(vr) | (To8(vg) << 8) | (To8(vb) << 16) | (To8(va) << 24);
-                Vector.AsVectorUInt32(bytes).CopyTo(packed);
-                for (int k = 0; k < width; k++) Vector128.Create(packed[k]).StoreUnsafe(ref first, (nuint)(4 * (i + k)));
+                // Lane k holds particle k's four bytes, red first, as Color32 lays them out.
+                var bytes = Vector128.Narrow(Vector128.Narrow(To8(c0), To8(c1)), Vector128.Narrow(To8(c2), To8(c3))).AsUInt32();
+                Vector128.Shuffle(bytes, Vector128.Create(0u)).StoreUnsafe(ref first, (nuint)(4 * i));
+                Vector128.Shuffle(bytes, Vector128.Create(1u)).StoreUnsafe(ref first, (nuint)(4 * i + 4));
+                Vector128.Shuffle(bytes, Vector128.Create(2u)).StoreUnsafe(ref first, (nuint)(4 * i + 8));
+                Vector128.Shuffle(bytes, Vector128.Create(3u)).StoreUnsafe(ref first, (nuint)(4 * i + 12));
             }
         }
         int colorSegment = 0, alphaSegment = 0;
@@ -56,13 +57,10 @@ internal static class ParticleColors
         }
     }
 
-    // Color32's conversion of one channel lane by lane: clamped to 0-1 as Mathf.Clamp01 does (NaN passes), times
-    // 255, rounded half to even, and NaN to 0.
+    // Color32's conversion of one channel lane by lane: clamped to 0-1 as Mathf.Clamp01 does, times 255, rounded
+    // half to even, and NaN to 0. The hardware's max with NaN first gives 0 (x86) or NaN, which converts to 0
+    // (Arm); past the clamp nothing is out of the conversion's range.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static Vector<int> To8(Vector<float> v)
-    {
-        v = Vector.ConditionalSelect(Vector.LessThan(v, Vector<float>.Zero), Vector<float>.Zero,
-            Vector.ConditionalSelect(Vector.GreaterThan(v, Vector<float>.One), Vector<float>.One, v));
-        return Vector.ConvertToInt32(Vector.Round(v * 255f));
-    }
+    internal static Vector128<int> To8(Vector128<float> v) =>
+        Vector128.ConvertToInt32Native(Vector128.Round(Vector128.MinNative(Vector128.MaxNative(v, Vector128<float>.Zero), Vector128<float>.One) * 255f));
 }

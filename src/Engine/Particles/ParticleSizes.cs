@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Particles;
 
@@ -28,7 +31,24 @@ internal static class ParticleSizes
     static void AgesAndStartSizes(ReadOnlySpan<Particle> list, Span<float> ages, Span<float> sizes)
     {
         int i = 0, width = Vector<float>.Count;
-        if (Vector.IsHardwareAccelerated)
+        if (ParticleLanes.Transposes)
+        {
+            // Start lifetime, age and start size lie side by side in a particle: four particles at a time.
+            ref float first = ref Unsafe.AsRef(in MemoryMarshal.GetReference(list).StartLifetime);
+            nuint stride = (nuint)(Unsafe.SizeOf<Particle>() / sizeof(float));
+            for (; i + 4 <= list.Length; i += 4)
+            {
+                nuint at = (nuint)i * stride;
+                ParticleLanes.Transpose(Vector128.LoadUnsafe(ref first, at), Vector128.LoadUnsafe(ref first, at + stride),
+                    Vector128.LoadUnsafe(ref first, at + 2 * stride), Vector128.LoadUnsafe(ref first, at + 3 * stride),
+                    out var l, out var age, out var size, out _);
+                // Particle.NormalizedAge lane by lane: the least of 1 and age over lifetime, or 1 with no lifetime.
+                Vector128.ConditionalSelect(Vector128.GreaterThan(l, Vector128<float>.Zero), Vector128.Min(Vector128<float>.One, age / l), Vector128<float>.One)
+                    .StoreUnsafe(ref MemoryMarshal.GetReference(ages), (nuint)i);
+                size.StoreUnsafe(ref MemoryMarshal.GetReference(sizes), (nuint)i);
+            }
+        }
+        else if (Vector.IsHardwareAccelerated)
         {
             Span<float> age = stackalloc float[width], life = stackalloc float[width];
             for (; i + width <= list.Length; i += width)

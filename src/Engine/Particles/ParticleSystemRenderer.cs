@@ -124,8 +124,10 @@ public sealed class ParticleSystemRenderer : Renderer
         var vertices = into.FillVertices(4 * n);
         ParticleSizes.Fill(ps, list, ages.AsSpan(0, n), sizes.AsSpan(0, n), channels.AsSpan(0, n));
         ParticleColors.Fill(ps, list, ages, channels, into.FillColors(4 * n));
+        Vector3 min = default, max = default;
+        bool boxed = false;
         if (RenderMode == ParticleSystemRenderMode.Stretch) Stretched(list, local, toWorld, right, up, forward, vertices);
-        else Billboards(list, local, toWorld, right, up, vertices);
+        else boxed = Billboards(list, local, toWorld, right, up, vertices, out min, out max);
         if (cells) Cells(sheet, list);
         // The whole-texture uvs and the indices depend only on the particle's place in the list: written once.
         if (cells) wholeUvs = 0;
@@ -148,7 +150,7 @@ public sealed class ParticleSystemRenderer : Renderer
         var bounds = new Bounds();
         if (n > 0)
         {
-            QuadBounds(vertices, out var min, out var max);
+            if (!boxed) QuadBounds(vertices, out min, out max);
             bounds.SetMinMax(min, max);
         }
         into.Bounds = bounds;
@@ -158,8 +160,15 @@ public sealed class ParticleSystemRenderer : Renderer
         lastCells = cells;
     }
 
-    void Billboards(ReadOnlySpan<Particle> list, bool local, in Matrix4x4 toWorld, Vector3 right, Vector3 up, Span<Vector3> into)
+    // The corners' box comes out too where the hardware's min and max find the one QuadBounds would (see there);
+    // false where they may not.
+    bool Billboards(ReadOnlySpan<Particle> list, bool local, in Matrix4x4 toWorld, Vector3 right, Vector3 up, Span<Vector3> into, out Vector3 min, out Vector3 max)
     {
+        var lo = Vector128.Create(float.MaxValue);
+        var hi = Vector128.Create(float.MinValue);
+        var sum = Vector128<float>.Zero;   // NaN once any corner is one
+        // MultiplyPoint3x4's transform, its rows kept in registers.
+        Vector128<float> rowX = toWorld.m.X.AsVector128(), rowY = toWorld.m.Y.AsVector128(), rowZ = toWorld.m.Z.AsVector128(), rowW = toWorld.m.W.AsVector128();
         var size = sizes.AsSpan(0, list.Length);
         // The unturned quad's axes, as the turned ones' arithmetic gives them for a turn of +0.
         var across = Lanes(right * 1f + up * 0f);
@@ -170,7 +179,7 @@ public sealed class ParticleSystemRenderer : Renderer
         {
             ref readonly var p = ref list[i];
             // MultiplyPoint3x4's transform, kept in four lanes (the fourth, w, is written over).
-            var pos = local ? global::System.Numerics.Vector4.Transform(p.Position.ToNumerics(), toWorld.m).AsVector128() : Lanes(p.Position);
+            var pos = local ? ToWorld(p.Position, rowX, rowY, rowZ, rowW) : Lanes(p.Position);
             var half = Vector128.Create(size[i] * 0.5f);
             float r = p.Rotation * Mathf.Deg2Rad;
             Vector128<float> a, b;   // half extents across and along
@@ -186,13 +195,21 @@ public sealed class ParticleSystemRenderer : Renderer
             // Each corner is stored as four floats: the fourth lands where the next corner (or the next
             // particle's first corner) is written after it. The last particle's last corner goes in three.
             nuint at = (nuint)(12 * i);
-            (back - b).StoreUnsafe(ref corner, at);
-            (front - b).StoreUnsafe(ref corner, at + 3);
-            (front + b).StoreUnsafe(ref corner, at + 6);
-            var last = back + b;
+            Vector128<float> c0 = back - b, c1 = front - b, c2 = front + b, last = back + b;
+            c0.StoreUnsafe(ref corner, at);
+            c1.StoreUnsafe(ref corner, at + 3);
+            c2.StoreUnsafe(ref corner, at + 6);
             if (i + 1 < size.Length) last.StoreUnsafe(ref corner, at + 9);
             else into[4 * i + 3] = new Vector3(last[0], last[1], last[2]);
+            lo = Vector128.MinNative(lo, Vector128.MinNative(Vector128.MinNative(c0, c1), Vector128.MinNative(c2, last)));
+            hi = Vector128.MaxNative(hi, Vector128.MaxNative(Vector128.MaxNative(c0, c1), Vector128.MaxNative(c2, last)));
+            sum += (c0 + c1) + (c2 + last);
         }
+        min = new Vector3(lo[0], lo[1], lo[2]);
+        max = new Vector3(hi[0], hi[1], hi[2]);
+        // Only x, y and z count: the fourth lane is whatever the arithmetic left there.
+        var odd = (~Vector128.Equals(sum, sum) | Vector128.Equals(lo, Vector128<float>.Zero) | Vector128.Equals(hi, Vector128<float>.Zero)).AsUInt32();
+        return (odd & Vector128.Create(~0u, ~0u, ~0u, 0u)) == Vector128<uint>.Zero;
     }
 
     void Stretched(ReadOnlySpan<Particle> list, bool local, in Matrix4x4 toWorld, Vector3 right, Vector3 up, Vector3 forward, Span<Vector3> into)
@@ -214,6 +231,11 @@ public sealed class ParticleSystemRenderer : Renderer
             Quad(into, 4 * i, pos, side * (size * 0.5f), dir * (length * 0.5f));
         }
     }
+
+    // The same arithmetic as the numerics library's transform of a point (the fourth lane is its w).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<float> ToWorld(Vector3 p, Vector128<float> x, Vector128<float> y, Vector128<float> z, Vector128<float> w) =>
+        Vector128.MultiplyAddEstimate(z, Vector128.Create(p.Z), Vector128.MultiplyAddEstimate(y, Vector128.Create(p.Y), x * p.X)) + w;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector128<float> Lanes(Vector3 v) => Vector128.Create(v.X, v.Y, v.Z, 0f);
@@ -244,20 +266,47 @@ public sealed class ParticleSystemRenderer : Renderer
     // The corners' least and greatest coordinates, four floats at a time: a quad's four corners are twelve
     // floats, three vectors whose lanes hold x, y and z in turn. Vector min and max treat NaN and signed zeros as
     // MathF.Min and MathF.Max do, so the box is the one a corner-by-corner pass finds.
-    static void QuadBounds(ReadOnlySpan<Vector3> corners, out Vector3 min, out Vector3 max)
+    internal static void QuadBounds(ReadOnlySpan<Vector3> corners, out Vector3 min, out Vector3 max)
+    {
+        if (!QuadBounds(corners, out min, out max, exact: false)) QuadBounds(corners, out min, out max, exact: true);
+    }
+
+    // The hardware's own min and max give MathF's answer unless a coordinate is NaN or an extreme is a zero (whose
+    // sign they may miss): the cheap pass says so, and the exact pass, whose vector min and max treat NaN and
+    // signed zeros as MathF.Min and MathF.Max do, runs only then.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool QuadBounds(ReadOnlySpan<Vector3> corners, out Vector3 min, out Vector3 max, bool exact)
     {
         var floats = MemoryMarshal.Cast<Vector3, float>(corners);
         var lo0 = Vector128.Create(float.MaxValue); Vector128<float> lo1 = lo0, lo2 = lo0;
         var hi0 = Vector128.Create(float.MinValue); Vector128<float> hi1 = hi0, hi2 = hi0;
+        var odd = Vector128<float>.Zero;
         ref float f = ref MemoryMarshal.GetReference(floats);
         for (int i = 0; i + 12 <= floats.Length; i += 12)
         {
             var a = Vector128.LoadUnsafe(ref f, (nuint)i);
             var b = Vector128.LoadUnsafe(ref f, (nuint)(i + 4));
             var c = Vector128.LoadUnsafe(ref f, (nuint)(i + 8));
-            lo0 = Vector128.Min(lo0, a); hi0 = Vector128.Max(hi0, a);
-            lo1 = Vector128.Min(lo1, b); hi1 = Vector128.Max(hi1, b);
-            lo2 = Vector128.Min(lo2, c); hi2 = Vector128.Max(hi2, c);
+            if (exact)
+            {
+                lo0 = Vector128.Min(lo0, a); hi0 = Vector128.Max(hi0, a);
+                lo1 = Vector128.Min(lo1, b); hi1 = Vector128.Max(hi1, b);
+                lo2 = Vector128.Min(lo2, c); hi2 = Vector128.Max(hi2, c);
+            }
+            else
+            {
+                lo0 = Vector128.MinNative(lo0, a); hi0 = Vector128.MaxNative(hi0, a);
+                lo1 = Vector128.MinNative(lo1, b); hi1 = Vector128.MaxNative(hi1, b);
+                lo2 = Vector128.MinNative(lo2, c); hi2 = Vector128.MaxNative(hi2, c);
+                odd |= ~(Vector128.Equals(a, a) & Vector128.Equals(b, b) & Vector128.Equals(c, c));
+            }
+        }
+        if (!exact)
+        {
+            var zero = Vector128<float>.Zero;
+            odd |= Vector128.Equals(lo0, zero) | Vector128.Equals(lo1, zero) | Vector128.Equals(lo2, zero)
+                 | Vector128.Equals(hi0, zero) | Vector128.Equals(hi1, zero) | Vector128.Equals(hi2, zero);
+            if (odd.AsUInt32() != Vector128<uint>.Zero) { min = max = default; return false; }
         }
         // Lanes: lo0 = x y z x, lo1 = y z x y, lo2 = z x y z.
         min = new Vector3(
@@ -268,6 +317,7 @@ public sealed class ParticleSystemRenderer : Renderer
             MathF.Max(MathF.Max(hi0[0], hi0[3]), MathF.Max(hi1[2], hi2[1])),
             MathF.Max(MathF.Max(hi0[1], hi1[0]), MathF.Max(hi1[3], hi2[2])),
             MathF.Max(MathF.Max(hi0[2], hi1[1]), MathF.Max(hi2[0], hi2[3])));
+        return true;
     }
 
     Mesh lastMesh;
