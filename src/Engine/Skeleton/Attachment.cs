@@ -24,8 +24,11 @@ public abstract class Attachment
     /// <summary>Writes the vertices in skeleton space, two floats each, from the slot's current pose.</summary>
     public abstract void ComputeWorldVertices(Slot slot, Span<float> world);
 
-    /// <summary>The same vertices as <see cref="ComputeWorldVertices"/>, straight into mesh positions (z = 0).</summary>
-    internal abstract void ComputeWorldPositions(Slot slot, Span<Vector3> positions);
+    /// <summary>
+    /// The same vertices as <see cref="ComputeWorldVertices"/>, straight into mesh positions (z = 0), each also
+    /// taken into <paramref name="extent"/> in order.
+    /// </summary>
+    internal abstract void ComputeWorldPositions(Slot slot, Span<Vector3> positions, ref VertexExtent extent);
 
     public override string ToString() => Name;
 }
