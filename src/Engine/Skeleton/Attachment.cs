@@ -12,11 +12,21 @@ public abstract class Attachment
     /// <summary>Moves whenever the texture coordinates are computed again, so kept copies of them know.</summary>
     internal int UvVersion { get; private protected set; }
 
+    // Read for every slot of every build, so fields rather than overrides.
+    int vertexCount;
+    int[] triangles = Array.Empty<int>();
+
     /// <summary>Vertices this attachment adds to a mesh.</summary>
-    public abstract int VertexCount { get; }
+    public int VertexCount => vertexCount;
 
     /// <summary>Triangle indices, counted from the attachment's first vertex.</summary>
-    public abstract ReadOnlySpan<int> Triangles { get; }
+    public ReadOnlySpan<int> Triangles => triangles;
+
+    private protected void SetShape(int vertices, int[] triangleIndices)
+    {
+        vertexCount = vertices;
+        triangles = triangleIndices;
+    }
 
     /// <summary>Page texture coordinates, two floats per vertex.</summary>
     public abstract ReadOnlySpan<float> Uvs { get; }

@@ -50,12 +50,11 @@ public sealed class MeshAttachment : Attachment
             DeformLength = influences * 2;
         }
         uvs = new float[regionUvs.Length];
+        SetShape(n, triangles);
         UpdateRegion();
     }
 
     public bool IsWeighted => bones != null;
-    public override int VertexCount => regionUvs.Length / 2;
-    public override ReadOnlySpan<int> Triangles => triangles;
     public override ReadOnlySpan<float> Uvs => uvs;
     public ReadOnlySpan<float> RegionUvs => regionUvs;
     public ReadOnlySpan<float> Vertices => vertices;

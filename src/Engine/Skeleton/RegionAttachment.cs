@@ -11,7 +11,11 @@ public sealed class RegionAttachment : Attachment
     readonly float[] offsets = new float[8];
     readonly float[] uvs = new float[8];
 
-    public RegionAttachment(string name, AtlasRegion region) : base(name) => Region = region ?? throw new ArgumentNullException(nameof(region));
+    public RegionAttachment(string name, AtlasRegion region) : base(name)
+    {
+        Region = region ?? throw new ArgumentNullException(nameof(region));
+        SetShape(4, quad);
+    }
 
     public float X { get; set; }
     public float Y { get; set; }
@@ -21,8 +25,6 @@ public sealed class RegionAttachment : Attachment
     public float Width { get; set; }
     public float Height { get; set; }
 
-    public override int VertexCount => 4;
-    public override ReadOnlySpan<int> Triangles => quad;
     public override ReadOnlySpan<float> Uvs => uvs;
 
     /// <summary>The corners in bone space, as <see cref="UpdateRegion"/> last computed them.</summary>
