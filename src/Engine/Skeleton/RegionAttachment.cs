@@ -69,20 +69,21 @@ public sealed class RegionAttachment : Attachment
         }
     }
 
-    internal override void ComputeWorldPositions(Slot slot, Span<Vector3> positions, ref VertexExtent extent)
+    internal override void ComputeWorldPositions(Slot slot, Span<Vector3> positions, ref VertexExtent extent) =>
+        ComputeQuad(slot.Bone, positions, ref extent);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void ComputeQuad(Bone b, Span<Vector3> positions, ref VertexExtent extent)
     {
-        var b = slot.Bone;
         float a = b.A, bb = b.B, c = b.C, d = b.D, wx = b.WorldX, wy = b.WorldY;
-        var o = offsets.AsSpan(0, 8);
+        var o = offsets;
         positions = positions.Slice(0, 4);
-        var e = extent;
         for (int i = 0; i < 4; i++)
         {
             float x = o[i * 2], y = o[i * 2 + 1];
             float px = a * x + bb * y + wx, py = c * x + d * y + wy;
             positions[i] = new Vector3(px, py, 0);
-            e.Add(px, py);
+            extent.Add(px, py);
         }
-        extent = e;
     }
 }

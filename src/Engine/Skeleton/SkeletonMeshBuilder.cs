@@ -101,7 +101,9 @@ public sealed class SkeletonMeshBuilder
             }
             emitted++;
             var p = positions.AsSpan(vertex, n);
-            a.ComputeWorldPositions(slot, p, ref extent);
+            // Most slots show a quad: placed here, with no call and the box kept in registers.
+            if (a is RegionAttachment quad) quad.ComputeQuad(slot.Bone, p, ref extent);
+            else a.ComputeWorldPositions(slot, p, ref extent);
             var c = slot.Tint32(tr, tg, tb, ta, a.Color);
             if (n > 0 && (!same || !colors[vertex].Equals(c)))
             {
