@@ -82,7 +82,7 @@ public sealed class SkeletonMeshBuilder
             }
             int n = a.VertexCount;
             var tris = a.Triangles;
-            Grow(vertex + n, index + tris.Length);
+            if (positions.Length < vertex + n || indices.Length < index + tris.Length) Grow(vertex + n, index + tris.Length);
             if (emitted == built.Length)
             {
                 Array.Resize(ref built, emitted * 2);
