@@ -12,11 +12,21 @@ public abstract class Attachment
     /// <summary>Moves whenever the texture coordinates are computed again, so kept copies of them know.</summary>
     internal int UvVersion { get; private protected set; }
 
+    // Read for every slot of every build, so fields rather than overrides.
+    int vertexCount;
+    int[] triangles = Array.Empty<int>();
+
     /// <summary>Vertices this attachment adds to a mesh.</summary>
-    public abstract int VertexCount { get; }
+    public int VertexCount => vertexCount;
 
     /// <summary>Triangle indices, counted from the attachment's first vertex.</summary>
-    public abstract ReadOnlySpan<int> Triangles { get; }
+    public ReadOnlySpan<int> Triangles => triangles;
+
+    private protected void SetShape(int vertices, int[] triangleIndices)
+    {
+        vertexCount = vertices;
+        triangles = triangleIndices;
+    }
 
     /// <summary>Page texture coordinates, two floats per vertex.</summary>
     public abstract ReadOnlySpan<float> Uvs { get; }
@@ -24,8 +34,11 @@ public abstract class Attachment
     /// <summary>Writes the vertices in skeleton space, two floats each, from the slot's current pose.</summary>
     public abstract void ComputeWorldVertices(Slot slot, Span<float> world);
 
-    /// <summary>The same vertices as <see cref="ComputeWorldVertices"/>, straight into mesh positions (z = 0).</summary>
-    internal abstract void ComputeWorldPositions(Slot slot, Span<Vector3> positions);
+    /// <summary>
+    /// The same vertices as <see cref="ComputeWorldVertices"/>, straight into mesh positions (z = 0), each also
+    /// taken into <paramref name="extent"/> in order.
+    /// </summary>
+    internal abstract void ComputeWorldPositions(Slot slot, Span<Vector3> positions, ref VertexExtent extent);
 
     public override string ToString() => Name;
 }

@@ -50,12 +50,11 @@ public sealed class MeshAttachment : Attachment
             DeformLength = influences * 2;
         }
         uvs = new float[regionUvs.Length];
+        SetShape(n, triangles);
         UpdateRegion();
     }
 
     public bool IsWeighted => bones != null;
-    public override int VertexCount => regionUvs.Length / 2;
-    public override ReadOnlySpan<int> Triangles => triangles;
     public override ReadOnlySpan<float> Uvs => uvs;
     public ReadOnlySpan<float> RegionUvs => regionUvs;
     public ReadOnlySpan<float> Vertices => vertices;
@@ -105,38 +104,62 @@ public sealed class MeshAttachment : Attachment
         }
     }
 
-    internal override void ComputeWorldPositions(Slot slot, Span<Vector3> positions)
+    internal override void ComputeWorldPositions(Slot slot, Span<Vector3> positions, ref VertexExtent extent)
     {
         var deform = slot.DeformFor(this);
         int n = VertexCount;
         positions = positions.Slice(0, n);
+        var e = extent;
+        // The loops come twice, with and without deform offsets, so the common undeformed case tests nothing per vertex.
         if (bones == null)
         {
             var b = slot.Bone;
             float a = b.A, bb = b.B, c = b.C, d = b.D, wx = b.WorldX, wy = b.WorldY;
-            for (int i = 0; i < n; i++)
+            var xy = vertices.AsSpan(0, n * 2);
+            if (deform.IsEmpty)
             {
-                float x = vertices[i * 2], y = vertices[i * 2 + 1];
-                if (!deform.IsEmpty) { x += deform[i * 2]; y += deform[i * 2 + 1]; }
-                positions[i] = new Vector3(a * x + bb * y + wx, c * x + d * y + wy, 0);
+                for (int i = 0; i < positions.Length; i++)
+                {
+                    float x = xy[i * 2], y = xy[i * 2 + 1];
+                    float px = a * x + bb * y + wx, py = c * x + d * y + wy;
+                    positions[i] = new Vector3(px, py, 0);
+                    e.Add(px, py);
+                }
             }
+            else
+            {
+                deform = deform.Slice(0, n * 2);
+                for (int i = 0; i < positions.Length; i++)
+                {
+                    float x = xy[i * 2] + deform[i * 2], y = xy[i * 2 + 1] + deform[i * 2 + 1];
+                    float px = a * x + bb * y + wx, py = c * x + d * y + wy;
+                    positions[i] = new Vector3(px, py, 0);
+                    e.Add(px, py);
+                }
+            }
+            extent = e;
             return;
         }
         var skeletonBones = slot.Skeleton.BoneArray;
+        var influences = bones;
+        var weighted = vertices;
         int bi = 0, vi = 0, di = 0;
-        for (int w = 0; w < n; w++)
+        bool deformed = !deform.IsEmpty;
+        for (int w = 0; w < positions.Length; w++)
         {
-            float wx = 0, wy = 0;
-            int count = bones[bi++];
+            float px = 0, py = 0;
+            int count = influences[bi++];
             for (int k = 0; k < count; k++, vi += 3, di += 2)
             {
-                var bone = skeletonBones[bones[bi++]];
-                float x = vertices[vi], y = vertices[vi + 1], weight = vertices[vi + 2];
-                if (!deform.IsEmpty) { x += deform[di]; y += deform[di + 1]; }
-                wx += (bone.A * x + bone.B * y + bone.WorldX) * weight;
-                wy += (bone.C * x + bone.D * y + bone.WorldY) * weight;
+                var bone = skeletonBones[influences[bi++]];
+                float x = weighted[vi], y = weighted[vi + 1], weight = weighted[vi + 2];
+                if (deformed) { x += deform[di]; y += deform[di + 1]; }
+                px += (bone.A * x + bone.B * y + bone.WorldX) * weight;
+                py += (bone.C * x + bone.D * y + bone.WorldY) * weight;
             }
-            positions[w] = new Vector3(wx, wy, 0);
+            positions[w] = new Vector3(px, py, 0);
+            e.Add(px, py);
         }
+        extent = e;
     }
 }

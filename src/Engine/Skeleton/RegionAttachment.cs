@@ -11,7 +11,11 @@ public sealed class RegionAttachment : Attachment
     readonly float[] offsets = new float[8];
     readonly float[] uvs = new float[8];
 
-    public RegionAttachment(string name, AtlasRegion region) : base(name) => Region = region ?? throw new ArgumentNullException(nameof(region));
+    public RegionAttachment(string name, AtlasRegion region) : base(name)
+    {
+        Region = region ?? throw new ArgumentNullException(nameof(region));
+        SetShape(4, quad);
+    }
 
     public float X { get; set; }
     public float Y { get; set; }
@@ -21,8 +25,6 @@ public sealed class RegionAttachment : Attachment
     public float Width { get; set; }
     public float Height { get; set; }
 
-    public override int VertexCount => 4;
-    public override ReadOnlySpan<int> Triangles => quad;
     public override ReadOnlySpan<float> Uvs => uvs;
 
     /// <summary>The corners in bone space, as <see cref="UpdateRegion"/> last computed them.</summary>
@@ -67,16 +69,21 @@ public sealed class RegionAttachment : Attachment
         }
     }
 
-    internal override void ComputeWorldPositions(Slot slot, Span<Vector3> positions)
+    internal override void ComputeWorldPositions(Slot slot, Span<Vector3> positions, ref VertexExtent extent) =>
+        ComputeQuad(slot.Bone, positions, ref extent);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void ComputeQuad(Bone b, Span<Vector3> positions, ref VertexExtent extent)
     {
-        var b = slot.Bone;
         float a = b.A, bb = b.B, c = b.C, d = b.D, wx = b.WorldX, wy = b.WorldY;
         var o = offsets;
         positions = positions.Slice(0, 4);
         for (int i = 0; i < 4; i++)
         {
             float x = o[i * 2], y = o[i * 2 + 1];
-            positions[i] = new Vector3(a * x + bb * y + wx, c * x + d * y + wy, 0);
+            float px = a * x + bb * y + wx, py = c * x + d * y + wy;
+            positions[i] = new Vector3(px, py, 0);
+            extent.Add(px, py);
         }
     }
 }

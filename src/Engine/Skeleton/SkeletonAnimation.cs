@@ -178,7 +178,7 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     static readonly List<Camera> cameras = new();
     static readonly List<Camera> seen = new();
     static CameraFrustum[] frustums = new CameraFrustum[4];
-    static Matrix4x4[] frustumPlaces = new Matrix4x4[4];
+    static int[] frustumPlaces = new int[4];
     static int frustumFrame = -1;
 
     // Whether some enabled camera takes the renderer's layer.
@@ -203,12 +203,14 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
             if (frustums.Length < cameras.Count)
             {
                 frustums = new CameraFrustum[Math.Max(cameras.Count, frustums.Length * 2)];
-                frustumPlaces = new Matrix4x4[frustums.Length];
+                frustumPlaces = new int[frustums.Length];
             }
             for (int i = 0; i < cameras.Count; i++)
             {
                 frustums[i] = new CameraFrustum(cameras[i]);
-                frustumPlaces[i] = cameras[i].Transform.LocalToWorldMatrix;
+                // The version is taken with the matrix read, so any later move of the camera moves it.
+                _ = cameras[i].Transform.LocalToWorldMatrix;
+                frustumPlaces[i] = cameras[i].Transform.WorldVersion;
             }
         }
         var world = WorldBox(local, r.LocalToWorldMatrix);
@@ -235,7 +237,7 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     {
         if (seen.Count != cameras.Count) return false;
         for (int i = 0; i < seen.Count; i++)
-            if (!ReferenceEquals(seen[i], cameras[i]) || !frustumPlaces[i].Equals(cameras[i].Transform.LocalToWorldMatrix)) return false;
+            if (!ReferenceEquals(seen[i], cameras[i]) || frustumPlaces[i] != cameras[i].Transform.WorldVersion) return false;
         return true;
     }
 

@@ -60,7 +60,7 @@ public sealed class SkeletonMeshBuilder
         AtlasPage page = null;
         var blend = SlotBlendMode.Normal;
         int runStart = 0;
-        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        var extent = VertexExtent.Empty;
         float tr = skeleton.R, tg = skeleton.G, tb = skeleton.B, ta = skeleton.A;
         var order = skeleton.DrawOrder;
         int emitted = 0;
@@ -82,7 +82,7 @@ public sealed class SkeletonMeshBuilder
             }
             int n = a.VertexCount;
             var tris = a.Triangles;
-            Grow(vertex + n, index + tris.Length);
+            if (positions.Length < vertex + n || indices.Length < index + tris.Length) Grow(vertex + n, index + tris.Length);
             if (emitted == built.Length)
             {
                 Array.Resize(ref built, emitted * 2);
@@ -101,20 +101,14 @@ public sealed class SkeletonMeshBuilder
             }
             emitted++;
             var p = positions.AsSpan(vertex, n);
-            a.ComputeWorldPositions(slot, p);
+            // Most slots show a quad: placed here, with no call and the box kept in registers.
+            if (a is RegionAttachment quad) quad.ComputeQuad(slot.Bone, p, ref extent);
+            else a.ComputeWorldPositions(slot, p, ref extent);
             var c = slot.Tint32(tr, tg, tb, ta, a.Color);
             if (n > 0 && (!same || !colors[vertex].Equals(c)))
             {
                 colors.AsSpan(vertex, n).Fill(c);
                 colorsChanged = true;
-            }
-            for (int i = 0; i < p.Length; i++)
-            {
-                float x = p[i].X, y = p[i].Y;
-                if (x < minX) minX = x;
-                if (x > maxX) maxX = x;
-                if (y < minY) minY = y;
-                if (y > maxY) maxY = y;
             }
             vertex += n;
             index += tris.Length;
@@ -126,7 +120,7 @@ public sealed class SkeletonMeshBuilder
         VertexCount = vertex;
         IndexCount = index;
         bounds = new Bounds();
-        if (vertex > 0) bounds.SetMinMax(new Vector3(minX, minY, 0), new Vector3(maxX, maxY, 0));
+        if (vertex > 0) bounds.SetMinMax(new Vector3(extent.MinX, extent.MinY, 0), new Vector3(extent.MaxX, extent.MaxY, 0));
     }
 
     void Grow(int vertices, int indexCount)

@@ -123,16 +123,19 @@ public sealed class Slot
     /// Skeleton tint x slot colour x attachment colour as mesh colour; the conversion is kept while its
     /// inputs stay the same, as they do for most slots from frame to frame.
     /// </summary>
-    internal Color32 Tint32(float r, float g, float b, float a, Color attachmentColor)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal Color32 Tint32(float r, float g, float b, float a, in Color attachmentColor)
     {
-        var c = new Color(r * R * attachmentColor.R, g * G * attachmentColor.G, b * B * attachmentColor.B, a * A * attachmentColor.A);
-        if (!tintKnown || c.R != tint.R || c.G != tint.G || c.B != tint.B || c.A != tint.A)
-        {
-            tint = c;
-            tint32 = c;
-            tintKnown = true;
-        }
+        float cr = r * R * attachmentColor.R, cg = g * G * attachmentColor.G, cb = b * B * attachmentColor.B, ca = a * A * attachmentColor.A;
+        if (!tintKnown || cr != tint.R || cg != tint.G || cb != tint.B || ca != tint.A) Retint(new Color(cr, cg, cb, ca));
         return tint32;
+    }
+
+    void Retint(Color c)
+    {
+        tint = c;
+        tint32 = c;
+        tintKnown = true;
     }
 
     public override string ToString() => Name;
