@@ -53,8 +53,14 @@ public class Transform : Component
     internal static void HierarchyChanged(Transform at)
     {
         long v = ++HierarchyVersion;
-        for (var t = at; t != null; t = t.Parent) t.SubtreeVersion = v;
+        for (var t = at; t != null; t = t.Parent) t.SubtreeVersion = t.StructureVersion = v;
     }
+
+    /// <summary>The <see cref="SubtreeVersion"/> of the last change here or below other than siblings taking a new order.</summary>
+    internal long StructureVersion { get; private set; }
+
+    /// <summary>The <see cref="HierarchyVersion"/> at which this transform's children last took a new order.</summary>
+    internal long ChildrenReorderedAt { get; private set; }
 
     /// <summary>Moves whenever this transform or an ancestor moves; what is kept from its world matrix compares it.</summary>
     internal long WorldVersion => ChainStamp();
@@ -228,7 +234,10 @@ public class Transform : Component
         {
             list.Remove(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
-            HierarchyChanged(this);
+            // Only the order changed: what is kept can put the same pieces in the new order without walking anew.
+            long v = ++HierarchyVersion;
+            Parent.ChildrenReorderedAt = v;
+            for (var t = this; t != null; t = t.Parent) t.SubtreeVersion = v;
             Parent.OnChildrenChanged();
         }
         else if (SceneObject.Scene != null)
