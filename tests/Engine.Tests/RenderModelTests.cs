@@ -30,6 +30,44 @@ public class RenderModelTests
     }
 
     [Fact]
+    public void A_kept_world_matrix_follows_moves_and_new_parents_anywhere_above_it()
+    {
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        var c = new SceneObject("c").Transform;
+        var d = new SceneObject("d").Transform;
+        d.LocalPosition = new Vector3(100, 0, 0);
+        b.SetParent(a, false);
+        c.SetParent(b, false);
+        c.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(new Vector3(1, 0, 0), c.Position);
+        _ = c.WorldToLocalMatrix;
+
+        a.LocalPosition = new Vector3(0, 10, 0);
+        Assert.Equal(new Vector3(1, 10, 0), c.Position);
+        Assert.Equal(new Vector3(0, 0, 0), c.InverseTransformPoint(new Vector3(1, 10, 0)));
+        b.LocalScale = new Vector3(2, 2, 2);
+        Assert.Equal(new Vector3(2, 10, 0), c.Position);
+
+        // Under a parent that has not moved since long before: the new chain holds only older moves.
+        c.HasChanged = false;
+        c.SetParent(d, false);
+        Assert.True(c.HasChanged);
+        Assert.Equal(new Vector3(101, 0, 0), c.Position);
+        c.HasChanged = false;
+        a.LocalPosition = new Vector3(0, 20, 0);
+        Assert.False(c.HasChanged);
+        Assert.Equal(new Vector3(101, 0, 0), c.Position);
+        d.LocalRotation = Quaternion.Euler(0, 0, 90);
+        Assert.True(c.HasChanged);
+        Assert.Equal(0f, c.Position.X - 100, 4);
+        Assert.Equal(1f, c.Position.Y, 4);
+        var back = c.InverseTransformPoint(d.Position);
+        Assert.Equal(-1f, back.X, 4);
+        Assert.Equal(0f, back.Y, 4);
+    }
+
+    [Fact]
     public void A_texture_keeps_rows_bottom_first_through_png_and_bilinear_reads()
     {
         var t = new Texture2D(2, 2);

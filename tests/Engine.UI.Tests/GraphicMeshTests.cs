@@ -246,6 +246,35 @@ public class GraphicMeshTests : UIFixture
     }
 
     [Fact]
+    public void Siblings_taking_a_new_order_draw_in_it_without_a_walk_and_with_other_changes_walk()
+    {
+        var a = OverlayCanvas("a");
+        var group = Box(a.Transform, "group", 0, 0, 40, 40);
+        var first = Add<Image>(Box(a.Transform, "first", 0, 0, 8, 8));
+        var bars = Enumerable.Range(0, 3).Select(i => Add<Image>(Box(group, "bar" + i, i * 10, 0, 8, 8))).ToList();
+        var inner = Add<Image>(Box(bars[1].Transform, "inner", 0, 0, 4, 4));
+        first.Transform.SetAsLastSibling();
+        Frames(2);
+        int walks = a.OrderWalkCount;
+        Assert.Equal(new Graphic[] { bars[0], bars[1], inner, bars[2], first }, a.DrawOrder());
+
+        bars[2].Transform.SetAsFirstSibling();
+        bars[1].Transform.SetAsFirstSibling();
+        Frames(1);
+        Assert.Equal(walks, a.OrderWalkCount);
+        Graphic[] expected = { bars[1], inner, bars[2], bars[0], first };
+        Assert.Equal(expected, a.DrawOrder());
+        Assert.Equal(Enumerable.Range(0, 5), expected.Select(g => g.Depth));
+
+        // A new order and a hidden graphic in the same frame: the walk runs and sees both.
+        group.SetAsLastSibling();
+        bars[2].SceneObject.SetActive(false);
+        Frames(1);
+        Assert.Equal(walks + 1, a.OrderWalkCount);
+        Assert.Equal(new Graphic[] { first, bars[1], inner, bars[0] }, a.DrawOrder());
+    }
+
+    [Fact]
     public void A_canvas_walks_its_order_again_only_after_a_change_within_its_own_tree()
     {
         var a = OverlayCanvas("a");

@@ -13,12 +13,29 @@ public class Transform : Component
     Matrix4x4 localMatrix = Matrix4x4.Identity;
     Matrix4x4 worldMatrix = Matrix4x4.Identity;
     Matrix4x4 worldInverse = Matrix4x4.Identity;
-    bool localDirty, worldDirty, inverseDirty;
+    bool localDirty;
+
+    // A move is stamped where it happens, not pushed down the tree: what is kept from the world matrix holds
+    // while no transform on the way to the root has a newer stamp, so moving a big tree costs one stamp.
+    static long moveStamp;
+    long movedAt;
+    long chainStamp, chainCheckedAt = -1;
+    long worldAt = -1, inverseAt = -1;
+    bool changedFlag = true;
+    long changedSeen;
 
     public Transform Parent { get; private set; }
 
     /// <summary>Set whenever this transform or an ancestor moves; whoever watches it clears it.</summary>
-    public bool HasChanged { get; set; } = true;
+    public bool HasChanged
+    {
+        get => changedFlag || ChainStamp() != changedSeen;
+        set
+        {
+            changedFlag = value;
+            if (!value) changedSeen = ChainStamp();
+        }
+    }
 
     /// <summary>How many times the world matrix has been recomputed (tests read it to see still objects cost nothing).</summary>
     public static long MatrixRecomputeCount { get; private set; }
@@ -36,11 +53,33 @@ public class Transform : Component
     internal static void HierarchyChanged(Transform at)
     {
         long v = ++HierarchyVersion;
-        for (var t = at; t != null; t = t.Parent) t.SubtreeVersion = v;
+        for (var t = at; t != null; t = t.Parent) t.SubtreeVersion = t.StructureVersion = v;
     }
 
+    /// <summary>The <see cref="SubtreeVersion"/> of the last change here or below other than siblings taking a new order.</summary>
+    internal long StructureVersion { get; private set; }
+
+    /// <summary>The <see cref="HierarchyVersion"/> at which this transform's children last took a new order.</summary>
+    internal long ChildrenReorderedAt { get; private set; }
+
     /// <summary>Moves whenever this transform or an ancestor moves; what is kept from its world matrix compares it.</summary>
-    internal int WorldVersion { get; private set; }
+    internal long WorldVersion => ChainStamp();
+
+    /// <summary>The newest move stamp on the way from here to the root; checked again only after some move.</summary>
+    long ChainStamp()
+    {
+        long now = Volatile.Read(ref moveStamp);
+        if (chainCheckedAt == now) return chainStamp;
+        long s = movedAt;
+        if (Parent != null)
+        {
+            long p = Parent.ChainStamp();
+            if (p > s) s = p;
+        }
+        chainStamp = s;
+        chainCheckedAt = now;
+        return s;
+    }
 
     public virtual Vector3 LocalPosition { get => localPosition; set { localPosition = value; LocalChanged(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = value; LocalChanged(); } }
@@ -58,18 +97,7 @@ public class Transform : Component
     }
 
     /// <summary>Marks this transform and everything below it as moved.</summary>
-    protected void WorldChanged()
-    {
-        if (worldDirty && HasChanged) return;
-        WorldVersion++;
-        worldDirty = inverseDirty = true;
-        HasChanged = true;
-        OnTransformChanged();
-        foreach (var c in Children) c.WorldChanged();
-    }
-
-    /// <summary>Called when this transform or an ancestor moved.</summary>
-    protected virtual void OnTransformChanged() { }
+    protected void WorldChanged() => movedAt = Interlocked.Increment(ref moveStamp);
 
     /// <summary>Called after this transform was given a new parent (its place is already set).</summary>
     protected virtual void OnParentChanged() { }
@@ -94,10 +122,11 @@ public class Transform : Component
     {
         get
         {
-            if (worldDirty)
+            long at = ChainStamp();
+            if (worldAt != at)
             {
                 worldMatrix = Parent == null ? LocalMatrix : Parent.LocalToWorldMatrix * LocalMatrix;
-                worldDirty = false;
+                worldAt = at;
                 MatrixRecomputeCount++;
             }
             return worldMatrix;
@@ -108,10 +137,11 @@ public class Transform : Component
     {
         get
         {
-            if (inverseDirty || worldDirty)
+            long at = ChainStamp();
+            if (inverseAt != at)
             {
                 worldInverse = LocalToWorldMatrix.Inverse;
-                inverseDirty = false;
+                inverseAt = at;
             }
             return worldInverse;
         }
@@ -156,6 +186,7 @@ public class Transform : Component
         else SceneObject.Scene?.Roots.Remove(SceneObject);
 
         Parent = parent;
+        WorldChanged();
         SceneObject.RefreshActiveInHierarchy(SceneObject);
         if (oldParent is not null) HierarchyChanged(oldParent);
         HierarchyChanged(this);
@@ -203,7 +234,10 @@ public class Transform : Component
         {
             list.Remove(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
-            HierarchyChanged(this);
+            // Only the order changed: what is kept can put the same pieces in the new order without walking anew.
+            long v = ++HierarchyVersion;
+            Parent.ChildrenReorderedAt = v;
+            for (var t = this; t != null; t = t.Parent) t.SubtreeVersion = v;
             Parent.OnChildrenChanged();
         }
         else if (SceneObject.Scene != null)
@@ -234,6 +268,7 @@ public class Transform : Component
         if (Parent != null) Parent.Children.Remove(this);
         else SceneObject.Scene?.Roots.Remove(SceneObject);
         Parent = null;
+        WorldChanged();
         SceneObject.RefreshActiveInHierarchy(SceneObject);
         if (oldParent is not null) HierarchyChanged(oldParent);
         HierarchyChanged(this);

@@ -19,7 +19,7 @@ public sealed class DrawSourceSet
         public Renderer Renderer;
         public Transform Transform;
         /// <summary>The transform's version the bounds hold for.</summary>
-        public int TransformVersion;
+        public long TransformVersion;
         /// <summary>Whether the bounds (and the items under the stamp) hold while the transform keeps that version.</summary>
         public bool Kept;
         /// <summary>Marks the items the renderer added to the list at its last collection; 0 when it added none.</summary>

@@ -13,7 +13,8 @@ public abstract class Renderer : Behaviour, IDrawSource
     // What the last collection drew and where, kept while the mesh and matrix stay the same. First in the
     // class, so that skipping a renderer out of view reads few cache lines.
     Mesh keptMesh;
-    int keptMeshVersion, keptTransformVersion, keptSubMeshes;
+    int keptMeshVersion, keptSubMeshes;
+    long keptTransformVersion;
     // The inputs the kept mesh and matrix were made from, for the bounds a draw source set keeps.
     int meshInputs, keptMeshInputs, keptSharedInputs;
     bool kept, keptTracked;
@@ -217,7 +218,7 @@ public abstract class Renderer : Behaviour, IDrawSource
     /// True when the next collection would draw exactly what was kept, for as long as the transform keeps the
     /// version given: nothing else the mesh or matrix is made from has changed.
     /// </summary>
-    internal bool KeptCurrent(out int transformVersion)
+    internal bool KeptCurrent(out long transformVersion)
     {
         transformVersion = keptTransformVersion;
         return kept && keptTracked && keptMeshInputs == meshInputs && keptSharedInputs == sharedInputs;

@@ -178,7 +178,7 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
     static readonly List<Camera> cameras = new();
     static readonly List<Camera> seen = new();
     static CameraFrustum[] frustums = new CameraFrustum[4];
-    static int[] frustumPlaces = new int[4];
+    static long[] frustumPlaces = new long[4];
     static int frustumFrame = -1;
 
     // Whether some enabled camera takes the renderer's layer.
@@ -203,7 +203,7 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
             if (frustums.Length < cameras.Count)
             {
                 frustums = new CameraFrustum[Math.Max(cameras.Count, frustums.Length * 2)];
-                frustumPlaces = new int[frustums.Length];
+                frustumPlaces = new long[frustums.Length];
             }
             for (int i = 0; i < cameras.Count; i++)
             {

@@ -32,7 +32,8 @@ internal sealed class CanvasBatch
     readonly List<Entry> entries = new();
     readonly List<Clipper> clippers = new();
     readonly Vector3[] corners = new Vector3[4];
-    long version = -1;
+    readonly List<Entry> reordered = new();
+    long version = -1, structure = -1;
 
     public CanvasBatch(Canvas root) => this.root = root;
 
@@ -46,12 +47,65 @@ internal sealed class CanvasBatch
         // Only a change within this canvas's tree can change its order.
         long v = root.Transform.SubtreeVersion;
         if (version == v) return;
+        long s = root.Transform.StructureVersion;
+        // Siblings that only took a new order hold the same graphics with the same inherited state: their entries
+        // are put in the new order where they stand.
+        if (s == structure && Reorder(root.Transform, version))
+        {
+            version = v;
+            return;
+        }
         version = v;
+        structure = s;
         WalkCount++;
         foreach (var e in entries) if (e.Graphic.Alive) e.Graphic.Depth = -1;
         entries.Clear();
         clippers.Clear();
         Walk(root.Transform, root, root.SortingOrder, root.SortingLayerId, 1f, -1);
+    }
+
+    bool Reorder(Transform t, long since)
+    {
+        if (t.ChildrenReorderedAt > since && !Permute(t)) return false;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SubtreeVersion > since && !Reorder(children[i], since)) return false;
+        return true;
+    }
+
+    // A subtree's entries lie together in walk order; false when they do not, and the whole walk is needed.
+    bool Permute(Transform t)
+    {
+        reordered.Clear();
+        int lo = int.MaxValue, hi = -1;
+        Gather(t, ref lo, ref hi);
+        if (reordered.Count == 0) return true;
+        if (hi - lo + 1 != reordered.Count) return false;
+        for (int k = 0; k < reordered.Count; k++)
+        {
+            entries[lo + k] = reordered[k];
+            reordered[k].Graphic.Depth = lo + k;
+        }
+        reordered.Clear();
+        return true;
+    }
+
+    void Gather(Transform t, ref int lo, ref int hi)
+    {
+        var so = t.SceneObject;
+        if (!so.Alive || !so.ActiveSelf) return;
+        var list = so.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Graphic g) continue;
+            int d = g.Depth;
+            if (d < 0 || d >= entries.Count || !ReferenceEquals(entries[d].Graphic, g)) continue;
+            reordered.Add(entries[d]);
+            lo = Math.Min(lo, d);
+            hi = Math.Max(hi, d);
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Gather(children[i], ref lo, ref hi);
     }
 
     void Walk(Transform t, Canvas nearest, int order, int layerId, float alpha, int clipper)
