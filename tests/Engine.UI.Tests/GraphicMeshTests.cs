@@ -307,16 +307,24 @@ public class GraphicMeshTests : UIFixture
         Assert.Equal(new Graphic[] { inB, inA[2] }, b.DrawOrder());
     }
 
-    // A graphic that only moved rewrites its places alone; its mesh must be what a graphic made there holds.
-    [Fact]
-    public void A_graphic_that_only_moved_holds_the_mesh_of_one_made_where_it_now_is()
+    // A graphic that only moved rewrites its places alone, from its positions kept apart; its mesh must be what
+    // a graphic made there holds, after a rebuild too.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_graphic_that_only_moved_holds_the_mesh_of_one_made_where_it_now_is(bool rebuiltBefore)
     {
         var canvas = OverlayCanvas();
         var moved = Add<Image>(Box(canvas.Transform, "moved", 0, 0, 30, 20));
         moved.Color = new Color(1, 0.5f, 0.25f, 0.8f);
         Frames(2);
+        if (rebuiltBefore)
+        {
+            moved.RectTransform.SizeDelta = new Vector2(24, 12);
+            Frames(1);
+        }
         moved.RectTransform.AnchoredPosition = new Vector2(40, -15);
-        var made = Add<Image>(Box(canvas.Transform, "made", 40, -15, 30, 20));
+        var made = Add<Image>(Box(canvas.Transform, "made", 40, -15, rebuiltBefore ? 24 : 30, rebuiltBefore ? 12 : 20));
         made.Color = moved.Color;
         int uploads = moved.CanvasRenderer.UploadCount;
         Frames(1);
@@ -328,6 +336,37 @@ public class GraphicMeshTests : UIFixture
         Assert.Equal(f.IndexSpan(0).ToArray(), m.IndexSpan(0).ToArray());
         Assert.Equal(f.Bounds, m.Bounds);
         Assert.Equal(made.CanvasRenderer.CanvasRectBounds, moved.CanvasRenderer.CanvasRectBounds);
+    }
+
+    // An empty graphic (a bar filled to nothing) following a moving parent is not rewritten; once it has
+    // something to draw it is written where it now is.
+    [Fact]
+    public void An_empty_graphic_that_moves_is_not_rewritten_and_draws_where_it_is_once_filled()
+    {
+        var canvas = OverlayCanvas();
+        var holder = Box(canvas.Transform, "holder", 0, 0, 30, 20);
+        var bar = Add<Image>(Box(holder, "bar", 0, 0, 30, 20));
+        bar.Type = ImageType.Filled;
+        bar.FillAmount = 0f;
+        Frames(2);
+        Assert.Equal(0, bar.CanvasRenderer.VertexCount);
+        int uploads = bar.CanvasRenderer.UploadCount;
+        for (int i = 1; i <= 3; i++)
+        {
+            holder.AnchoredPosition = new Vector2(10 * i, -5 * i);
+            Frames(1);
+        }
+        Assert.Equal(uploads, bar.CanvasRenderer.UploadCount);
+        Assert.Equal(0, bar.CanvasRenderer.Mesh.VertexCount);
+
+        bar.FillAmount = 1f;
+        var made = Add<Image>(Box(canvas.Transform, "made", 30, -15, 30, 20));
+        made.Type = ImageType.Filled;
+        Frames(1);
+        Mesh m = bar.CanvasRenderer.Mesh, f = made.CanvasRenderer.Mesh;
+        Assert.True(m.VertexCount > 0);
+        Assert.Equal(f.VertexSpan.ToArray(), m.VertexSpan.ToArray());
+        Assert.Equal(made.CanvasRenderer.CanvasRectBounds, bar.CanvasRenderer.CanvasRectBounds);
     }
 
     [Fact]

@@ -191,9 +191,14 @@ internal sealed class CanvasBatch
             if (!g.Alive) continue;
             var cr = g.CanvasRenderer;
             cr.InheritedAlpha = e.Alpha;
-            var channels = root.AdditionalShaderChannels | (e.Nearest?.AdditionalShaderChannels ?? 0);
-            try { cr.UploadIfChanged(g.Transform.LocalToWorldMatrix, inverse, e.Alpha, channels); }
-            catch (Exception ex) { Log.Exception(ex); cr.Clear(); }
+            // A graphic with nothing to draw that was written empty stays so wherever it moves: its place is not
+            // even read. One under a mask still needs its rectangle for the clipping below.
+            if (e.Clipper >= 0 || !cr.WrittenEmpty)
+            {
+                var channels = root.AdditionalShaderChannels | (e.Nearest?.AdditionalShaderChannels ?? 0);
+                try { cr.UploadIfChanged(g.Transform.LocalToWorldMatrix, inverse, e.Alpha, channels); }
+                catch (Exception ex) { Log.Exception(ex); cr.Clear(); }
+            }
             if (e.Clipper < 0)
             {
                 cr.ApplyClip(CanvasRenderer.NoClip, CanvasRenderer.NoClip);

@@ -19,6 +19,8 @@ public sealed class CanvasRenderer
 
     readonly List<UIVertex> vertices = new();
     readonly List<int> indices = new();
+    // The vertices' positions apart from the rest of them, for a graphic that only moved.
+    Vector3[] places = Array.Empty<Vector3>();
     int localVersion;
 
     // What the uploaded mesh was made from.
@@ -75,7 +77,7 @@ public sealed class CanvasRenderer
     /// <summary>Bounds of the uploaded mesh in canvas space.</summary>
     public Bounds CanvasBounds { get; private set; }
 
-    /// <summary>The graphic's rectangle in canvas space: x min, y min, x max, y max.</summary>
+    /// <summary>The graphic's rectangle in canvas space: x min, y min, x max, y max (as last written: an empty graphic outside any mask is not placed).</summary>
     public Vector4 CanvasRectBounds { get; private set; }
 
     /// <summary>Culled by a mask this frame: the graphic lies wholly outside its clip rectangle.</summary>
@@ -106,6 +108,9 @@ public sealed class CanvasRenderer
         indices.Clear();
         vertices.AddRange(vh.Vertices);
         indices.AddRange(vh.Indices);
+        if (places.Length < vertices.Count) places = new Vector3[Math.Max(vertices.Count, places.Length * 2)];
+        var added = CollectionsMarshal.AsSpan(vertices);
+        for (int i = 0; i < added.Length; i++) places[i] = added[i].Position;
         localVersion++;
     }
 
@@ -157,6 +162,9 @@ public sealed class CanvasRenderer
         Block.SetFloat(useClipRectId, clipped ? 1f : 0f);
     }
 
+    /// <summary>No vertices, and the mesh was written from these same none and not touched since.</summary>
+    internal bool WrittenEmpty => vertices.Count == 0 && uploadedVersion == localVersion && Mesh.Version == writtenMeshVersion;
+
     /// <summary>Rewrites the canvas-space mesh when anything it was made from changed.</summary>
     internal void UploadIfChanged(in Matrix4x4 graphicWorld, in Matrix4x4 canvasInverse, float alpha, AdditionalCanvasShaderChannels channels)
     {
@@ -172,7 +180,7 @@ public sealed class CanvasRenderer
         uploadedCanvasInverse = canvasInverse;
         var toCanvas = canvasInverse * graphicWorld;
         CanvasBounds = onlyMoved
-            ? MeshWriter.Move(Mesh, CollectionsMarshal.AsSpan(vertices), toCanvas, channels)
+            ? MeshWriter.Move(Mesh, places.AsSpan(0, vertices.Count), CollectionsMarshal.AsSpan(vertices), toCanvas, channels)
             : MeshWriter.Write(Mesh, CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(indices), toCanvas, true, alpha, channels);
         writtenMeshVersion = Mesh.Version;
         var r = Graphic.RectTransform?.Rect ?? default;

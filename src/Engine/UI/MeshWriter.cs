@@ -6,7 +6,6 @@ namespace Engine.UI;
 /// </summary>
 internal static class MeshWriter
 {
-    static Vector3[] positions = Array.Empty<Vector3>();
     static Vector3[] normals = Array.Empty<Vector3>();
     static Vector4[] tangents = Array.Empty<Vector4>();
     static Color32[] colors = Array.Empty<Color32>();
@@ -22,7 +21,6 @@ internal static class MeshWriter
                                float alpha, AdditionalCanvasShaderChannels channels)
     {
         int n = vertices.Length;
-        Grow(ref positions, n);
         Grow(ref colors, n);
         Grow(ref uvs[0], n);
         bool wantNormal = (channels & AdditionalCanvasShaderChannels.Normal) != 0;
@@ -31,7 +29,9 @@ internal static class MeshWriter
         if (wantTangent) Grow(ref tangents, n);
         for (int c = 1; c < 4; c++) if (Wants(channels, c)) Grow(ref uvs[c], n);
 
-        var b = Place(vertices, matrix, transform, wantNormal, wantTangent);
+        mesh.Clear();
+        var b = Place(vertices, mesh.FillVertices(n), matrix, transform);
+        Turn(vertices, matrix, transform, wantNormal, wantTangent);
         for (int i = 0; i < n; i++)
         {
             ref readonly var v = ref vertices[i];
@@ -44,8 +44,6 @@ internal static class MeshWriter
             if (Wants(channels, 3)) uvs[3][i] = v.Uv3;
         }
 
-        mesh.Clear();
-        mesh.SetVertices(positions.AsSpan(0, n));
         mesh.SetColors(colors.AsSpan(0, n));
         mesh.SetUVs(0, uvs[0].AsSpan(0, n), 4);
         for (int c = 1; c < 4; c++) if (Wants(channels, c)) mesh.SetUVs(c, uvs[c].AsSpan(0, n), 4);
@@ -60,34 +58,63 @@ internal static class MeshWriter
     /// <summary>
     /// Moves what <see cref="Write"/> wrote from these same vertices, with the same alpha and channels, to a new
     /// matrix: only the places (and normals and tangents when asked for) are written again; returns their bounds.
+    /// The places come from <paramref name="places"/>, the vertices' positions kept apart: a moving graphic reads
+    /// twelve bytes a vertex instead of the whole vertex.
     /// </summary>
-    public static Bounds Move(Mesh mesh, ReadOnlySpan<UIVertex> vertices, in Matrix4x4 matrix, AdditionalCanvasShaderChannels channels)
+    public static Bounds Move(Mesh mesh, ReadOnlySpan<Vector3> places, ReadOnlySpan<UIVertex> vertices, in Matrix4x4 matrix,
+                              AdditionalCanvasShaderChannels channels)
     {
-        int n = vertices.Length;
-        Grow(ref positions, n);
+        int n = places.Length;
         bool wantNormal = (channels & AdditionalCanvasShaderChannels.Normal) != 0;
         bool wantTangent = (channels & AdditionalCanvasShaderChannels.Tangent) != 0;
         if (wantNormal) Grow(ref normals, n);
         if (wantTangent) Grow(ref tangents, n);
-        var b = Place(vertices, matrix, true, wantNormal, wantTangent);
-        mesh.SetVertices(positions.AsSpan(0, n));
+        var into = mesh.FillVertices(n);
+        Vector3 min = default, max = default;
+        for (int i = 0; i < n; i++)
+        {
+            var p = matrix.MultiplyPoint3x4(places[i]);
+            into[i] = p;
+            Extend(i, p, ref min, ref max);
+        }
+        Turn(vertices, matrix, true, wantNormal, wantTangent);
         if (wantNormal) mesh.SetNormals(normals.AsSpan(0, n));
         if (wantTangent) mesh.SetTangents(tangents.AsSpan(0, n));
+        var b = new Bounds();
+        b.SetMinMax(min, max);
         mesh.Bounds = b;
         return b;
     }
 
-    // The places (and normals and tangents) into the scratch arrays, and their bounds.
-    static Bounds Place(ReadOnlySpan<UIVertex> vertices, in Matrix4x4 matrix, bool transform, bool wantNormal, bool wantTangent)
+    // The places into the mesh's own positions, and their bounds.
+    static Bounds Place(ReadOnlySpan<UIVertex> vertices, Span<Vector3> into, in Matrix4x4 matrix, bool transform)
     {
         Vector3 min = default, max = default;
         for (int i = 0; i < vertices.Length; i++)
         {
+            var p = transform ? matrix.MultiplyPoint3x4(vertices[i].Position) : vertices[i].Position;
+            into[i] = p;
+            Extend(i, p, ref min, ref max);
+        }
+        var b = new Bounds();
+        b.SetMinMax(min, max);
+        return b;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void Extend(int i, Vector3 p, ref Vector3 min, ref Vector3 max)
+    {
+        if (i == 0) { min = p; max = p; }
+        else { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+    }
+
+    // The normals and tangents into the scratch arrays, when the canvas passes them.
+    static void Turn(ReadOnlySpan<UIVertex> vertices, in Matrix4x4 matrix, bool transform, bool wantNormal, bool wantTangent)
+    {
+        if (!wantNormal && !wantTangent) return;
+        for (int i = 0; i < vertices.Length; i++)
+        {
             ref readonly var v = ref vertices[i];
-            var p = transform ? matrix.MultiplyPoint3x4(v.Position) : v.Position;
-            positions[i] = p;
-            if (i == 0) { min = p; max = p; }
-            else { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
             if (wantNormal) normals[i] = transform ? matrix.MultiplyVector(v.Normal) : v.Normal;
             if (wantTangent)
             {
@@ -95,9 +122,6 @@ internal static class MeshWriter
                 tangents[i] = new Vector4(t.X, t.Y, t.Z, v.Tangent.W);
             }
         }
-        var b = new Bounds();
-        b.SetMinMax(min, max);
-        return b;
     }
 
     static bool Wants(AdditionalCanvasShaderChannels channels, int uv) => uv switch
