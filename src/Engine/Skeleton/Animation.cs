@@ -11,6 +11,9 @@ public sealed class Animation
     readonly AnimationTimeline[] applyOrder;
     readonly EventTimeline[] eventTimelines;
 
+    /// <summary>The bones and slots some timeline of this animation writes, each once.</summary>
+    internal readonly int[] PosedBones, PosedSlots;
+
     public Animation(string name, IReadOnlyList<AnimationTimeline> timelines, float duration = 0)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
@@ -21,6 +24,8 @@ public sealed class Animation
         Duration = Math.Max(duration, last);
         applyOrder = this.timelines.Where(t => t is AttachmentTimeline).Concat(this.timelines.Where(t => t is not AttachmentTimeline and not EventTimeline)).ToArray();
         eventTimelines = this.timelines.OfType<EventTimeline>().ToArray();
+        PosedBones = applyOrder.Select(t => t.PosedBone).Where(i => i >= 0).Distinct().ToArray();
+        PosedSlots = applyOrder.Select(t => t.PosedSlot).Where(i => i >= 0).Distinct().ToArray();
     }
 
     public string Name { get; }
@@ -50,7 +55,8 @@ public sealed class Animation
     {
         if (skeleton == null) throw new ArgumentNullException(nameof(skeleton));
         if (loop && Duration > 0) time %= Duration;
-        skeleton.CaptureBase(true);
+        skeleton.BeginApplication();
+        skeleton.CaptureBase(this, true);
         Reset(skeleton);
         Apply(skeleton, time, weight);
     }

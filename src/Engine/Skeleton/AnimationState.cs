@@ -177,11 +177,12 @@ public sealed class AnimationState
             var current = tracks[i];
             if (current == null || current.Delay > 0) continue;
             any = true;
-            skeleton.CaptureBase(i == 0);
+            skeleton.BeginApplication();
             chain.Clear();
             for (var e = current; e != null; e = e.MixingFrom) chain.Add(e);
             // Everything any entry of the chain animates goes back to the base first, the entries being cut too,
-            // so nothing they posed lingers.
+            // so nothing they posed lingers. Every base is taken before any reset changes what a higher track reads.
+            foreach (var e in chain) skeleton.CaptureBase(e.Animation, i == 0);
             foreach (var e in chain) e.Animation.Reset(skeleton);
             if (cut && chain.Count > 1)
             {

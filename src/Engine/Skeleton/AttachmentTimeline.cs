@@ -16,6 +16,7 @@ public sealed class AttachmentTimeline : AnimationTimeline
     }
 
     public int SlotIndex { get; }
+    internal override int PosedSlot => SlotIndex;
     public ReadOnlySpan<string> Names => names;
 
     internal override void Reset(Skeleton skeleton)

@@ -6,6 +6,7 @@ public sealed class ColorTimeline : CurveTimeline
     public ColorTimeline(int slotIndex, float[] times, float[] rgba) : base(times, 4, rgba) => SlotIndex = slotIndex;
 
     public int SlotIndex { get; }
+    internal override int PosedSlot => SlotIndex;
 
     internal override void Reset(Skeleton skeleton)
     {

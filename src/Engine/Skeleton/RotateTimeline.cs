@@ -6,6 +6,7 @@ public sealed class RotateTimeline : CurveTimeline
     public RotateTimeline(int boneIndex, float[] times, float[] angles) : base(times, 1, angles) => BoneIndex = boneIndex;
 
     public int BoneIndex { get; }
+    internal override int PosedBone => BoneIndex;
 
     internal override void Reset(Skeleton skeleton)
     {

@@ -6,6 +6,7 @@ public sealed class ScaleTimeline : CurveTimeline
     public ScaleTimeline(int boneIndex, float[] times, float[] xy) : base(times, 2, xy) => BoneIndex = boneIndex;
 
     public int BoneIndex { get; }
+    internal override int PosedBone => BoneIndex;
 
     internal override void Reset(Skeleton skeleton)
     {

@@ -6,6 +6,7 @@ public sealed class TranslateTimeline : CurveTimeline
     public TranslateTimeline(int boneIndex, float[] times, float[] xy) : base(times, 2, xy) => BoneIndex = boneIndex;
 
     public int BoneIndex { get; }
+    internal override int PosedBone => BoneIndex;
 
     internal override void Reset(Skeleton skeleton)
     {
