@@ -62,10 +62,11 @@ public sealed class SkeletonMeshBuilder
         int runStart = 0;
         var extent = VertexExtent.Empty;
         float tr = skeleton.R, tg = skeleton.G, tb = skeleton.B, ta = skeleton.A;
-        var order = skeleton.DrawOrder;
+        // Nothing changes the draw order while a build reads it.
+        var order = CollectionsMarshal.AsSpan(skeleton.DrawOrder);
         int emitted = 0;
         bool unchanged = true;
-        for (int s = 0; s < order.Count; s++)
+        for (int s = 0; s < order.Length; s++)
         {
             var slot = order[s];
             var a = slot.Attachment;
@@ -103,7 +104,13 @@ public sealed class SkeletonMeshBuilder
             var p = positions.AsSpan(vertex, n);
             // Most slots show a quad: placed here, with no call and the box kept in registers.
             if (a is RegionAttachment quad) quad.ComputeQuad(slot.Bone, p, ref extent);
-            else a.ComputeWorldPositions(slot, p, ref extent);
+            else
+            {
+                // A mesh widens a box of its own, so the build's box is never handed out and stays in registers.
+                var own = VertexExtent.Empty;
+                a.ComputeWorldPositions(slot, p, ref own);
+                extent.Add(own);
+            }
             var c = slot.Tint32(tr, tg, tb, ta, a.Color);
             if (n > 0 && (!same || !colors[vertex].Equals(c)))
             {

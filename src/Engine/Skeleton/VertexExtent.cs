@@ -21,4 +21,14 @@ internal struct VertexExtent
         if (y < MinY) MinY = y;
         if (y > MaxY) MaxY = y;
     }
+
+    /// <summary>Takes in a box grown after this one, as growing this one by its vertices would.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public void Add(in VertexExtent later)
+    {
+        if (later.MinX < MinX) MinX = later.MinX;
+        if (later.MaxX > MaxX) MaxX = later.MaxX;
+        if (later.MinY < MinY) MinY = later.MinY;
+        if (later.MaxY > MaxY) MaxY = later.MaxY;
+    }
 }
