@@ -51,6 +51,8 @@ public class CrowdTests
             a.SkeletonData = i % 2 == 0 ? hero : monster;
             a.Loop = true;
             a.AnimationName = Cycle[i % Cycle.Length];
+            // The battle's option on some: a change of animation cuts the fade.
+            a.AnimationState.CutMixingLinks = i % 4 == 3;
         }
         var digest = new Digest();
         for (int frame = 0; frame < 600; frame++)
@@ -79,6 +81,6 @@ public class CrowdTests
                 foreach (var c in mesh.ColorSpan) Add(digest, c);
             }
         }
-        Assert.Equal(176843866095426456UL, digest.Value);
+        Assert.Equal(13513880288975011836UL, digest.Value);
     }
 }
