@@ -13,6 +13,8 @@ public sealed class Slot
     internal Attachment SetupAttachment;
 
     internal Color BaseColor;
+    /// <summary>The track application that last wrote the colour (the skeleton's apply stamp).</summary>
+    internal int ColorStamp;
     Color tint;
     Color32 tint32;
     bool tintKnown;
