@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Skeleton;
 
@@ -61,7 +62,7 @@ public sealed class SkeletonMeshBuilder
         var blend = SlotBlendMode.Normal;
         int runStart = 0;
         var extent = VertexExtent.Empty;
-        float tr = skeleton.R, tg = skeleton.G, tb = skeleton.B, ta = skeleton.A;
+        var tint = Vector128.Create(skeleton.R, skeleton.G, skeleton.B, skeleton.A);
         // Nothing changes the draw order while a build reads it.
         var order = CollectionsMarshal.AsSpan(skeleton.DrawOrder);
         int emitted = 0;
@@ -111,7 +112,7 @@ public sealed class SkeletonMeshBuilder
                 a.ComputeWorldPositions(slot, p, ref own);
                 extent.Add(own);
             }
-            var c = slot.Tint32(tr, tg, tb, ta, a.Color);
+            var c = slot.Tint32(tint, a.Color);
             if (n > 0 && (!same || !colors[vertex].Equals(c)))
             {
                 colors.AsSpan(vertex, n).Fill(c);
