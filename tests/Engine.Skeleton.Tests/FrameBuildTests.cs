@@ -128,4 +128,55 @@ public class FrameBuildTests
         anim.LateUpdate();
         Assert.NotEqual(version, mesh.Version);
     }
+    // One run's cameras and figures, culled once; only weak references leave this method.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference CullOneRun()
+    {
+        StartEngine();
+        var camera = CameraAt(0);
+        var anim = new SceneObject("figure").AddComponent<SkeletonAnimation>();
+        anim.SkeletonData = Hero.Data;
+        anim.AnimationName = "walk";
+        anim.LateUpdate();
+        int version = anim.Mesh.Version;
+        anim.Update(0.1f);
+        anim.LateUpdate();
+        Assert.NotEqual(version, anim.Mesh.Version);
+        return new WeakReference(camera);
+    }
+
+    [Fact]
+    public void A_stop_forgets_the_cameras_figures_were_culled_by_and_a_new_start_culls_afresh()
+    {
+        var camera = CullOneRun();
+        Runtime.Stop();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(camera.IsAlive, "a stopped runtime still holds the camera its skeletons were culled by");
+
+        // The new run's first frames, with a camera that sees one figure and not the other.
+        StartEngine();
+        CameraAt(0);
+        var near = new SceneObject("near").AddComponent<SkeletonAnimation>();
+        var far = new SceneObject("far").AddComponent<SkeletonAnimation>();
+        far.Transform.LocalPosition = new Vector3(50, 0, 0);
+        foreach (var a in new[] { near, far })
+        {
+            a.SkeletonData = Hero.Data;
+            a.AnimationName = "walk";
+            a.LateUpdate();
+            _ = a.Mesh;
+        }
+        Mesh nearMesh = near.Mesh, farMesh = far.Mesh;
+        int nearVersion = nearMesh.Version, farVersion = farMesh.Version;
+        foreach (var a in new[] { near, far })
+        {
+            a.Update(0.1f);
+            a.LateUpdate();
+        }
+        Assert.NotEqual(nearVersion, nearMesh.Version);
+        Assert.Equal(farVersion, farMesh.Version);
+        Runtime.Stop();
+    }
 }

@@ -123,4 +123,55 @@ public class PoseTests
             }
         }
     }
+    const string Faces = """
+        "bones": [ { "name": "root" } ],
+        "slots": [ { "name": "face", "bone": "root", "attachment": "calm" } ],
+        "skins": {
+            "default": { "face": { "calm": { "region": "sq" }, "shut": { "region": "sq" } } },
+            "angry": { "face": { "calm": { "region": "bar" } } }
+        },
+        "animations": { "blink": { "timelines": [ { "type": "attachment", "slot": "face", "keys": [
+            { "time": 0, "name": "calm" }, { "time": 0.5, "name": "shut" }, { "time": 0.8, "name": null } ] } ] } }
+        """;
+
+    // Attachment keys name attachments; which one a name means follows the skin and the skins' contents.
+    [Fact]
+    public void Attachment_keys_show_what_the_current_skin_holds_under_their_names()
+    {
+        var data = Read(Faces);
+        Skin plain = data.DefaultSkin, angry = data.FindSkin("angry");
+        var blink = data.FindAnimation("blink");
+        var calm = new Skeleton(data);
+        var cross = new Skeleton(data);
+        cross.SetSkin("angry");
+        Attachment Shown(Skeleton s, float time)
+        {
+            blink.Apply(s, time, false);
+            return s.FindSlot("face").Attachment;
+        }
+        // Two skeletons of one data in different skins, taking turns.
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Same(plain.GetAttachment(0, "calm"), Shown(calm, 0.1f));
+            Assert.Same(angry.GetAttachment(0, "calm"), Shown(cross, 0.1f));
+        }
+        Assert.Same(plain.GetAttachment(0, "shut"), Shown(cross, 0.6f));
+        Assert.Null(Shown(cross, 0.9f));
+
+        // The skin changes under a skeleton, then what the skins hold changes: the default skin behind it first.
+        calm.SetSkin("angry");
+        Assert.Same(angry.GetAttachment(0, "calm"), Shown(calm, 0.1f));
+        Assert.Same(plain.GetAttachment(0, "shut"), Shown(calm, 0.6f));
+        var still = new RegionAttachment("shut", data.Atlas.FindRegion("bar"));
+        plain.SetAttachment(0, "shut", still);
+        Assert.Same(still, Shown(calm, 0.6f));
+        var sulk = new RegionAttachment("shut", data.Atlas.FindRegion("sq"));
+        angry.SetAttachment(0, "shut", sulk);
+        Assert.Same(sulk, Shown(calm, 0.6f));
+        var frown = new RegionAttachment("calm", data.Atlas.FindRegion("sq"));
+        angry.SetAttachment(0, "calm", frown);
+        Assert.Same(frown, Shown(calm, 0.1f));
+        calm.SetSkin(null);
+        Assert.Same(plain.GetAttachment(0, "calm"), Shown(calm, 0.1f));
+    }
 }

@@ -37,6 +37,7 @@ internal static class EngineServices
         Directors.Live,
         ParticleSystems.Live,
         ServiceHooks.Resetting(TrailRenderers.Reset),
+        ServiceHooks.Resetting(SkeletonCameras.Reset),
         new ServiceHooks(null, () => HttpLog.Level = HttpLog.DefaultLevel),
     ];
 }

@@ -9,7 +9,12 @@ public sealed class Animation
 {
     readonly AnimationTimeline[] timelines;
     readonly AnimationTimeline[] applyOrder;
+    // The timelines that may leave their property alone when applied, in the same order.
+    readonly AnimationTimeline[] mayNotWrite;
     readonly EventTimeline[] eventTimelines;
+
+    /// <summary>The bones and slots some timeline of this animation writes, each once.</summary>
+    internal readonly int[] PosedBones, PosedSlots;
 
     public Animation(string name, IReadOnlyList<AnimationTimeline> timelines, float duration = 0)
     {
@@ -21,15 +26,28 @@ public sealed class Animation
         Duration = Math.Max(duration, last);
         applyOrder = this.timelines.Where(t => t is AttachmentTimeline).Concat(this.timelines.Where(t => t is not AttachmentTimeline and not EventTimeline)).ToArray();
         eventTimelines = this.timelines.OfType<EventTimeline>().ToArray();
+        mayNotWrite = applyOrder.Where(t => !t.AlwaysWrites).ToArray();
+        PosedBones = applyOrder.Select(t => t.PosedBone).Where(i => i >= 0).Distinct().ToArray();
+        PosedSlots = applyOrder.Select(t => t.PosedSlot).Where(i => i >= 0).Distinct().ToArray();
     }
 
     public string Name { get; }
     public float Duration { get; }
     public IReadOnlyList<AnimationTimeline> Timelines => timelines;
 
+    /// <summary>Puts everything the animation poses back to the base.</summary>
     internal void Reset(Skeleton skeleton)
     {
         foreach (var t in applyOrder) t.Reset(skeleton);
+    }
+
+    /// <summary>
+    /// As <see cref="Reset"/> for an animation about to be applied: what every application writes starts from
+    /// the base as it is written, so only the rest goes back now.
+    /// </summary>
+    internal void ResetForApply(Skeleton skeleton)
+    {
+        foreach (var t in mayNotWrite) t.Reset(skeleton);
     }
 
     internal void Apply(Skeleton skeleton, float time, float weight)
@@ -50,8 +68,9 @@ public sealed class Animation
     {
         if (skeleton == null) throw new ArgumentNullException(nameof(skeleton));
         if (loop && Duration > 0) time %= Duration;
-        skeleton.CaptureBase(true);
-        Reset(skeleton);
+        skeleton.BeginApplication();
+        skeleton.CaptureBase(this, true);
+        ResetForApply(skeleton);
         Apply(skeleton, time, weight);
     }
 

@@ -177,13 +177,20 @@ public sealed class AnimationState
             var current = tracks[i];
             if (current == null || current.Delay > 0) continue;
             any = true;
-            skeleton.CaptureBase(i == 0);
+            skeleton.BeginApplication();
             chain.Clear();
             for (var e = current; e != null; e = e.MixingFrom) chain.Add(e);
-            // Everything any entry of the chain animates goes back to the base first, the entries being cut too,
-            // so nothing they posed lingers.
-            foreach (var e in chain) e.Animation.Reset(skeleton);
-            if (cut && chain.Count > 1)
+            // Everything any entry of the chain animates goes back to the base first (what an applied entry always
+            // writes, as it is written), the entries being cut too, so nothing they posed lingers. Every base is
+            // taken before any reset changes what a higher track reads.
+            foreach (var e in chain) skeleton.CaptureBase(e.Animation, i == 0);
+            bool cutting = cut && chain.Count > 1;
+            for (int k = 0; k < chain.Count; k++)
+            {
+                if (cutting && k > 0) chain[k].Animation.Reset(skeleton);
+                else chain[k].Animation.ResetForApply(skeleton);
+            }
+            if (cutting)
             {
                 EndChain(current.MixingFrom);
                 current.MixingFrom = null;

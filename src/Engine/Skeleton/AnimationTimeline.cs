@@ -25,6 +25,18 @@ public abstract class AnimationTimeline
     public int KeyCount => times.Length;
     public float LastTime => times[^1];
 
+    /// <summary>The bone whose transform this timeline writes; -1 for none.</summary>
+    internal virtual int PosedBone => -1;
+
+    /// <summary>The slot whose colour, attachment or deform this timeline writes; -1 for none.</summary>
+    internal virtual int PosedSlot => -1;
+
+    /// <summary>
+    /// True when every application writes the property: the first one in a track's application then starts
+    /// from the base itself, so the timeline of an entry that is applied needs no <see cref="Reset"/>.
+    /// </summary>
+    internal virtual bool AlwaysWrites => false;
+
     /// <summary>Puts the property back to the base the current track blends from.</summary>
     internal abstract void Reset(Skeleton skeleton);
 

@@ -8,6 +8,8 @@ namespace Engine.Skeleton;
 public sealed class Bone
 {
     internal float BaseX, BaseY, BaseRotation, BaseScaleX, BaseScaleY;
+    /// <summary>The track application that last wrote the rotation, position and scale (the skeleton's apply stamp).</summary>
+    internal int RotationStamp, PositionStamp, ScaleStamp;
 
     // The local matrix and what it was computed from.
     float localA, localB, localC, localD;

@@ -13,6 +13,7 @@ public sealed class DeformTimeline : CurveTimeline
     }
 
     public int SlotIndex { get; }
+    internal override int PosedSlot => SlotIndex;
     public MeshAttachment Mesh { get; }
 
     internal override void Reset(Skeleton skeleton)

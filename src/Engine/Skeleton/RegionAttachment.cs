@@ -78,12 +78,15 @@ public sealed class RegionAttachment : Attachment
         float a = b.A, bb = b.B, c = b.C, d = b.D, wx = b.WorldX, wy = b.WorldY;
         var o = offsets;
         positions = positions.Slice(0, 4);
+        // Grown in a copy, which stays in registers, and handed back once.
+        var e = extent;
         for (int i = 0; i < 4; i++)
         {
             float x = o[i * 2], y = o[i * 2 + 1];
             float px = a * x + bb * y + wx, py = c * x + d * y + wy;
             positions[i] = new Vector3(px, py, 0);
-            extent.Add(px, py);
+            e.Add(px, py);
         }
+        extent = e;
     }
 }

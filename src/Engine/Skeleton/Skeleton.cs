@@ -137,12 +137,17 @@ public sealed class Skeleton
         foreach (var s in SlotArray) s.SetupAttachment = GetAttachment(s.Data.Index, s.Data.AttachmentName);
     }
 
-    /// <summary>Takes the values a track blends from: the setup pose, or the pose as the lower tracks left it.</summary>
-    internal void CaptureBase(bool fromSetup)
+    /// <summary>Starts a track's application: deform offsets written from now on start from its base.</summary>
+    internal void BeginApplication() => ApplyStamp++;
+
+    /// <summary>
+    /// Takes the values a track blends from (the setup pose, or the pose as the lower tracks left it) for what
+    /// the animation writes. Only its timelines read them, so the bones and slots it leaves alone are not copied.
+    /// </summary>
+    internal void CaptureBase(Animation animation, bool fromSetup)
     {
-        ApplyStamp++;
-        foreach (var b in BoneArray) b.CaptureBase(fromSetup);
-        foreach (var s in SlotArray) s.CaptureBase(fromSetup);
+        foreach (int b in animation.PosedBones) BoneArray[b].CaptureBase(fromSetup);
+        foreach (int s in animation.PosedSlots) SlotArray[s].CaptureBase(fromSetup);
     }
 
     /// <summary>Skeleton-space bounds of every shown attachment; empty when nothing is shown.</summary>

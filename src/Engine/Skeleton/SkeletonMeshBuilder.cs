@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Skeleton;
 
@@ -61,11 +62,12 @@ public sealed class SkeletonMeshBuilder
         var blend = SlotBlendMode.Normal;
         int runStart = 0;
         var extent = VertexExtent.Empty;
-        float tr = skeleton.R, tg = skeleton.G, tb = skeleton.B, ta = skeleton.A;
-        var order = skeleton.DrawOrder;
+        var tint = Vector128.Create(skeleton.R, skeleton.G, skeleton.B, skeleton.A);
+        // Nothing changes the draw order while a build reads it.
+        var order = CollectionsMarshal.AsSpan(skeleton.DrawOrder);
         int emitted = 0;
         bool unchanged = true;
-        for (int s = 0; s < order.Count; s++)
+        for (int s = 0; s < order.Length; s++)
         {
             var slot = order[s];
             var a = slot.Attachment;
@@ -103,8 +105,14 @@ public sealed class SkeletonMeshBuilder
             var p = positions.AsSpan(vertex, n);
             // Most slots show a quad: placed here, with no call and the box kept in registers.
             if (a is RegionAttachment quad) quad.ComputeQuad(slot.Bone, p, ref extent);
-            else a.ComputeWorldPositions(slot, p, ref extent);
-            var c = slot.Tint32(tr, tg, tb, ta, a.Color);
+            else
+            {
+                // A mesh widens a box of its own, so the build's box is never handed out and stays in registers.
+                var own = VertexExtent.Empty;
+                a.ComputeWorldPositions(slot, p, ref own);
+                extent.Add(own);
+            }
+            var c = slot.Tint32(tint, a.Color);
             if (n > 0 && (!same || !colors[vertex].Equals(c)))
             {
                 colors.AsSpan(vertex, n).Fill(c);

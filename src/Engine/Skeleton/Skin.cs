@@ -11,10 +11,14 @@ public sealed class Skin
 
     public string Name { get; }
 
+    /// <summary>Moves with every change of the attachments, so what was looked up in the skin knows.</summary>
+    internal int Version { get; private set; }
+
     public void SetAttachment(int slotIndex, string name, Attachment attachment)
     {
         if (name == null) throw new ArgumentNullException(nameof(name));
         attachments[(slotIndex, name)] = attachment ?? throw new ArgumentNullException(nameof(attachment));
+        Version++;
     }
 
     /// <summary>The attachment of that name for the slot; none when the skin has none.</summary>

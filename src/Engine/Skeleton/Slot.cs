@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Engine.Skeleton;
 
 /// <summary>A slot of a posed skeleton: its colour, the attachment it shows and that mesh's deform offsets.</summary>
@@ -13,7 +16,9 @@ public sealed class Slot
     internal Attachment SetupAttachment;
 
     internal Color BaseColor;
-    Color tint;
+    /// <summary>The track application that last wrote the colour (the skeleton's apply stamp).</summary>
+    internal int ColorStamp;
+    Vector128<float> tint;
     Color32 tint32;
     bool tintKnown;
     internal Attachment BaseAttachment;
@@ -124,17 +129,19 @@ public sealed class Slot
     /// inputs stay the same, as they do for most slots from frame to frame.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal Color32 Tint32(float r, float g, float b, float a, in Color attachmentColor)
+    internal Color32 Tint32(Vector128<float> skeletonTint, in Color attachmentColor)
     {
-        float cr = r * R * attachmentColor.R, cg = g * G * attachmentColor.G, cb = b * B * attachmentColor.B, ca = a * A * attachmentColor.A;
-        if (!tintKnown || cr != tint.R || cg != tint.G || cb != tint.B || ca != tint.A) Retint(new Color(cr, cg, cb, ca));
+        // The four products at once, in the order one channel at a time would take them.
+        var c = skeletonTint * Vector128.Create(R, G, B, A) * Unsafe.As<Color, Vector128<float>>(ref Unsafe.AsRef(in attachmentColor));
+        // Compared bit for bit: the same bits convert to the same colour (and a zero of either sign to the same byte).
+        if (!tintKnown || c.AsInt32() != tint.AsInt32()) Retint(c);
         return tint32;
     }
 
-    void Retint(Color c)
+    void Retint(Vector128<float> c)
     {
         tint = c;
-        tint32 = c;
+        tint32 = new Color(c.GetElement(0), c.GetElement(1), c.GetElement(2), c.GetElement(3));
         tintKnown = true;
     }
 
