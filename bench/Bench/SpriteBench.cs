@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Engine;
 using Engine.Desktop;
 using NVector2 = System.Numerics.Vector2;
@@ -12,9 +14,20 @@ using R = Raylib_cs;
 /// The rasteriser's threads share the machine, so each side runs long and twice to even out the load.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 2, warmupCount: 10, iterationCount: 30)]
+[Config(typeof(SharedMachine))]
 public class SpriteBench
 {
+    /// <summary>
+    /// Mesa's software rasteriser starts a thread per core; on a machine other work shares, whichever side runs
+    /// while it is busier waits for its cores. A few threads keep both sides' frames alike under load.
+    /// </summary>
+    sealed class SharedMachine : ManualConfig
+    {
+        public SharedMachine() =>
+            AddJob(Job.Default.WithLaunchCount(2).WithWarmupCount(10).WithIterationCount(30)
+                .WithEnvironmentVariable("LP_NUM_THREADS", "4"));
+    }
+
     const int Count = 2000, Width = 1280, Height = 720;
 
     HiddenWindow window;
