@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Engine;
 using Engine.Desktop;
 using NVector2 = System.Numerics.Vector2;
@@ -7,11 +9,25 @@ using R = Raylib_cs;
 /// <summary>
 /// One frame of 2,000 textured sprites into a 1280x720 target on the GL context: through the engine's sorted
 /// list (collect, sort, batch, draw), against the same sprites drawn directly with Raylib in the same run.
-/// Each frame ends by waiting for the GPU, so both include the drawing itself.
+/// Each frame ends by waiting for the GPU, so both include the drawing itself. Raylib samples the texture as the
+/// engine does (bilinear, clamped): its own default, nearest, costs the software rasteriser less per pixel.
+/// The rasteriser's threads share the machine, so each side runs long and twice to even out the load.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(SharedMachine))]
 public class SpriteBench
 {
+    /// <summary>
+    /// Mesa's software rasteriser starts a thread per core; on a machine other work shares, whichever side runs
+    /// while it is busier waits for its cores. A few threads keep both sides' frames alike under load.
+    /// </summary>
+    sealed class SharedMachine : ManualConfig
+    {
+        public SharedMachine() =>
+            AddJob(Job.Default.WithLaunchCount(2).WithWarmupCount(10).WithIterationCount(30)
+                .WithEnvironmentVariable("LP_NUM_THREADS", "4"));
+    }
+
     const int Count = 2000, Width = 1280, Height = 720;
 
     HiddenWindow window;
@@ -62,6 +78,9 @@ public class SpriteBench
             fixed (Color32* p = rows)
                 raylibTexture = R.Raylib.LoadTextureFromImage(new R.Image { Data = p, Width = 64, Height = 64, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 });
         }
+        // Sampled as the engine's texture is by default.
+        R.Raylib.SetTextureFilter(raylibTexture, R.TextureFilter.Bilinear);
+        R.Raylib.SetTextureWrap(raylibTexture, R.TextureWrap.Clamp);
         raylibTarget = R.Raylib.LoadRenderTexture(Width, Height);
         EngineFrame();
         RaylibFrame();

@@ -81,6 +81,33 @@ public sealed class StateTests : IDisposable
     }
 
     [Fact]
+    public void Depth_written_into_a_texture_still_hides_what_a_later_camera_draws_behind_it_after_another_target_was_cleared()
+    {
+        const int First = 8, Later = 9, Shown = 10;
+        var rt = new RenderTexture(32, 32, 24);
+        var writes = Cam(Color.Black, depth: -3, name: "Writes");
+        writes.TargetTexture = rt;
+        writes.CullingMask = 1 << First;
+        var near = Solid("Test/NearInTexture", "blend off\nztest LEqual\nzwrite on\ncull off", "vec4(1.0, 0.0, 0.0, 1.0)", queue: "Geometry");
+        Quad(near, 0, 0, 2, 2, z: -1).SceneObject.Layer = First;
+
+        // Clears the screen's depth in between, drawing nothing.
+        Cam(Color.Black, depth: -2, name: "Between").CullingMask = 0;
+
+        var later = Cam(Color.Black, depth: -1, name: "Later");
+        later.TargetTexture = rt;
+        later.ClearFlags = CameraClearFlags.Nothing;
+        later.CullingMask = 1 << Later;
+        var far = Solid("Test/FarInTexture", "blend off\nztest LEqual\nzwrite off\ncull off", "vec4(0.0, 1.0, 0.0, 1.0)");
+        Quad(far, 0, 0, 2, 2, z: 1).SceneObject.Layer = Later;
+
+        Cam(Color.Black, name: "Shows").CullingMask = 1 << Shown;
+        Quad(new Material(SpriteRendererBase.DefaultMaterial) { MainTexture = rt }, 0, 0, 2, 2).SceneObject.Layer = Shown;
+
+        Near(C(255, 0, 0), At(Frame(), 0, 0));
+    }
+
+    [Fact]
     public void A_pattern_blitted_through_a_pass_reads_back_the_right_way_up_and_survives_png()
     {
         var pattern = new Texture2D(2, 2) { FilterMode = FilterMode.Point };

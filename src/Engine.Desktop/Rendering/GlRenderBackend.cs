@@ -52,6 +52,8 @@ public sealed class GlRenderBackend : IRenderBackend, IDisposable
         R.Rlgl.DrawRenderBatchActive();
         target = renderTarget is not null && renderTarget.Alive ? renderTarget : null;
         vx = x; vy = y; vw = Math.Max(0, width); vh = Math.Max(0, height);
+        // Another target or viewport: what its depth holds is not known.
+        state.DepthCleared = false;
         Bind();
     }
 
@@ -72,6 +74,8 @@ public sealed class GlRenderBackend : IRenderBackend, IDisposable
         if (depth) { gl.ClearDepth(1.0); mask |= ClearBufferMask.DepthBufferBit; }
         if (stencil) { gl.ClearStencil(0); mask |= ClearBufferMask.StencilBufferBit; }
         gl.Clear(mask);
+        // The clear covers the viewport, and every draw until the next target is scissored to it.
+        if (depth) state.DepthCleared = true;
     }
 
     public void SetView(in Matrix4x4 v, in Matrix4x4 p)

@@ -16,7 +16,17 @@ internal sealed class GlState
 
     public GlState(GL gl) => this.gl = gl;
 
-    public void Forget() => known = false;
+    /// <summary>
+    /// True while the depth of the bound target's viewport holds only the clear value, the far plane: there a
+    /// "less or equal" test passes every fragment, so a pass that does not write depth skips it and its reads.
+    /// </summary>
+    public bool DepthCleared;
+
+    public void Forget()
+    {
+        known = false;
+        DepthCleared = false;
+    }
 
     public void Apply(RenderState s, Material m, MaterialPropertyBlock b)
     {
@@ -47,7 +57,9 @@ internal sealed class GlState
         int zt = s.DepthTest.Resolve(m, b);
         bool zw = s.DepthWrite.Resolve(m, b) != 0;
         // Depth writes need the test on, so "always" with writes is a test that always passes.
-        bool wantTest = zt != (int)CompareFunction.Disabled && (zt != (int)CompareFunction.Always || zw);
+        bool passesAll = DepthCleared && !zw && zt == (int)CompareFunction.LessEqual;
+        bool wantTest = !passesAll && zt != (int)CompareFunction.Disabled && (zt != (int)CompareFunction.Always || zw);
+        if (wantTest && zw) DepthCleared = false;
         if (force || wantTest != depthTest) { Toggle(EnableCap.DepthTest, wantTest); depthTest = wantTest; }
         if (wantTest && (force || zt != depthFunc)) { gl.DepthFunc(Compare(zt)); depthFunc = zt; }
         if (force || zw != depthWrite) { gl.DepthMask(zw); depthWrite = zw; }
