@@ -25,7 +25,9 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool IsActiveAndEnabled => Alive && enabled && SceneObject != null && SceneObject.ActiveInHierarchy;
+    // Asked of every ticked behaviour every frame: one read of the object and its liveness as a field, not
+    // through the equality operator.
+    public bool IsActiveAndEnabled => Alive && enabled && SceneObject is { Alive: true, ActiveInHierarchy: true };
 
     public virtual void OnCreate() { }
     public virtual void OnEnable() { }
