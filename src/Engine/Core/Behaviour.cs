@@ -25,9 +25,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    // Asked of every ticked behaviour every frame: one read of the object and its liveness as a field, not
-    // through the equality operator.
-    public bool IsActiveAndEnabled => Alive && enabled && SceneObject is { Alive: true, ActiveInHierarchy: true };
+    public bool IsActiveAndEnabled => Alive && enabled && SceneObject != null && SceneObject.ActiveInHierarchy;
 
     public virtual void OnCreate() { }
     public virtual void OnEnable() { }

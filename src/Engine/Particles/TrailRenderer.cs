@@ -29,7 +29,7 @@ public sealed class TrailRenderer : Renderer
 
     /// <summary>The most points a trail keeps; past it the oldest goes, whatever time content asks for.</summary>
     public const int MaxPoints = 4096;
-    public Vector3 GetPosition(int index) => (uint)index < (uint)count ? points[At(index)].Position : Vector3.Zero;
+    public Vector3 GetPosition(int index) => (uint)index < (uint)count ? points[(start + index) % points.Length].Position : Vector3.Zero;
 
     public void Clear() { start = 0; count = 0; }
 
@@ -54,28 +54,20 @@ public sealed class TrailRenderer : Renderer
 
     internal void Sample(double now)
     {
-        while (count > 0 && now - points[start].Born >= Time) { start = Next(start); count--; }
+        while (count > 0 && now - points[start].Born >= Time) { start = (start + 1) % points.Length; count--; }
         if (!Emitting) return;
         var here = Transform.Position;
-        if (count > 0 && Vector3.Distance(points[At(count - 1)].Position, here) < MinVertexDistance) return;
-        if (count == MaxPoints) { start = Next(start); count--; }
+        if (count > 0 && Vector3.Distance(points[(start + count - 1) % points.Length].Position, here) < MinVertexDistance) return;
+        if (count == MaxPoints) { start = (start + 1) % points.Length; count--; }
         if (count == points.Length) GrowRing();
-        points[At(count)] = new Point { Position = here, Born = now };
+        points[(start + count) % points.Length] = new Point { Position = here, Born = now };
         count++;
-    }
-
-    // The ring's slots by a wrap, not a division: every trail is sampled every frame.
-    int Next(int slot) => slot + 1 == points.Length ? 0 : slot + 1;
-    int At(int index)
-    {
-        int slot = start + index;
-        return slot >= points.Length ? slot - points.Length : slot;
     }
 
     void GrowRing()
     {
         var bigger = new Point[points.Length * 2];
-        for (int i = 0; i < count; i++) bigger[i] = points[At(i)];
+        for (int i = 0; i < count; i++) bigger[i] = points[(start + i) % points.Length];
         points = bigger;
         start = 0;
     }
@@ -87,7 +79,7 @@ public sealed class TrailRenderer : Renderer
         if (count == 0) return false;
         if (strip.Length < count + 1) strip = new Vector3[points.Length + 1];
         int n = 0;
-        for (int i = 0; i < count; i++) strip[n++] = points[At(i)].Position;
+        for (int i = 0; i < count; i++) strip[n++] = points[(start + i) % points.Length].Position;
         var head = Transform.Position;
         if (Emitting && strip[n - 1] != head) strip[n++] = head;
         return ribbon.Build(strip.AsSpan(0, n), WidthCurve, WidthMultiplier, ColorGradient, camera);
