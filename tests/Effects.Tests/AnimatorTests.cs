@@ -63,4 +63,35 @@ public class AnimatorTests
         Assert.Equal(unchecked((int)h), Animator.StringToHash("attack01"));
         Assert.Equal(0, Animator.StringToHash(""));
     }
+
+    // A clip holding its end writes the same values: the transforms it drives must not count as moved, or
+    // every held pose costs its world matrices and canvases each frame. A value that differs is still written.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_held_pose_leaves_its_transforms_unmoved(bool rect)
+    {
+        var body = new SceneObject("body", rect);
+        var arm = new SceneObject("arm", rect);
+        arm.Transform.SetParent(body.Transform, false);
+        var clip = Slide("reach", 4f);
+        clip.SetCurve("", AnimatedProperty.LocalScaleY, AnimationCurve.Linear(0, 1, 1, 2));
+        var controller = new AnimatorController();
+        controller.AddState("reach", clip);
+        body.AddComponent<Animator>().Controller = controller;
+        EffectsFixture.Frames(90);
+        Assert.Equal(4f, body.Transform.LocalPosition.X);
+        body.Transform.HasChanged = false;
+        arm.Transform.HasChanged = false;
+        EffectsFixture.Frames(5);
+        Assert.False(body.Transform.HasChanged);
+        Assert.False(arm.Transform.HasChanged);
+
+        body.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
+        arm.Transform.LocalEulerAngles = new Vector3(0f, 0f, 10f);
+        EffectsFixture.Frames(1);
+        Assert.Equal(new Vector3(4f, 2f, 3f), body.Transform.LocalPosition);
+        Assert.Equal(90f, arm.Transform.LocalEulerAngles.Z, 3);
+        if (rect) Assert.Equal(new Vector2(4f, 2f), ((RectTransform)body.Transform).AnchoredPosition);
+    }
 }

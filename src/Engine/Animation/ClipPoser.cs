@@ -49,6 +49,8 @@ internal sealed class ClipPoser
         }
     }
 
+    // A value the same as the one there is not written again: a clip holding its last pose leaves its
+    // transforms unmoved, so their world matrices and the canvases above them are not worked out again.
     public void Apply(float clipTime)
     {
         foreach (var t in targets)
@@ -58,7 +60,8 @@ internal sealed class ClipPoser
             if (t.HasPosition)
             {
                 var v = tr.LocalPosition;
-                tr.LocalPosition = new Vector3(Eval(t.Position[0], clipTime, v.X), Eval(t.Position[1], clipTime, v.Y), Eval(t.Position[2], clipTime, v.Z));
+                var to = new Vector3(Eval(t.Position[0], clipTime, v.X), Eval(t.Position[1], clipTime, v.Y), Eval(t.Position[2], clipTime, v.Z));
+                if (!(tr is RectTransform rect ? rect.Keeps(to) : SameBits.Of(v, to))) tr.LocalPosition = to;
             }
             if (t.HasRotation)
             {
@@ -66,20 +69,27 @@ internal sealed class ClipPoser
                 float x = Eval(t.Rotation[0], clipTime, q.X), y = Eval(t.Rotation[1], clipTime, q.Y),
                       z = Eval(t.Rotation[2], clipTime, q.Z), w = Eval(t.Rotation[3], clipTime, q.W);
                 float n = MathF.Sqrt(x * x + y * y + z * z + w * w);
-                if (n > 1e-6f) tr.LocalRotation = new Quaternion(x / n, y / n, z / n, w / n);
+                if (n > 1e-6f) SetRotation(tr, new Quaternion(x / n, y / n, z / n, w / n));
             }
             else if (t.HasEuler)
             {
                 var e = tr.LocalEulerAngles;
-                tr.LocalEulerAngles = new Vector3(Eval(t.Euler[0], clipTime, e.X), Eval(t.Euler[1], clipTime, e.Y), Eval(t.Euler[2], clipTime, e.Z));
+                // What the Euler angles' setter stores.
+                SetRotation(tr, Quaternion.Euler(new Vector3(Eval(t.Euler[0], clipTime, e.X), Eval(t.Euler[1], clipTime, e.Y), Eval(t.Euler[2], clipTime, e.Z))));
             }
             if (t.HasScale)
             {
                 var s = tr.LocalScale;
-                tr.LocalScale = new Vector3(Eval(t.Scale[0], clipTime, s.X), Eval(t.Scale[1], clipTime, s.Y), Eval(t.Scale[2], clipTime, s.Z));
+                var to = new Vector3(Eval(t.Scale[0], clipTime, s.X), Eval(t.Scale[1], clipTime, s.Y), Eval(t.Scale[2], clipTime, s.Z));
+                if (!SameBits.Of(s, to)) tr.LocalScale = to;
             }
             if (t.Active != null) tr.SceneObject.SetActive(t.Active.Evaluate(clipTime) > 0.5f);
         }
+    }
+
+    static void SetRotation(Transform tr, Quaternion q)
+    {
+        if (!SameBits.Of(tr.LocalRotation, q)) tr.LocalRotation = q;
     }
 
     static float Eval(AnimationCurve c, float time, float keep) => c == null ? keep : c.Evaluate(time);

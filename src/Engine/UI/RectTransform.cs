@@ -62,6 +62,14 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>Whether writing <paramref name="local"/> as the local position would leave this object as it is.</summary>
+    internal bool Keeps(Vector3 local)
+    {
+        if (!SameBits.Of(base.LocalPosition, local)) return false;
+        var r = AnchorReference();
+        return SameBits.Of(anchoredPosition, new Vector2(local.X - r.X, local.Y - r.Y));
+    }
+
     /// <summary>The lower-left corner relative to the anchors' lower-left.</summary>
     public Vector2 OffsetMin
     {
