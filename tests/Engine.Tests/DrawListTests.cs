@@ -200,6 +200,58 @@ public class DrawListTests
         if (change == "values") Assert.Equal(Color.Red, list[2].Block.GetColor(ShaderProperty.ToId("_Color")));
     }
 
+    // Moves a transform while the camera collects, as a script-driven source may.
+    sealed class Mover : IDrawSource
+    {
+        public Transform Target;
+        public Vector3 To;
+        public int Layer => 0;
+        public bool IsDrawable => true;
+
+        public void Collect(Camera camera, DrawList list)
+        {
+            if (Target is not null) Target.LocalPosition = To;
+            Target = null;
+        }
+    }
+
+    /// <summary>
+    /// A still renderer's bounds are trusted without reaching its transform while nothing anywhere has moved since
+    /// they were checked; a move made during the collection, by a source collected before it, must still count.
+    /// </summary>
+    [Fact]
+    public void A_renderer_moved_by_an_earlier_source_during_the_collection_is_drawn_where_it_is_now()
+    {
+        made.Clear();
+        var camObject = new SceneObject("cam");
+        camObject.Transform.LocalPosition = new Vector3(1.5f, 0, -10);
+        var cam = camObject.AddComponent<Camera>();
+        cam.OrthographicSize = 4;
+        var mover = new Mover();
+        DrawSources.Cameras.Add(mover);
+        var sheer = new Material(Pass("t", 3000));
+        var seen = Quad("seen", sheer, 0);
+        var moved = Quad("moved", sheer, 0);
+        moved.Transform.LocalPosition = new Vector3(1, 50, 0);
+        var list = new DrawList();
+        List<string> Drawn()
+        {
+            RenderPipeline.Collect(cam, list);
+            var names = new List<string>();
+            for (int i = 0; i < list.Count; i++) names.Add(NameOf(list[i]));
+            return names;
+        }
+
+        for (int frame = 0; frame < 3; frame++) Assert.Equal(new[] { "seen" }, Drawn());
+        mover.Target = moved.Transform;
+        mover.To = new Vector3(1, 1, 0);
+        Assert.Equal(new[] { "seen", "moved" }, Drawn());
+        Assert.Equal(new[] { "seen", "moved" }, Drawn());
+        mover.Target = seen.Transform;
+        mover.To = new Vector3(0, -50, 0);
+        Assert.Equal(new[] { "moved" }, Drawn());
+    }
+
     /// <summary>Two cameras see the same still renderers, each into its own list; a change reaches both lists.</summary>
     [Fact]
     public void Two_cameras_keep_their_own_items_for_the_same_renderers_and_both_see_a_change()

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Core;
 
 /// <summary>Position, rotation and scale of a scene object, and its place in the hierarchy.</summary>
@@ -62,14 +64,29 @@ public class Transform : Component
     /// <summary>The <see cref="HierarchyVersion"/> at which this transform's children last took a new order.</summary>
     internal long ChildrenReorderedAt { get; private set; }
 
+    /// <summary>Moves whenever any transform moves: a <see cref="WorldVersion"/> seen at one value of it still holds while it stays.</summary>
+    internal static long MoveStamp => Volatile.Read(ref moveStamp);
+
     /// <summary>Moves whenever this transform or an ancestor moves; what is kept from its world matrix compares it.</summary>
-    internal long WorldVersion => ChainStamp();
+    internal long WorldVersion
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => ChainStamp();
+    }
 
     /// <summary>The newest move stamp on the way from here to the root; checked again only after some move.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     long ChainStamp()
     {
+        // Inlined where read, as a still scene reads it for every renderer each frame: nothing moved anywhere
+        // since the last check leaves the stamp as it was.
         long now = Volatile.Read(ref moveStamp);
-        if (chainCheckedAt == now) return chainStamp;
+        return chainCheckedAt == now ? chainStamp : CheckChain(now);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    long CheckChain(long now)
+    {
         long s = movedAt;
         if (Parent != null)
         {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Rendering;
 
@@ -10,7 +11,9 @@ namespace Engine.Rendering;
 public readonly struct CameraFrustum
 {
     // Planes as (normal, offset) with unit normals: a point p is inside when dot(n, p) + d >= 0 for all six.
-    readonly Vector4 left, right, bottom, top, near, far;
+    // They are held four to a vector by component (left, right, bottom, top; then near, far, near, far), so a box
+    // is tested against four at once; each lane sums in the order one plane alone would, to the same bits.
+    readonly Vector128<float> x0, y0, z0, w0, x1, y1, z1, w1;
     readonly bool culls;
 
     /// <summary>The camera's position and forward direction, as <see cref="Renderer.DepthFrom"/> reads them.</summary>
@@ -27,13 +30,21 @@ public readonly struct CameraFrustum
         var m = camera.ProjectionMatrix * camera.WorldToCameraMatrix;
         var r0 = Row(m, 0); var r1 = Row(m, 1); var r2 = Row(m, 2); var r3 = Row(m, 3);
         bool ok = true;
-        left = Plane(r3 + r0, ref ok);
-        right = Plane(r3 - r0, ref ok);
-        bottom = Plane(r3 + r1, ref ok);
-        top = Plane(r3 - r1, ref ok);
-        near = Plane(r3 + r2, ref ok);
-        far = Plane(r3 - r2, ref ok);
+        var left = Plane(r3 + r0, ref ok);
+        var right = Plane(r3 - r0, ref ok);
+        var bottom = Plane(r3 + r1, ref ok);
+        var top = Plane(r3 - r1, ref ok);
+        var near = Plane(r3 + r2, ref ok);
+        var far = Plane(r3 - r2, ref ok);
         culls = ok;
+        x0 = Vector128.Create(left.X, right.X, bottom.X, top.X);
+        y0 = Vector128.Create(left.Y, right.Y, bottom.Y, top.Y);
+        z0 = Vector128.Create(left.Z, right.Z, bottom.Z, top.Z);
+        w0 = Vector128.Create(left.W, right.W, bottom.W, top.W);
+        x1 = Vector128.Create(near.X, far.X, near.X, far.X);
+        y1 = Vector128.Create(near.Y, far.Y, near.Y, far.Y);
+        z1 = Vector128.Create(near.Z, far.Z, near.Z, far.Z);
+        w1 = Vector128.Create(near.W, far.W, near.W, far.W);
     }
 
     /// <summary>False for the empty value, which sees everything.</summary>
@@ -45,15 +56,20 @@ public readonly struct CameraFrustum
     {
         if (!culls) return true;
         var c = box.Center; var e = box.Extents;
-        return Inside(left, c, e) && Inside(right, c, e) && Inside(bottom, c, e) && Inside(top, c, e) && Inside(near, c, e) && Inside(far, c, e);
+        return Inside(x0, y0, z0, w0, c, e) && Inside(x1, y1, z1, w1, c, e);
     }
 
     /// <summary>How far a world point lies in front of the camera along its view direction.</summary>
     public float DepthOf(Vector3 world) => Vector3.Dot(world - Position, Forward);
 
+    // Whether the box reaches the inner side of each of four planes given by component.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool Inside(in Vector4 p, in Vector3 c, in Vector3 e) =>
-        p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z >= -Slack;
+    static bool Inside(Vector128<float> x, Vector128<float> y, Vector128<float> z, Vector128<float> w, in Vector3 c, in Vector3 e)
+    {
+        var d = x * Vector128.Create(c.X) + y * Vector128.Create(c.Y) + z * Vector128.Create(c.Z) + w
+                + Vector128.Abs(x) * Vector128.Create(e.X) + Vector128.Abs(y) * Vector128.Create(e.Y) + Vector128.Abs(z) * Vector128.Create(e.Z);
+        return Vector128.GreaterThanOrEqualAll(d, Vector128.Create(-Slack));
+    }
 
     static Vector4 Row(in Matrix4x4 m, int r) => new(m[r, 0], m[r, 1], m[r, 2], m[r, 3]);
 

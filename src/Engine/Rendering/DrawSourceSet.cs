@@ -20,6 +20,11 @@ public sealed class DrawSourceSet
         public Transform Transform;
         /// <summary>The transform's version the bounds hold for.</summary>
         public long TransformVersion;
+        /// <summary>
+        /// The <see cref="Transform.MoveStamp"/> at which the transform was last seen at that version (-1 when not
+        /// yet): while nothing has moved since, a camera need not reach the transform to know it still is.
+        /// </summary>
+        public long SeenAt;
         /// <summary>Whether the bounds (and the items under the stamp) hold while the transform keeps that version.</summary>
         public bool Kept;
         /// <summary>Marks the items the renderer added to the list at its last collection; 0 when it added none.</summary>
@@ -56,7 +61,7 @@ public sealed class DrawSourceSet
         var r = s as Renderer;
         if (r is not null && r.EntrySet is not null) r = null;
         if (r is not null) { r.EntrySet = this; r.EntrySlot = sources.Count; }
-        entries[sources.Count] = new Entry { Renderer = r };
+        entries[sources.Count] = new Entry { Renderer = r, SeenAt = -1 };
         sources.Add(s);
     }
 
@@ -95,6 +100,7 @@ public sealed class DrawSourceSet
         bool same = wasKept && e.Kept && e.ItemStamp != 0 && e.ItemCount == n;
         e.Transform = r.SceneObject.Transform;
         e.Kept = r.KeptCurrent(out e.TransformVersion);
+        e.SeenAt = -1;
         e.Bounds = r.KeptWorldBounds;
         e.ItemCount = n;
         // A stamp is never given twice, so items under it were made from one state of one renderer.

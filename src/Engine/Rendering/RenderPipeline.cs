@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -222,8 +224,7 @@ public static class RenderPipeline
             {
                 var s = sources[i];
                 if (!s.IsDrawable || (mask & (1 << (s.Layer & 31))) == 0) continue;
-                try { s.Collect(camera, list); }
-                catch (Exception e) { Log.Exception(e); }
+                CollectSource(s, camera, list);
             }
             else
             {
@@ -231,16 +232,13 @@ public static class RenderPipeline
                 // An unchanged renderer is passed over by the bounds kept here when out of view, and keeps the
                 // items it left in the list when in it, without asking it.
                 ref var kept = ref entries[i];
-                bool unchanged = kept.Kept && kept.Transform.WorldVersion == kept.TransformVersion;
+                bool unchanged = kept.Kept && Unmoved(ref kept);
                 if (unchanged)
                 {
                     if (!frustum.Sees(kept.Bounds)) continue;
                     if (kept.ItemStamp != 0 && list.KeepItems(kept.ItemStamp, kept.ItemCount)) continue;
                 }
-                int from = list.Count;
-                try { r.Collect(camera, list); }
-                catch (Exception e) { Log.Exception(e); from = list.Count; unchanged = false; }
-                sources.Remember(r, list, from, unchanged);
+                CollectRenderer(r, camera, list, sources, unchanged);
             }
             // A collection may have changed the set (and grown its array).
             entries = sources.Entries;
@@ -248,6 +246,32 @@ public static class RenderPipeline
         Graphics.CollectQueued(camera, list);
         list.EndCollect();
         list.Sort();
+    }
+
+    // Read per source, not once: a collection may move what a later source draws.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Unmoved(ref DrawSourceSet.Entry kept)
+    {
+        long now = Transform.MoveStamp;
+        if (kept.SeenAt == now) return true;
+        if (kept.Transform.WorldVersion != kept.TransformVersion) return false;
+        kept.SeenAt = now;
+        return true;
+    }
+
+    // The handlers live out of the loop above: a try block there would keep its locals in memory for every source.
+    static void CollectSource(IDrawSource s, Camera camera, DrawList list)
+    {
+        try { s.Collect(camera, list); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    static void CollectRenderer(Renderer r, Camera camera, DrawList list, DrawSourceSet sources, bool unchanged)
+    {
+        int from = list.Count;
+        try { r.Collect(camera, list); }
+        catch (Exception e) { Log.Exception(e); from = list.Count; unchanged = false; }
+        sources.Remember(r, list, from, unchanged);
     }
 
     /// <summary>Fills <paramref name="list"/> with the screen overlays' items (no camera), sorted.</summary>
