@@ -55,4 +55,24 @@ public sealed class GpuLifetimeTests
         Assert.Equal(meshes, Backend.LiveMeshCount);
         Assert.Equal(textures, Backend.LiveTextureCount);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static (WeakReference Camera, WeakReference Material) DrawOneFrameWithACameraAndAQuad()
+    {
+        var camera = Cam(Color.Black);
+        var material = new Material(Shader.Find("Engine/Unlit"));
+        Quad(material, 0, 0, 1, 1);
+        Frame();
+        return (new WeakReference(camera), new WeakReference(material));
+    }
+
+    [Fact]
+    public void A_stop_forgets_the_cameras_and_items_the_last_frame_drew()
+    {
+        var (camera, material) = DrawOneFrameWithACameraAndAQuad();
+        Runtime.Stop();
+        for (int i = 0; i < 2; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        Assert.False(camera.IsAlive, "a stopped runtime still holds the camera it last drew with");
+        Assert.False(material.IsAlive, "a stopped runtime still holds a material it last drew");
+    }
 }

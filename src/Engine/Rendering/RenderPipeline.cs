@@ -372,6 +372,11 @@ public static class RenderPipeline
         screenTarget = null;
         nesting = 0;
         hookNesting = 0;
+        // The last frame's cameras and the items they drew belong to the run that stopped.
+        cameras.Clear();
+        lists.Clear();
+        hookLists.Clear();
+        overlayList.Clear();
         Camera.Current = null;
         Camera.ResetAll();
         Graphics.ClearQueued();
