@@ -26,14 +26,32 @@ public class DrawListTests
         return q;
     }
 
+    // An orthographic camera at (x, 0, -10), looking along +z.
+    static Camera Cam(float x, float size = 4)
+    {
+        var go = new SceneObject("cam");
+        go.Transform.LocalPosition = new Vector3(x, 0, -10);
+        var cam = go.AddComponent<Camera>();
+        cam.OrthographicSize = size;
+        return cam;
+    }
+
+    // What the camera draws now, by name, in draw order.
+    static List<string> Drawn(Camera cam, DrawList list)
+    {
+        RenderPipeline.Collect(cam, list);
+        var names = new List<string>();
+        for (int i = 0; i < list.Count; i++) names.Add(NameOf(list[i]));
+        return names;
+    }
+
+    static string DrawnNames(Camera cam, DrawList list) => string.Join(", ", Drawn(cam, list));
+
     [Fact]
     public void A_camera_draws_opaque_front_to_back_then_transparent_by_layer_order_queue_and_back_to_front()
     {
         made.Clear();
-        var camObject = new SceneObject("cam");
-        camObject.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var cam = camObject.AddComponent<Camera>();
-        cam.OrthographicSize = 20;
+        var cam = Cam(0, 20);
         cam.CullingMask = ~(1 << 9);
         var opaque = new Material(Pass("o", 2000));
         var alphaTest = new Material(Pass("a", 2450));
@@ -54,26 +72,19 @@ public class DrawListTests
         Quad("same keys, first", sheer, 1);
         Quad("same keys, second", sheer, 1);
 
-        var list = new DrawList();
-        RenderPipeline.Collect(cam, list);
-        var names = new List<string>();
-        for (int i = 0; i < list.Count; i++) names.Add(NameOf(list[i]));
         Assert.Equal(new[]
         {
             "opaque near", "opaque far", "alpha test",
             "transparent far", "same keys, first", "same keys, second", "transparent near",
             "later queue", "higher order", "front layer",
-        }, names);
+        }, Drawn(cam, new DrawList()));
     }
 
     [Fact]
     public void A_camera_skips_renderers_outside_its_view_and_draws_them_once_they_move_grow_or_change_into_it()
     {
         made.Clear();
-        var camObject = new SceneObject("cam");
-        camObject.Transform.LocalPosition = new Vector3(1.5f, 0, -10);
-        var cam = camObject.AddComponent<Camera>();
-        cam.OrthographicSize = 4;
+        var cam = Cam(1.5f);
         var sheer = new Material(Pass("t", 3000));
         var seen = Quad("seen", sheer, 0);
         var moved = Quad("moved in", sheer, 0);
@@ -85,27 +96,20 @@ public class DrawListTests
         grown.Transform.LocalPosition = new Vector3(2, 10, 0);
         parent.Transform.LocalPosition = new Vector3(0, -40, 0);
         var list = new DrawList();
-        List<string> Drawn()
-        {
-            RenderPipeline.Collect(cam, list);
-            var names = new List<string>();
-            for (int i = 0; i < list.Count; i++) names.Add(NameOf(list[i]));
-            return names;
-        }
 
-        Assert.Equal(new[] { "seen" }, Drawn());
-        Assert.Equal(new[] { "seen" }, Drawn());
+        Assert.Equal(new[] { "seen" }, Drawn(cam, list));
+        Assert.Equal(new[] { "seen" }, Drawn(cam, list));
         moved.Transform.LocalPosition = new Vector3(1, 1, 0);
         grown.Size = new Vector2(1, 18);
         parent.Transform.LocalPosition = Vector3.Zero;
-        Assert.Equal(new[] { "seen", "moved in", "grown in", "child of a moved parent" }, Drawn());
+        Assert.Equal(new[] { "seen", "moved in", "grown in", "child of a moved parent" }, Drawn(cam, list));
 
         // The culling mask and bounds both hold: a seen renderer moved to a hidden layer is skipped.
         seen.SceneObject.Layer = 9;
         cam.CullingMask = ~(1 << 9);
-        Assert.Equal(new[] { "moved in", "grown in", "child of a moved parent" }, Drawn());
+        Assert.Equal(new[] { "moved in", "grown in", "child of a moved parent" }, Drawn(cam, list));
         cam.Transform.LocalPosition = new Vector3(1.5f, 100, -10);
-        Assert.Empty(Drawn());
+        Assert.Empty(Drawn(cam, list));
     }
 
     /// <summary>
@@ -116,10 +120,7 @@ public class DrawListTests
     public void A_renderer_changed_into_view_is_drawn_after_others_before_it_left_or_joined_the_drawn_set()
     {
         made.Clear();
-        var camObject = new SceneObject("cam");
-        camObject.Transform.LocalPosition = new Vector3(1.5f, 0, -10);
-        var cam = camObject.AddComponent<Camera>();
-        cam.OrthographicSize = 4;
+        var cam = Cam(1.5f);
         var sheer = new Material(Pass("t", 3000));
         var first = Quad("first", sheer, 0);
         var gone = Quad("gone", sheer, 0);
@@ -128,25 +129,18 @@ public class DrawListTests
         late.Enabled = false;
         grown.Transform.LocalPosition = new Vector3(2, 10, 0);
         var list = new DrawList();
-        List<string> Drawn()
-        {
-            RenderPipeline.Collect(cam, list);
-            var names = new List<string>();
-            for (int i = 0; i < list.Count; i++) names.Add(NameOf(list[i]));
-            return names;
-        }
 
-        Assert.Equal(new[] { "first", "gone" }, Drawn());
-        Assert.Equal(new[] { "first", "gone" }, Drawn());
+        Assert.Equal(new[] { "first", "gone" }, Drawn(cam, list));
+        Assert.Equal(new[] { "first", "gone" }, Drawn(cam, list));
         gone.Enabled = false;
         first.Enabled = false;
         late.Enabled = true;
         first.Enabled = true;
-        Assert.Equal(new[] { "joined late", "first" }, Drawn());
+        Assert.Equal(new[] { "joined late", "first" }, Drawn(cam, list));
         grown.Size = new Vector2(1, 18);
-        Assert.Equal(new[] { "grown in", "joined late", "first" }, Drawn());
+        Assert.Equal(new[] { "grown in", "joined late", "first" }, Drawn(cam, list));
         grown.Size = Vector2.One;
-        Assert.Equal(new[] { "joined late", "first" }, Drawn());
+        Assert.Equal(new[] { "joined late", "first" }, Drawn(cam, list));
     }
 
     /// <summary>
@@ -162,26 +156,16 @@ public class DrawListTests
     public void Kept_items_follow_each_change_to_what_they_hold_while_the_count_stays(string change, string expected)
     {
         made.Clear();
-        var camObject = new SceneObject("cam");
-        camObject.Transform.LocalPosition = new Vector3(1, 0, -10);
-        var cam = camObject.AddComponent<Camera>();
-        cam.OrthographicSize = 4;
+        var cam = Cam(1);
         var sheer = new Material(Pass("t", 3000));
         var own = new Material(Pass("t", 3000));
         var near = Quad("near", own, 0);
         Quad("middle", sheer, 1);
         Quad("far", sheer, 2);
         var list = new DrawList();
-        string Drawn()
-        {
-            RenderPipeline.Collect(cam, list);
-            var names = new List<string>();
-            for (int i = 0; i < list.Count; i++) names.Add(NameOf(list[i]));
-            return string.Join(", ", names);
-        }
 
-        Assert.Equal("far, middle, near", Drawn());
-        Assert.Equal("far, middle, near", Drawn());
+        Assert.Equal("far, middle, near", DrawnNames(cam, list));
+        Assert.Equal("far, middle, near", DrawnNames(cam, list));
         var block = new MaterialPropertyBlock();
         block.SetColor("_Color", Color.Red);
         switch (change)
@@ -190,13 +174,13 @@ public class DrawListTests
             case "material queue": own.RenderQueue = 2900; break;
             case "material": near.SharedMaterial = new Material(Pass("earlier", 2900)); break;
             case "camera turned":
-                camObject.Transform.LocalPosition = new Vector3(1, 0, 10);
-                camObject.Transform.LocalRotation = Quaternion.Euler(0, 180, 0);
+                cam.Transform.LocalPosition = new Vector3(1, 0, 10);
+                cam.Transform.LocalRotation = Quaternion.Euler(0, 180, 0);
                 break;
             case "values": near.SetPropertyBlock(block); break;
         }
-        Assert.Equal(expected, Drawn());
-        Assert.Equal(expected, Drawn());
+        Assert.Equal(expected, DrawnNames(cam, list));
+        Assert.Equal(expected, DrawnNames(cam, list));
         if (change == "values") Assert.Equal(Color.Red, list[2].Block.GetColor(ShaderProperty.ToId("_Color")));
     }
 
@@ -223,10 +207,7 @@ public class DrawListTests
     public void A_renderer_moved_by_an_earlier_source_during_the_collection_is_drawn_where_it_is_now()
     {
         made.Clear();
-        var camObject = new SceneObject("cam");
-        camObject.Transform.LocalPosition = new Vector3(1.5f, 0, -10);
-        var cam = camObject.AddComponent<Camera>();
-        cam.OrthographicSize = 4;
+        var cam = Cam(1.5f);
         var mover = new Mover();
         DrawSources.Cameras.Add(mover);
         var sheer = new Material(Pass("t", 3000));
@@ -234,22 +215,15 @@ public class DrawListTests
         var moved = Quad("moved", sheer, 0);
         moved.Transform.LocalPosition = new Vector3(1, 50, 0);
         var list = new DrawList();
-        List<string> Drawn()
-        {
-            RenderPipeline.Collect(cam, list);
-            var names = new List<string>();
-            for (int i = 0; i < list.Count; i++) names.Add(NameOf(list[i]));
-            return names;
-        }
 
-        for (int frame = 0; frame < 3; frame++) Assert.Equal(new[] { "seen" }, Drawn());
+        for (int frame = 0; frame < 3; frame++) Assert.Equal(new[] { "seen" }, Drawn(cam, list));
         mover.Target = moved.Transform;
         mover.To = new Vector3(1, 1, 0);
-        Assert.Equal(new[] { "seen", "moved" }, Drawn());
-        Assert.Equal(new[] { "seen", "moved" }, Drawn());
+        Assert.Equal(new[] { "seen", "moved" }, Drawn(cam, list));
+        Assert.Equal(new[] { "seen", "moved" }, Drawn(cam, list));
         mover.Target = seen.Transform;
         mover.To = new Vector3(0, -50, 0);
-        Assert.Equal(new[] { "moved" }, Drawn());
+        Assert.Equal(new[] { "moved" }, Drawn(cam, list));
     }
 
     /// <summary>Two cameras see the same still renderers, each into its own list; a change reaches both lists.</summary>
@@ -257,14 +231,6 @@ public class DrawListTests
     public void Two_cameras_keep_their_own_items_for_the_same_renderers_and_both_see_a_change()
     {
         made.Clear();
-        Camera Cam(float x)
-        {
-            var o = new SceneObject("cam");
-            o.Transform.LocalPosition = new Vector3(x, 0, -10);
-            var c = o.AddComponent<Camera>();
-            c.OrthographicSize = 4;
-            return c;
-        }
         var left = Cam(0.5f);
         var right = Cam(1.5f);
         var sheer = new Material(Pass("t", 3000));
@@ -272,28 +238,21 @@ public class DrawListTests
         Quad("b", sheer, 0);
         var leftList = new DrawList();
         var rightList = new DrawList();
-        string Drawn(Camera cam, DrawList list)
-        {
-            RenderPipeline.Collect(cam, list);
-            var names = new List<string>();
-            for (int i = 0; i < list.Count; i++) names.Add(NameOf(list[i]));
-            return string.Join(", ", names);
-        }
 
         for (int frame = 0; frame < 3; frame++)
         {
-            Assert.Equal("a, b", Drawn(left, leftList));
-            Assert.Equal("a, b", Drawn(right, rightList));
+            Assert.Equal("a, b", DrawnNames(left, leftList));
+            Assert.Equal("a, b", DrawnNames(right, rightList));
         }
         a.SortingOrder = 1;
         for (int frame = 0; frame < 2; frame++)
         {
-            Assert.Equal("b, a", Drawn(left, leftList));
-            Assert.Equal("b, a", Drawn(right, rightList));
+            Assert.Equal("b, a", DrawnNames(left, leftList));
+            Assert.Equal("b, a", DrawnNames(right, rightList));
         }
         a.SortingOrder = 0;
-        Assert.Equal("a, b", Drawn(right, rightList));
-        Assert.Equal("a, b", Drawn(left, leftList));
+        Assert.Equal("a, b", DrawnNames(right, rightList));
+        Assert.Equal("a, b", DrawnNames(left, leftList));
     }
 
     /// <summary>Items with keys across every range the sort sees, against the order the rules give by comparing.</summary>
