@@ -68,6 +68,39 @@ public class RenderModelTests
     }
 
     [Fact]
+    public void A_child_position_builds_no_matrix_of_its_own_and_has_every_bit_of_its_world_matrix()
+    {
+        var root = new SceneObject("root").Transform;
+        var mid = new SceneObject("mid").Transform;
+        var leaf = new SceneObject("leaf").Transform;
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        var rng = new Random(7);
+        float[] odd = { 0f, -0f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, float.Epsilon, float.MaxValue, -1e-30f, 3e30f };
+        float F() => rng.Next(4) == 0 ? odd[rng.Next(odd.Length)] : (float)(rng.NextDouble() * 200 - 100);
+        static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b) || (float.IsNaN(a) && float.IsNaN(b));
+        for (int i = 0; i < 20_000; i++)
+        {
+            foreach (var t in new[] { root, mid, leaf })
+            {
+                switch (rng.Next(4))
+                {
+                    case 0: t.LocalPosition = new Vector3(F(), F(), F()); break;
+                    case 1: t.LocalRotation = new Quaternion(F(), F(), F(), F()); break;
+                    case 2: t.LocalRotation = Quaternion.Euler(F(), F(), F()); break;
+                    default: t.LocalScale = new Vector3(F(), F(), F()); break;
+                }
+            }
+            long before = Transform.MatrixRecomputeCount;
+            var position = leaf.Position;
+            Assert.Equal(before + 2, Transform.MatrixRecomputeCount);
+            var fromMatrix = leaf.LocalToWorldMatrix.GetPosition();
+            Assert.True(Same(position.X, fromMatrix.X) && Same(position.Y, fromMatrix.Y) && Same(position.Z, fromMatrix.Z),
+                $"case {i}: {position} read alone, {fromMatrix} from the matrix");
+        }
+    }
+
+    [Fact]
     public void A_texture_keeps_rows_bottom_first_through_png_and_bilinear_reads()
     {
         var t = new Texture2D(2, 2);

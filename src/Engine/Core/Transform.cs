@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using N = System.Numerics;
 
 namespace Engine.Core;
 
@@ -122,7 +123,9 @@ public class Transform : Component
     /// <summary>Called when a child was added, removed or moved among its siblings.</summary>
     protected virtual void OnChildrenChanged() { }
 
-    public Matrix4x4 LocalMatrix
+    public Matrix4x4 LocalMatrix => LocalRef;
+
+    ref readonly Matrix4x4 LocalRef
     {
         get
         {
@@ -131,22 +134,25 @@ public class Transform : Component
                 localMatrix = Matrix4x4.TRS(localPosition, localRotation, localScale);
                 localDirty = false;
             }
-            return localMatrix;
+            return ref localMatrix;
         }
     }
 
-    public Matrix4x4 LocalToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix => WorldRef;
+
+    /// <summary>The world matrix where it is kept: walking up the tree copies no matrix on the way.</summary>
+    ref readonly Matrix4x4 WorldRef
     {
         get
         {
             long at = ChainStamp();
             if (worldAt != at)
             {
-                worldMatrix = Parent == null ? LocalMatrix : Parent.LocalToWorldMatrix * LocalMatrix;
+                worldMatrix = Parent == null ? LocalMatrix : Parent.WorldRef * LocalRef;
                 worldAt = at;
                 MatrixRecomputeCount++;
             }
-            return worldMatrix;
+            return ref worldMatrix;
         }
     }
 
@@ -166,8 +172,30 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => Parent == null ? localPosition : LocalToWorldMatrix.GetPosition();
+        get
+        {
+            if (Parent == null) return localPosition;
+            // A position alone needs only the last row of this transform's world matrix, so the matrix itself
+            // is built only once something asks for it.
+            if (worldAt == ChainStamp()) return worldMatrix.GetPosition();
+            return PositionUnder(in Parent.WorldRef);
+        }
         set => LocalPosition = Parent == null ? value : Parent.WorldToLocalMatrix.MultiplyPoint3x4(value);
+    }
+
+    /// <summary>
+    /// The translation of <c>parentWorld * LocalMatrix</c>, worked out as the product works out its last row:
+    /// the same steps in the same order, so every bit (signed zeros, infinities, NaNs) is the product's.
+    /// </summary>
+    Vector3 PositionUnder(in Matrix4x4 parentWorld)
+    {
+        ref readonly var p = ref parentWorld.m;
+        ref readonly var l = ref LocalRef.m;
+        var r = p.X * N.Vector4.Create(l.M41);
+        r = N.Vector4.MultiplyAddEstimate(p.Y, N.Vector4.Create(l.M42), r);
+        r = N.Vector4.MultiplyAddEstimate(p.Z, N.Vector4.Create(l.M43), r);
+        r = N.Vector4.MultiplyAddEstimate(p.W, N.Vector4.Create(l.M44), r);
+        return new Vector3(r.X, r.Y, r.Z);
     }
 
     public Quaternion Rotation
