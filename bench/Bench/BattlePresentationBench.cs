@@ -10,7 +10,7 @@ using TQ.Battle.Tests;
 // effect of particles and a trail; every hit a floating number (capped per colour) and a hurt flash; the HP
 // bar of the unit hit moving. Allocated bytes are per frame.
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[Config(typeof(SlowlyChangingMachine))]
 public class BattlePresentationBench
 {
     const int Units = 100;
