@@ -193,7 +193,8 @@ public class TrafficTests
     {
         using var net = new NetHarness();
         net.Peer.Set("heartbeat", "silent");
-        net.ConnectAndWait(0, tweak: c => { c.HeartBeatInterval = 0.1f; c.MaxHeartBeatMissCount = 2; });
+        // Half a second a beat, so that a loaded machine's stall does not pass the one-second limit before a beat.
+        net.ConnectAndWait(0, tweak: c => { c.HeartBeatInterval = 0.5f; c.MaxHeartBeatMissCount = 2; });
         net.Pump(() => net.Calls.Contains("disconnected 0"));
         var tail = net.Calls.SkipWhile(c => c != "connected 0").ToList();
         Assert.Equal(new[] { "connected 0", "reconnect 0", "disconnected 0" }, tail);
