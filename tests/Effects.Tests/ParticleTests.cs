@@ -171,6 +171,27 @@ public class ParticleTests
         Assert.Equal(a.Length, a.Distinct().Count());
     }
 
+    // The cone keeps its spread's sine and cosine: a new angle must count from the next particle on, exactly
+    // as a cone made with that angle.
+    [Fact]
+    public void A_cone_widened_between_samples_emits_as_one_made_that_wide()
+    {
+        var cone = new ShapeModule { ShapeType = ParticleSystemShapeType.Cone, Angle = 10f };
+        var fresh = new ShapeModule { ShapeType = ParticleSystemShapeType.Cone, Angle = 60f };
+        var random = new ParticleRandom(5);
+        cone.Sample(ref random, out _, out var narrow);
+        Assert.True(narrow.Z >= MathF.Cos(10f * Mathf.Deg2Rad) - 1e-4f);
+        cone.Angle = 60f;
+        var a = new ParticleRandom(9);
+        var b = new ParticleRandom(9);
+        for (int i = 0; i < 20; i++)
+        {
+            cone.Sample(ref a, out var pa, out var da);
+            fresh.Sample(ref b, out var pb, out var db);
+            Assert.Equal((pb, db), (pa, da));
+        }
+    }
+
     [Theory]
     [InlineData(ParticleSystemShapeType.Sphere)]
     [InlineData(ParticleSystemShapeType.Hemisphere)]
