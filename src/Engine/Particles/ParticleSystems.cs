@@ -6,13 +6,11 @@ namespace Engine.Particles;
 /// </summary>
 public static class ParticleSystems
 {
-    internal static readonly TickedList<ParticleSystem> Live = new(FramePhase.Effects, StepOrLeave, TrailRenderers.Tick);
-
-    static bool StepOrLeave(ParticleSystem s)
+    internal static readonly TickedList<ParticleSystem> Live = new(FramePhase.Effects, s =>
     {
         s.Step(s.FrameDelta);
         return s.IsAlive(false);
-    }
+    }, TrailRenderers.Tick);
 
     internal static void Add(ParticleSystem s) => Live.Add(s);
     internal static void Remove(ParticleSystem s) => Live.Remove(s);
