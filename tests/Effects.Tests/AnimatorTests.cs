@@ -94,4 +94,32 @@ public class AnimatorTests
         Assert.Equal(90f, arm.Transform.LocalEulerAngles.Z, 3);
         if (rect) Assert.Equal(new Vector2(4f, 2f), ((RectTransform)body.Transform).AnchoredPosition);
     }
+
+    // The poser keeps its bindings between frames: a clip changed while it plays is bound again, and a curve
+    // taken out of it drives nothing from then on, on whichever object it sat.
+    [Fact]
+    public void A_curve_taken_out_of_a_playing_clip_stops_driving_its_object()
+    {
+        var body = new SceneObject("body");
+        var arm = new SceneObject("arm");
+        arm.Transform.SetParent(body.Transform, false);
+        var clip = Slide("wave", 4f, WrapMode.Loop);
+        clip.SetCurve("arm", AnimatedProperty.LocalScaleY, AnimationCurve.Linear(0, 1, 1, 3));
+        var controller = new AnimatorController();
+        controller.AddState("wave", clip);
+        body.AddComponent<Animator>().Controller = controller;
+        EffectsFixture.Frames(30);
+        Assert.Equal(2f, arm.Transform.LocalScale.Y, 3);
+
+        clip.SetCurve("arm", AnimatedProperty.LocalScaleY, null);
+        clip.SetCurve("arm", AnimatedProperty.LocalEulerZ, null);
+        clip.SetCurve("", AnimatedProperty.LocalEulerZ, AnimationCurve.Linear(0, 0, 1, 90));
+        arm.Transform.LocalScale = new Vector3(1f, 5f, 1f);
+        arm.Transform.LocalEulerAngles = new Vector3(0f, 0f, 7f);
+        EffectsFixture.Frames(15);
+        Assert.Equal(5f, arm.Transform.LocalScale.Y);
+        Assert.Equal(7f, arm.Transform.LocalEulerAngles.Z, 3);
+        Assert.Equal(67.5f, body.Transform.LocalEulerAngles.Z, 2);
+        Assert.Equal(3f, body.Transform.LocalPosition.X, 3);
+    }
 }

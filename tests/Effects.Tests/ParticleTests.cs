@@ -22,6 +22,37 @@ public class ParticleTests
     }
 
     // Rate 10 a second, each particle living 3 s: born at 0.1, 0.2, … of simulated time.
+    // Three systems in joining order; the middle one stops and clears, leaves the stepped systems at its next
+    // step, and the one after it does not miss that frame.
+    [Fact]
+    public void A_stopped_system_with_nothing_alive_leaves_the_stepped_systems_until_it_emits_or_plays()
+    {
+        var first = Fountain("first");
+        var ended = Fountain("ended", 8);
+        var last = Fountain("last", 9);
+        EffectsFixture.Frames(6);
+        int live = ParticleSystems.LiveCount;
+        ended.Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
+        float lastTime = last.Time;
+        EffectsFixture.Frames(1);
+        Assert.Equal(live - 1, ParticleSystems.LiveCount);
+        Assert.Equal(lastTime + 1f / 60, last.Time, 6);
+
+        ended.Emit(1);
+        Assert.Equal(live, ParticleSystems.LiveCount);
+        var born = ended.Particles[0].Position;
+        EffectsFixture.Frames(1);
+        Assert.NotEqual(born, ended.Particles[0].Position);
+
+        ended.Clear(false);
+        EffectsFixture.Frames(1);
+        Assert.Equal(live - 1, ParticleSystems.LiveCount);
+        ended.Play(false);
+        EffectsFixture.Frames(12);
+        Assert.Equal(live, ParticleSystems.LiveCount);
+        Assert.True(ended.ParticleCount > 0 && first.ParticleCount > 0);
+    }
+
     [Theory]
     [InlineData(1f, 33, 5)]      // 0.55 s simulated
     [InlineData(0.5f, 33, 2)]    // 0.275 s
@@ -138,6 +169,27 @@ public class ParticleTests
         Assert.Equal(a.Length, b.Length);
         Assert.True(a.Zip(b).All(x => x.First.Equals(x.Second)));
         Assert.Equal(a.Length, a.Distinct().Count());
+    }
+
+    // The cone keeps its spread's sine and cosine: a new angle must count from the next particle on, exactly
+    // as a cone made with that angle.
+    [Fact]
+    public void A_cone_widened_between_samples_emits_as_one_made_that_wide()
+    {
+        var cone = new ShapeModule { ShapeType = ParticleSystemShapeType.Cone, Angle = 10f };
+        var fresh = new ShapeModule { ShapeType = ParticleSystemShapeType.Cone, Angle = 60f };
+        var random = new ParticleRandom(5);
+        cone.Sample(ref random, out _, out var narrow);
+        Assert.True(narrow.Z >= MathF.Cos(10f * Mathf.Deg2Rad) - 1e-4f);
+        cone.Angle = 60f;
+        var a = new ParticleRandom(9);
+        var b = new ParticleRandom(9);
+        for (int i = 0; i < 20; i++)
+        {
+            cone.Sample(ref a, out var pa, out var da);
+            fresh.Sample(ref b, out var pb, out var db);
+            Assert.Equal((pb, db), (pa, da));
+        }
     }
 
     [Theory]

@@ -6,18 +6,20 @@ namespace Engine.Animation;
 /// </summary>
 internal sealed class ClipPoser
 {
-    sealed class Target
+    // Per transform its curves, a slot for each property in AnimatedProperty's order, all the poser's targets
+    // in one array: a pose reads one run of memory in place of an object and four arrays per transform.
+    const int Slots = (int)AnimatedProperty.Active + 1;
+
+    struct Target
     {
         public Transform Transform;
-        public AnimationCurve[] Position = new AnimationCurve[3];
-        public AnimationCurve[] Euler = new AnimationCurve[3];
-        public AnimationCurve[] Rotation = new AnimationCurve[4];
-        public AnimationCurve[] Scale = new AnimationCurve[3];
-        public AnimationCurve Active;
+        public RectTransform Rect;
         public bool HasPosition, HasEuler, HasRotation, HasScale;
     }
 
-    readonly List<Target> targets = new();
+    Target[] targets = Array.Empty<Target>();
+    AnimationCurve[] curves = Array.Empty<AnimationCurve>();
+    int count;
     public AnimationClip Clip { get; private set; }
     public Transform Root { get; private set; }
     int clipVersion = -1;
@@ -30,21 +32,33 @@ internal sealed class ClipPoser
         Clip = clip;
         Root = root;
         clipVersion = clip.Version;
-        targets.Clear();
+        Array.Clear(targets, 0, count);
+        Array.Clear(curves);
+        count = 0;
         foreach (var b in clip.Bindings)
         {
             var t = string.IsNullOrEmpty(b.Path) ? root : root.Find(b.Path);
-            if (t == null || b.Curve == null) continue;
-            var target = targets.Find(x => ReferenceEquals(x.Transform, t));
-            if (target == null) targets.Add(target = new Target { Transform = t });
-            int p = (int)b.Property;
+            if (t == null || b.Curve == null || b.Property < 0) continue;
+            int k = 0;
+            while (k < count && !ReferenceEquals(targets[k].Transform, t)) k++;
+            if (k == count)
+            {
+                if (count == targets.Length)
+                {
+                    Array.Resize(ref targets, Math.Max(1, count * 2));
+                    Array.Resize(ref curves, targets.Length * Slots);
+                }
+                targets[count++] = new Target { Transform = t, Rect = t as RectTransform };
+            }
+            ref var target = ref targets[k];
+            int p = Math.Min((int)b.Property, (int)AnimatedProperty.Active);
+            curves[k * Slots + p] = b.Curve;
             switch (b.Property)
             {
-                case <= AnimatedProperty.LocalPositionZ: target.Position[p] = b.Curve; target.HasPosition = true; break;
-                case <= AnimatedProperty.LocalEulerZ: target.Euler[p - (int)AnimatedProperty.LocalEulerX] = b.Curve; target.HasEuler = true; break;
-                case <= AnimatedProperty.LocalRotationW: target.Rotation[p - (int)AnimatedProperty.LocalRotationX] = b.Curve; target.HasRotation = true; break;
-                case <= AnimatedProperty.LocalScaleZ: target.Scale[p - (int)AnimatedProperty.LocalScaleX] = b.Curve; target.HasScale = true; break;
-                default: target.Active = b.Curve; break;
+                case <= AnimatedProperty.LocalPositionZ: target.HasPosition = true; break;
+                case <= AnimatedProperty.LocalEulerZ: target.HasEuler = true; break;
+                case <= AnimatedProperty.LocalRotationW: target.HasRotation = true; break;
+                case <= AnimatedProperty.LocalScaleZ: target.HasScale = true; break;
             }
         }
     }
@@ -53,21 +67,24 @@ internal sealed class ClipPoser
     // transforms unmoved, so their world matrices and the canvases above them are not worked out again.
     public void Apply(float clipTime)
     {
-        foreach (var t in targets)
+        for (int k = 0; k < count; k++)
         {
+            ref readonly var t = ref targets[k];
             var tr = t.Transform;
             if (!EngineObject.IsAlive(tr)) continue;
+            var c = curves.AsSpan(k * Slots, Slots);
             if (t.HasPosition)
             {
                 var v = tr.LocalPosition;
-                var to = new Vector3(Eval(t.Position[0], clipTime, v.X), Eval(t.Position[1], clipTime, v.Y), Eval(t.Position[2], clipTime, v.Z));
-                if (!(tr is RectTransform rect ? rect.Keeps(to) : SameBits.Of(v, to))) tr.LocalPosition = to;
+                var to = new Vector3(Eval(c[(int)AnimatedProperty.LocalPositionX], clipTime, v.X),
+                    Eval(c[(int)AnimatedProperty.LocalPositionY], clipTime, v.Y), Eval(c[(int)AnimatedProperty.LocalPositionZ], clipTime, v.Z));
+                if (!(t.Rect is { } rect ? rect.Keeps(to) : SameBits.Of(v, to))) tr.LocalPosition = to;
             }
             if (t.HasRotation)
             {
                 var q = tr.LocalRotation;
-                float x = Eval(t.Rotation[0], clipTime, q.X), y = Eval(t.Rotation[1], clipTime, q.Y),
-                      z = Eval(t.Rotation[2], clipTime, q.Z), w = Eval(t.Rotation[3], clipTime, q.W);
+                float x = Eval(c[(int)AnimatedProperty.LocalRotationX], clipTime, q.X), y = Eval(c[(int)AnimatedProperty.LocalRotationY], clipTime, q.Y),
+                      z = Eval(c[(int)AnimatedProperty.LocalRotationZ], clipTime, q.Z), w = Eval(c[(int)AnimatedProperty.LocalRotationW], clipTime, q.W);
                 float n = MathF.Sqrt(x * x + y * y + z * z + w * w);
                 if (n > 1e-6f) SetRotation(tr, new Quaternion(x / n, y / n, z / n, w / n));
             }
@@ -75,15 +92,18 @@ internal sealed class ClipPoser
             {
                 var e = tr.LocalEulerAngles;
                 // What the Euler angles' setter stores.
-                SetRotation(tr, Quaternion.Euler(new Vector3(Eval(t.Euler[0], clipTime, e.X), Eval(t.Euler[1], clipTime, e.Y), Eval(t.Euler[2], clipTime, e.Z))));
+                SetRotation(tr, Quaternion.Euler(new Vector3(Eval(c[(int)AnimatedProperty.LocalEulerX], clipTime, e.X),
+                    Eval(c[(int)AnimatedProperty.LocalEulerY], clipTime, e.Y), Eval(c[(int)AnimatedProperty.LocalEulerZ], clipTime, e.Z))));
             }
             if (t.HasScale)
             {
                 var s = tr.LocalScale;
-                var to = new Vector3(Eval(t.Scale[0], clipTime, s.X), Eval(t.Scale[1], clipTime, s.Y), Eval(t.Scale[2], clipTime, s.Z));
+                var to = new Vector3(Eval(c[(int)AnimatedProperty.LocalScaleX], clipTime, s.X),
+                    Eval(c[(int)AnimatedProperty.LocalScaleY], clipTime, s.Y), Eval(c[(int)AnimatedProperty.LocalScaleZ], clipTime, s.Z));
                 if (!SameBits.Of(s, to)) tr.LocalScale = to;
             }
-            if (t.Active != null) tr.SceneObject.SetActive(t.Active.Evaluate(clipTime) > 0.5f);
+            var active = c[(int)AnimatedProperty.Active];
+            if (active != null) tr.SceneObject.SetActive(active.Evaluate(clipTime) > 0.5f);
         }
     }
 

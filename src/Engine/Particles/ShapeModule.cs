@@ -49,8 +49,8 @@ public sealed class ShapeModule
                 float along = Radius > 0 ? r / Radius : 0;
                 float c = MathF.Cos(a), s = MathF.Sin(a);
                 position = new Vector3(c * r, s * r, 0);
-                float spread = Angle * Mathf.Deg2Rad;
-                direction = new Vector3(c * along * MathF.Sin(spread), s * along * MathF.Sin(spread), MathF.Cos(spread)).Normalized;
+                var (sin, cos) = Spread();
+                direction = new Vector3(c * along * sin, s * along * sin, cos).Normalized;
                 break;
             }
             case ParticleSystemShapeType.Box:
@@ -81,6 +81,25 @@ public sealed class ShapeModule
             direction = q * direction;
         }
         position += Position;
+    }
+
+    // The cone's spread changes far less often than it emits: its sine and cosine are kept for the angle they
+    // were worked out for.
+    float spreadAngle, spreadSin, spreadCos;
+    bool spreadKnown;
+
+    (float Sin, float Cos) Spread()
+    {
+        float angle = Angle;
+        if (!spreadKnown || !SameBits.Of(angle, spreadAngle))
+        {
+            float spread = angle * Mathf.Deg2Rad;
+            spreadSin = MathF.Sin(spread);
+            spreadCos = MathF.Cos(spread);
+            spreadAngle = angle;
+            spreadKnown = true;
+        }
+        return (spreadSin, spreadCos);
     }
 
     // Uniform over the area or volume between the rim and (1 − thickness) of the radius.
