@@ -55,7 +55,7 @@ public sealed class DrawSourceSet
 
     public void Add(IDrawSource s)
     {
-        if (s == null || sources.Contains(s)) return;
+        if (s == null || IndexOf(s) >= 0) return;
         if (sources.Count == entries.Length) Array.Resize(ref entries, entries.Length * 2);
         // A renderer keeps an entry in one set only; in another it is collected like any source.
         var r = s as Renderer;
@@ -67,13 +67,25 @@ public sealed class DrawSourceSet
 
     public void Remove(IDrawSource s)
     {
-        int i = sources.IndexOf(s);
+        int i = IndexOf(s);
         if (i < 0) return;
         if (entries[i].Renderer is { } r) r.EntrySet = null;
         sources.RemoveAt(i);
         Array.Copy(entries, i + 1, entries, i, sources.Count - i);
         entries[sources.Count] = default;
         for (int j = i; j < sources.Count; j++) if (entries[j].Renderer is { } later) later.EntrySlot = j;
+    }
+
+    /// <summary>
+    /// Where the source is, matched by reference: renderers come and go as pooled objects show and hide, and a
+    /// list's search would call each entry's Equals. A renderer keeping its entry here knows its slot.
+    /// </summary>
+    int IndexOf(IDrawSource s)
+    {
+        if (s is Renderer r && ReferenceEquals(r.EntrySet, this)) return r.EntrySlot;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sources);
+        for (int i = 0; i < span.Length; i++) if (ReferenceEquals(span[i], s)) return i;
+        return -1;
     }
 
     public void Clear()
