@@ -155,11 +155,21 @@ public sealed class Camera : Behaviour
     {
         get
         {
+            // Scripts convert points for every unit each frame; the camera seldom moves in between.
             var t = Transform;
-            var camToWorld = Matrix4x4.TRS(t.Position, t.Rotation, Vector3.One);
-            return Matrix4x4.Scale(new Vector3(1, 1, -1)) * camToWorld.Inverse;
+            long v = t.WorldVersion;
+            if (v != viewVersion)
+            {
+                var camToWorld = Matrix4x4.TRS(t.Position, t.Rotation, Vector3.One);
+                view = Matrix4x4.Scale(new Vector3(1, 1, -1)) * camToWorld.Inverse;
+                viewVersion = v;
+            }
+            return view;
         }
     }
+
+    long viewVersion = long.MinValue;
+    Matrix4x4 view;
 
     public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.Inverse;
 
@@ -167,15 +177,31 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            float aspect = Aspect;
-            if (Orthographic)
+            var inputs = new ProjectionInputs(Orthographic, Orthographic ? OrthographicSize : FieldOfView, Aspect,
+                NearClipPlane, FarClipPlane);
+            if (!projectionKept || !inputs.Same(projectionInputs))
             {
-                float h = OrthographicSize, w = h * aspect;
-                return Matrix4x4.Ortho(-w, w, -h, h, NearClipPlane, FarClipPlane);
+                float h = inputs.Size, w = h * inputs.Aspect;
+                projection = inputs.Orthographic
+                    ? Matrix4x4.Ortho(-w, w, -h, h, inputs.Near, inputs.Far)
+                    : Matrix4x4.Perspective(inputs.Size, inputs.Aspect, inputs.Near, inputs.Far);
+                projectionInputs = inputs;
+                projectionKept = true;
             }
-            return Matrix4x4.Perspective(FieldOfView, aspect, NearClipPlane, FarClipPlane);
+            return projection;
         }
     }
+
+    /// <summary>What the projection is made of (size is the half height or the field of view), compared by bits.</summary>
+    readonly record struct ProjectionInputs(bool Orthographic, float Size, float Aspect, float Near, float Far)
+    {
+        public bool Same(in ProjectionInputs o) => Orthographic == o.Orthographic && SameBits.Of(Size, o.Size)
+            && SameBits.Of(Aspect, o.Aspect) && SameBits.Of(Near, o.Near) && SameBits.Of(Far, o.Far);
+    }
+
+    ProjectionInputs projectionInputs;
+    bool projectionKept;
+    Matrix4x4 projection;
 
     // ---- conversions ----
 
