@@ -60,8 +60,8 @@ public sealed class SkeletonMeshBuilder
     {
         if (skeleton == null) throw new ArgumentNullException(nameof(skeleton));
         handedTo = null;
-        int vertex = 0, index = 0;
-        submeshes.Clear();
+        // The runs are written over the last build's (clearing the list would wipe its references every build).
+        int vertex = 0, index = 0, runs = 0;
         AtlasPage page = null;
         var blend = SlotBlendMode.Normal;
         int runStart = 0;
@@ -81,7 +81,7 @@ public sealed class SkeletonMeshBuilder
             if (page == null) { page = slotPage; blend = slotBlend; }
             else if (!singleSubmesh && (slotPage != page || slotBlend != blend))
             {
-                submeshes.Add(new Submesh(page, blend, runStart, index - runStart));
+                SetRun(runs++, new Submesh(page, blend, runStart, index - runStart));
                 runStart = index;
                 page = slotPage;
                 blend = slotBlend;
@@ -125,7 +125,8 @@ public sealed class SkeletonMeshBuilder
             vertex += n;
             index += tris.Length;
         }
-        if (page != null) submeshes.Add(new Submesh(page, blend, runStart, index - runStart));
+        if (page != null) SetRun(runs++, new Submesh(page, blend, runStart, index - runStart));
+        if (submeshes.Count > runs) submeshes.RemoveRange(runs, submeshes.Count - runs);
         if (emitted != builtCount) uvsChanged = colorsChanged = trianglesChanged = true;
         for (int i = emitted; i < builtCount; i++) built[i] = null;
         builtCount = emitted;
@@ -133,6 +134,12 @@ public sealed class SkeletonMeshBuilder
         IndexCount = index;
         bounds = new Bounds();
         if (vertex > 0) bounds.SetMinMax(new Vector3(extent.MinX, extent.MinY, 0), new Vector3(extent.MaxX, extent.MaxY, 0));
+    }
+
+    void SetRun(int i, in Submesh run)
+    {
+        if (i < submeshes.Count) submeshes[i] = run;
+        else submeshes.Add(run);
     }
 
     void Grow(int vertices, int indexCount)
