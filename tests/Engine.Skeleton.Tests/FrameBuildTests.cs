@@ -66,9 +66,10 @@ public class FrameBuildTests
             if (frame == 150) anim.Mesh.SetColors(new Color32[anim.Mesh.VertexCount]);
             if (frame == 151) anim.Mesh.SetUVs(0, new Vector2[anim.Mesh.VertexCount]);
             if (frame == 152) anim.Mesh.SetTriangles(new int[anim.Mesh.IndexSpan(0).Length], 0, false);
+            if (frame == 153) anim.Mesh.SetVertices(new Vector3[anim.Mesh.VertexCount]);
             anim.Update(1f / 30);
             anim.LateUpdate();
-            if (frame % 5 == 0 || frame is 151 or 152) SameAsFreshBuild(anim);
+            if (frame % 5 == 0 || frame is 151 or 152 or 153) SameAsFreshBuild(anim);
         }
     }
 
@@ -98,8 +99,10 @@ public class FrameBuildTests
             camera.CullingMask = ~(1 << 5);
             anim.Update(0.1f);
             version = mesh.Version;
+            // The mesh keeps the array the last build filled: the waiting build may not fill it again.
+            var drawn = mesh.VertexSpan.ToArray();
             anim.LateUpdate();
-            Assert.True(version == mesh.Version, where);
+            Assert.True(version == mesh.Version && drawn.AsSpan().SequenceEqual(mesh.VertexSpan), where);
             RenderPipeline.Collect(camera, list);
             Assert.True(list.Count == 0 && version == mesh.Version, where);
             // Reading the bounds (a script does, and culling does) builds the current pose.

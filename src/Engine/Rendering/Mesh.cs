@@ -75,6 +75,21 @@ public sealed class Mesh : EngineObject
     /// kept): a mesh filled anew every frame skips the copy <see cref="SetVertices(ReadOnlySpan{Vector3})"/> makes.
     /// </summary>
     internal Span<Vector3> FillVertices(int count) { var span = Resize(ref vertices, ref vertexCount, count); Changed(); return span; }
+    /// <summary>
+    /// Takes <paramref name="filled"/> as the positions, its first <paramref name="count"/> being them, and hands
+    /// back the storage it held, for the caller to fill next time: positions built elsewhere are not copied.
+    /// </summary>
+    internal Vector3[] SwapVertices(Vector3[] filled, int count)
+    {
+        ArgumentNullException.ThrowIfNull(filled);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, filled.Length);
+        var held = vertices;
+        vertices = filled;
+        vertexCount = count;
+        Changed();
+        return held;
+    }
     public void SetVertices(List<Vector3> values) => SetVertices(values is null ? default : System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
     public void GetVertices(List<Vector3> into) { into.Clear(); foreach (var v in VertexSpan) into.Add(v); }
 

@@ -178,8 +178,14 @@ public sealed class AnimationState
             if (current == null || current.Delay > 0) continue;
             any = true;
             skeleton.BeginApplication();
-            chain.Clear();
-            for (var e = current; e != null; e = e.MixingFrom) chain.Add(e);
+            // Written over the last application's chain, which is mostly as long.
+            int links = 0;
+            for (var e = current; e != null; e = e.MixingFrom, links++)
+            {
+                if (links < chain.Count) chain[links] = e;
+                else chain.Add(e);
+            }
+            if (chain.Count > links) chain.RemoveRange(links, chain.Count - links);
             // Everything any entry of the chain animates goes back to the base first (what an applied entry always
             // writes, as it is written), the entries being cut too, so nothing they posed lingers. Every base is
             // taken before any reset changes what a higher track reads.

@@ -165,7 +165,8 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
             mesh = new Mesh { Name = player.Data.Name };
             mesh.MarkDynamic();
         }
-        builder.WriteTo(mesh, ImmutableTriangles);
+        // Each write follows its own build, so the mesh may keep the built positions themselves.
+        builder.WriteTo(mesh, ImmutableTriangles, handOver: true);
         var r = MeshRenderer;
         if (r is null) return;
         r.Source = this;

@@ -44,10 +44,13 @@ public sealed class SkeletonMeshBuilder
     int writtenVertexCount = -1;
     readonly List<Submesh> written = new();
 
+    // The mesh the last build's positions were handed to; the array the builder has back holds an older pose.
+    Mesh handedTo;
+
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
     public IReadOnlyList<Submesh> Submeshes => submeshes;
-    public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, VertexCount);
+    public ReadOnlySpan<Vector3> Positions => handedTo is null ? positions.AsSpan(0, VertexCount) : handedTo.VertexSpan;
     public ReadOnlySpan<Vector2> Uvs => uvs.AsSpan(0, VertexCount);
     public ReadOnlySpan<Color32> Colors => colors.AsSpan(0, VertexCount);
     public ReadOnlySpan<int> Indices => indices.AsSpan(0, IndexCount);
@@ -56,8 +59,9 @@ public sealed class SkeletonMeshBuilder
     public void Build(Skeleton skeleton, bool singleSubmesh)
     {
         if (skeleton == null) throw new ArgumentNullException(nameof(skeleton));
-        int vertex = 0, index = 0;
-        submeshes.Clear();
+        handedTo = null;
+        // The runs are written over the last build's (clearing the list would wipe its references every build).
+        int vertex = 0, index = 0, runs = 0;
         AtlasPage page = null;
         var blend = SlotBlendMode.Normal;
         int runStart = 0;
@@ -77,14 +81,14 @@ public sealed class SkeletonMeshBuilder
             if (page == null) { page = slotPage; blend = slotBlend; }
             else if (!singleSubmesh && (slotPage != page || slotBlend != blend))
             {
-                submeshes.Add(new Submesh(page, blend, runStart, index - runStart));
+                SetRun(runs++, new Submesh(page, blend, runStart, index - runStart));
                 runStart = index;
                 page = slotPage;
                 blend = slotBlend;
             }
             int n = a.VertexCount;
             var tris = a.Triangles;
-            if (positions.Length < vertex + n || indices.Length < index + tris.Length) Grow(vertex + n, index + tris.Length);
+            if (positions.Length < vertex + n || uvs.Length < vertex + n || indices.Length < index + tris.Length) Grow(vertex + n, index + tris.Length);
             if (emitted == built.Length)
             {
                 Array.Resize(ref built, emitted * 2);
@@ -121,7 +125,8 @@ public sealed class SkeletonMeshBuilder
             vertex += n;
             index += tris.Length;
         }
-        if (page != null) submeshes.Add(new Submesh(page, blend, runStart, index - runStart));
+        if (page != null) SetRun(runs++, new Submesh(page, blend, runStart, index - runStart));
+        if (submeshes.Count > runs) submeshes.RemoveRange(runs, submeshes.Count - runs);
         if (emitted != builtCount) uvsChanged = colorsChanged = trianglesChanged = true;
         for (int i = emitted; i < builtCount; i++) built[i] = null;
         builtCount = emitted;
@@ -131,12 +136,19 @@ public sealed class SkeletonMeshBuilder
         if (vertex > 0) bounds.SetMinMax(new Vector3(extent.MinX, extent.MinY, 0), new Vector3(extent.MaxX, extent.MaxY, 0));
     }
 
+    void SetRun(int i, in Submesh run)
+    {
+        if (i < submeshes.Count) submeshes[i] = run;
+        else submeshes.Add(run);
+    }
+
     void Grow(int vertices, int indexCount)
     {
-        if (positions.Length < vertices)
+        // The positions' array is the one a mesh handed back, so its length goes its own way.
+        if (positions.Length < vertices) Array.Resize(ref positions, Math.Max(vertices, positions.Length * 2));
+        if (uvs.Length < vertices)
         {
-            int n = Math.Max(vertices, positions.Length * 2);
-            Array.Resize(ref positions, n);
+            int n = Math.Max(vertices, uvs.Length * 2);
             Array.Resize(ref uvs, n);
             Array.Resize(ref colors, n);
         }
@@ -148,13 +160,24 @@ public sealed class SkeletonMeshBuilder
     /// <paramref name="keepTriangles"/> the index lists are sent only
     /// when the vertex count or the submesh runs changed since the last write, not for every new pose.
     /// </summary>
-    public void WriteTo(Mesh mesh, bool keepTriangles)
+    public void WriteTo(Mesh mesh, bool keepTriangles) => WriteTo(mesh, keepTriangles, false);
+
+    /// <summary>
+    /// As <see cref="WriteTo(Mesh, bool)"/>; with <paramref name="handOver"/> the mesh takes the positions' array
+    /// itself, for a builder whose next build comes before anyone reads them from it again.
+    /// </summary>
+    internal void WriteTo(Mesh mesh, bool keepTriangles, bool handOver)
     {
         if (mesh == null) throw new ArgumentNullException(nameof(mesh));
         // What the mesh still holds from the last write need not be sent again; anyone else's change to it
         // moves its version.
         bool holdsLastWrite = ReferenceEquals(mesh, writtenMesh) && mesh.Version == writtenVersion;
-        mesh.SetVertices(Positions);
+        if (!handOver || handedTo is not null) mesh.SetVertices(Positions);
+        else
+        {
+            positions = mesh.SwapVertices(positions, VertexCount);
+            handedTo = mesh;
+        }
         if (!holdsLastWrite || uvsChanged) mesh.SetUVs(0, Uvs);
         if (!holdsLastWrite || colorsChanged) mesh.SetColors(Colors);
         uvsChanged = colorsChanged = false;
