@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using Engine;
 using Engine.Skeleton;
 using FigureMaker.Figures;
@@ -15,21 +13,6 @@ using FigureMaker.Figures;
 [Config(typeof(SlowlyChangingMachine))]
 public class SkeletonBench
 {
-    /// <summary>
-    /// On this virtual machine a core's speed moves between two levels about 1.5x apart that last a second or
-    /// more, whatever runs on it (the baseline, small enough for the first-level cache, moves just as much,
-    /// pinned to one core and with no time stolen), and other work sharing a core slows it as well. The two
-    /// sides run one after the other, so each samples its own stretch of that: both take the same iterations
-    /// of the same length, short and many, spread over several processes, so each side's mean covers as
-    /// long a mix of it as the other's.
-    /// </summary>
-    sealed class SlowlyChangingMachine : ManualConfig
-    {
-        public SlowlyChangingMachine() =>
-            AddJob(Job.Default.WithLaunchCount(5).WithWarmupCount(8).WithIterationCount(24)
-                .WithIterationTime(Perfolizer.Horology.TimeInterval.FromMilliseconds(150)));
-    }
-
     const int Figures = 20;
     static readonly string[] Cycle = { "idle", "walk", "attack01", "skill01", "suffer", "win" };
 
