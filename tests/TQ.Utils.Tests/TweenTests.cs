@@ -197,6 +197,28 @@ public class TweenTests : EngineRun
     }
 
     [Fact]
+    public void A_tween_taken_into_a_sequence_from_behind_the_walk_neither_skips_the_next_nor_shifts_the_blame()
+    {
+        var waiting = Linear(1f, 1f).SetDelay(10f);
+        bool adopted = false;
+        var faulty = Tweens.To(() => 0f, _ => { }, 1f, 1f).OnUpdate(() =>
+        {
+            if (adopted) return;
+            adopted = true;
+            Tweens.Sequence().Append(waiting);
+            throw new InvalidOperationException("boom");
+        });
+        float next = 0f;
+        var after = Tweens.To(() => next, v => next = v, 1f, 1f).SetEase(Ease.Linear);
+        using var log = Log.Capture();
+        Runtime.Step(0.1);
+        Assert.False(faulty.IsActive);
+        Assert.True(after.IsActive);
+        Assert.Equal(0.1f, next, 4);
+        Assert.True(waiting.IsNested);
+    }
+
+    [Fact]
     public void VectorAndColourTweens()
     {
         var tr = new SceneObject("t").Transform;

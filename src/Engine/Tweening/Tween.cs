@@ -24,7 +24,15 @@ public abstract class Tween
     }
 
     public object Id { get; set; }
-    public object Target { get; set; }
+    public object Target
+    {
+        get => target;
+        set { target = value; TargetObject = value as EngineObject; }
+    }
+    object target;
+
+    // The target when it is an engine object: the frame asks each tween whether it still lives.
+    internal EngineObject TargetObject { get; private set; }
 
     /// <summary>When this object is destroyed the tween dies with it (without completing).</summary>
     public EngineObject Link { get; set; }
@@ -149,6 +157,10 @@ public abstract class Tween
         ResetLoop();
     }
 
+    // The loop of the last position moved to, and what it was worked out from: each step starts there.
+    float loopCachePosition = float.NaN, loopCacheDuration;
+    int loopCacheLoops, loopCacheIndex;
+
     int LoopIndexAt(float pos, float d)
     {
         if (d <= 0f) return Loops < 0 ? 0 : Math.Max(Loops, 1) - 1;
@@ -166,15 +178,34 @@ public abstract class Tween
             Startup();
             if (fireCallbacks) StartCallback?.Invoke();
         }
-        // One read of the length: a sequence's is virtual, and it is asked for four times here.
+        // One read each of the length and the loop count, which are asked for several times here.
         float d = Duration;
-        float full = Loops < 0 ? float.PositiveInfinity : d * Math.Max(Loops, 1);
+        int loops = Loops;
+        float full = loops < 0 ? float.PositiveInfinity : d * Math.Max(loops, 1);
         if (newPosition < 0f) newPosition = 0f;
         if (newPosition > full) newPosition = full;
-        int prevLoop = LoopIndexAt(position, d);
-        int loop = LoopIndexAt(newPosition, d);
+        int prevLoop = position == loopCachePosition && d == loopCacheDuration && loops == loopCacheLoops
+            ? loopCacheIndex : LoopIndexAt(position, d);
         bool atEnd = newPosition >= full;
-        float t = atEnd || d <= 0f ? 1f : (newPosition - loop * d) / d;
+        int loop, whole = 0;
+        float t;
+        if (d <= 0f)
+        {
+            loop = LoopIndexAt(newPosition, d);
+            t = 1f;
+        }
+        else
+        {
+            // Worked out beside the division below rather than after it: most steps stay in their loop.
+            float tInSameLoop = (newPosition - prevLoop * d) / d;
+            whole = (int)MathF.Floor(newPosition / d);
+            loop = loops >= 0 && whole >= Math.Max(loops, 1) ? Math.Max(loops, 1) - 1 : whole;
+            t = atEnd ? 1f : loop == prevLoop ? tInSameLoop : (newPosition - loop * d) / d;
+        }
+        loopCachePosition = newPosition;
+        loopCacheDuration = d;
+        loopCacheLoops = loops;
+        loopCacheIndex = loop;
 
         if (loop > prevLoop)
         {
@@ -183,7 +214,7 @@ public abstract class Tween
             ResetLoop();
         }
         position = newPosition;
-        int done = atEnd ? Math.Max(Loops, 1) : (d <= 0f ? 0 : (int)MathF.Floor(newPosition / d));
+        int done = atEnd ? Math.Max(Loops, 1) : whole;
         int stepped = done - CompletedLoops;
         CompletedLoops = done;
         ApplyAt(loop, t);

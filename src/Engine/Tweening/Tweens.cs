@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Tweening;
 
 /// <summary>
@@ -68,7 +70,13 @@ public static class Tweens
     }
 
     // A tween taken into a sequence stops running on its own.
-    internal static void Adopt(Tween tween) => running.Remove(tween);
+    internal static void Adopt(Tween tween)
+    {
+        int k = running.IndexOf(tween);
+        if (k < 0) return;
+        running.RemoveAt(k);
+        if (k <= cursor) cursor--;
+    }
 
     /// <summary>Kills every live tween with this integer id, completing it first when asked; returns how many died.</summary>
     public static int Kill(int intId, bool complete = false)
@@ -148,37 +156,52 @@ public static class Tweens
         }
     }
 
+    // Where the frame's walk is: the guard knows whose fault an exception was, and a tween taken into a
+    // sequence from behind it moves it back. -1 between walks.
+    static int cursor = -1;
+
     /// <summary>Advances every running tween by one frame of these scaled and unscaled seconds.</summary>
     internal static void Tick(float deltaTime, float unscaledDeltaTime)
     {
         int n = running.Count;
         int frame = Time.FrameCount;
-        for (int i = 0; i < n && i < running.Count; i++)
+        cursor = 0;
+        while (cursor < n && cursor < running.Count)
         {
-            var t = running[i];
-            if (!t.IsActive || t.parent != null) continue;
-            try
-            {
-                if (IsOrphaned(t)) { t.Kill(); continue; }
-                if (!t.IsPlaying || t.createdFrame == frame) continue;
-                Advance(t, t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
-            }
+            // The guard sits outside the walk: inside one, every local its handler could see lives in memory.
+            try { AdvanceFrom(n, frame, deltaTime, unscaledDeltaTime); }
             catch (Exception e)
             {
                 // A faulty setter or callback kills its own tween, never the frame.
                 Log.Exception(e);
-                if (t.IsActive) SafeKill(t, false);
+                if (cursor >= 0 && cursor < running.Count && running[cursor] is { IsActive: true } t) SafeKill(t, false);
+                cursor++;
             }
         }
+        cursor = -1;
         if (!anyKilled) return;
         anyKilled = false;
         running.RemoveAll(gone);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void AdvanceFrom(int n, int frame, float deltaTime, float unscaledDeltaTime)
+    {
+        var list = running;
+        for (; cursor < n && cursor < list.Count; cursor++)
+        {
+            var t = list[cursor];
+            if (!t.IsActive || t.parent != null) continue;
+            if (IsOrphaned(t)) { t.Kill(); continue; }
+            if (!t.IsPlaying || t.createdFrame == frame) continue;
+            Advance(t, t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
+        }
+    }
+
     internal static void NoteKilled() => anyKilled = true;
 
     static bool IsOrphaned(Tween t) =>
-        (t.Link is not null && !t.Link.Alive) || (t.Target is EngineObject o && !o.Alive);
+        (t.Link is not null && !t.Link.Alive) || (t.TargetObject is not null && !t.TargetObject.Alive);
 
     static void Advance(Tween t, float dt)
     {
