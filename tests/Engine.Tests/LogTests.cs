@@ -38,4 +38,26 @@ public class LogTests
         Log.Info("outer");
         Assert.Equal(new[] { "begin outer", "end outer", "begin inner", "end inner" }, order);
     }
+
+    [Fact]
+    public void Logging_never_throws_while_the_main_thread_moves_between_threads()
+    {
+        // A runtime started on another thread moves the main thread; lines logged meanwhile must still go out.
+        int delivered = 0;
+        Log.MessageReceived += (_, _, _) => Interlocked.Increment(ref delivered);
+        var faults = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        var threads = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            for (int i = 0; i < 20000; i++)
+            {
+                try { MainThread.Bind(); Log.Info("line"); }
+                catch (Exception e) { faults.Enqueue(e); }
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        MainThread.Bind();
+        Assert.Empty(faults);
+        Assert.True(delivered > 0);
+    }
 }

@@ -48,25 +48,38 @@ public static partial class Log
             foreach (var c in captures) c.Add(type, message);
         }
         if (!MainThread.IsCurrent) return;
-        pendingEvents.Enqueue((message, stackTrace, type));
-        if (dispatching) return;
-        dispatching = true;
+        // A runtime started on another thread moves the main thread, so two threads may both pass the test
+        // above for a moment: the queue and the flag are kept under a lock of their own.
+        lock (pendingEvents)
+        {
+            pendingEvents.Enqueue((message, stackTrace, type));
+            if (dispatching) return;
+            dispatching = true;
+        }
         try
         {
-            while (pendingEvents.Count > 0)
+            while (true)
             {
-                var (m, s, t) = pendingEvents.Dequeue();
+                (string m, string s, LogType t) line;
+                lock (pendingEvents)
+                {
+                    if (!pendingEvents.TryDequeue(out line)) { dispatching = false; return; }
+                }
                 var handler = MessageReceived;
                 if (handler == null) continue;
                 foreach (Action<string, string, LogType> h in handler.GetInvocationList())
                 {
                     // A failing handler must not take the log down with it; it is reported on the console only.
-                    try { h(m, s, t); }
+                    try { h(line.m, line.s, line.t); }
                     catch (Exception e) { lock (sinkLock) Console.Error.WriteLine("[Exception] log handler: " + e.Message); }
                 }
             }
         }
-        finally { dispatching = false; }
+        catch
+        {
+            lock (pendingEvents) dispatching = false;
+            throw;
+        }
     }
 
     /// <summary>Also writes every line, without colour markup, to the given file.</summary>
@@ -96,8 +109,11 @@ public static partial class Log
     internal static void ResetHandlers()
     {
         MessageReceived = null;
-        pendingEvents.Clear();
-        dispatching = false;
+        lock (pendingEvents)
+        {
+            pendingEvents.Clear();
+            dispatching = false;
+        }
     }
 
     static string Prefix(LogType t) => t switch
