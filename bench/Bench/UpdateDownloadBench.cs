@@ -96,33 +96,29 @@ public class UpdateDownloadBench
 
     /// <summary>The plain fetch: 8 GETs at a time, each body streamed to its file.</summary>
     [Benchmark(Baseline = true)]
-    public long PlainParallelFetch()
-    {
-        using var slots = new SemaphoreSlim(8);
-        long total = 0;
-        var tasks = entries.Select(async e =>
-        {
-            await slots.WaitAsync();
-            try
-            {
-                using var response = await client.GetAsync($"{cdn.BaseUrl}/{Version}/{e.md5}", HttpCompletionOption.ResponseHeadersRead);
-                response.EnsureSuccessStatusCode();
-                await using var file = new FileStream(Path.Combine(fetchDir, e.md5), FileMode.Create, FileAccess.Write, FileShare.None, 1, true);
-                await response.Content.CopyToAsync(file);
-                Interlocked.Add(ref total, file.Length);
-            }
-            finally { slots.Release(); }
-        }).ToArray();
-        System.Threading.Tasks.Task.WaitAll(tasks);
-        return total;
-    }
+    public long PlainParallelFetch() => FetchEightAtATime((content, file, _) => content.CopyToAsync(file));
 
     /// <summary>
     /// The plain fetch that also checks: 8 GETs at a time, each body streamed to its file and hashed with MD5
     /// as it arrives, then compared with the catalogue. The launch chain does this much work per file.
     /// </summary>
     [Benchmark]
-    public long PlainParallelFetchWithMd5()
+    public long PlainParallelFetchWithMd5() => FetchEightAtATime(async (content, file, e) =>
+    {
+        await using var body = await content.ReadAsStreamAsync();
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var buffer = new byte[64 * 1024];
+        int n;
+        while ((n = await body.ReadAsync(buffer)) > 0)
+        {
+            md5.AppendData(buffer, 0, n);
+            await file.WriteAsync(buffer.AsMemory(0, n));
+        }
+        if (Convert.ToHexStringLower(md5.GetHashAndReset()) != e.md5) throw new InvalidOperationException("an MD5 differs");
+    });
+
+    // Every file GET, eight at a time, its body written to its file by the given step; gives the bytes written.
+    long FetchEightAtATime(Func<HttpContent, FileStream, AssetBundleConfig, System.Threading.Tasks.Task> write)
     {
         using var slots = new SemaphoreSlim(8);
         long total = 0;
@@ -133,17 +129,8 @@ public class UpdateDownloadBench
             {
                 using var response = await client.GetAsync($"{cdn.BaseUrl}/{Version}/{e.md5}", HttpCompletionOption.ResponseHeadersRead);
                 response.EnsureSuccessStatusCode();
-                await using var body = await response.Content.ReadAsStreamAsync();
                 await using var file = new FileStream(Path.Combine(fetchDir, e.md5), FileMode.Create, FileAccess.Write, FileShare.None, 1, true);
-                using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-                var buffer = new byte[64 * 1024];
-                int n;
-                while ((n = await body.ReadAsync(buffer)) > 0)
-                {
-                    md5.AppendData(buffer, 0, n);
-                    await file.WriteAsync(buffer.AsMemory(0, n));
-                }
-                if (Convert.ToHexStringLower(md5.GetHashAndReset()) != e.md5) throw new InvalidOperationException("an MD5 differs");
+                await write(response.Content, file, e);
                 Interlocked.Add(ref total, file.Length);
             }
             finally { slots.Release(); }
